@@ -1,0 +1,8 @@
+namespace StackSiege.Platform.Core;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
