@@ -1,0 +1,171 @@
+using StackSiege.Game.Flow;
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Commands;
+
+/// <summary>The "save" command: shows or resets the player's save files.</summary>
+public static class SaveCommand
+{
+    public const string Usage =
+        """
+        usage: stacksiege save show [--data-dir DIR]
+               stacksiege save reset [--data-dir DIR]
+
+          show    print the saved level, gold and buildings of the current level
+          reset   set them back to level 0, no gold and no buildings
+          --data-dir DIR   the data folder holding level.dat and levelData.dat
+        """;
+
+    /// <summary>Runs the command; <paramref name="args"/> are the words after "save".</summary>
+    /// <returns>0 on success, 1 when a save file was damaged (show) or could not be written (reset), 2 on bad arguments.</returns>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Count == 1 && args[0] is "-h" or "--help" or "help")
+        {
+            stdout.WriteLine(Usage);
+            return 0;
+        }
+
+        if (!TryParse(args, out var action, out var dataDir, out var error))
+        {
+            stderr.WriteLine("stacksiege save: " + error);
+            stderr.WriteLine(Usage);
+            return 2;
+        }
+
+        if (dataDir is not null)
+        {
+            try
+            {
+                Application.PersistentDataPath = dataDir;
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                stderr.WriteLine("stacksiege save: invalid data folder \"" + dataDir + "\": " + ex.Message);
+                stderr.WriteLine(Usage);
+                return 2;
+            }
+        }
+
+        // The save system reports through the platform log; route it to our error stream for this run.
+        var previousSink = Debug.ThreadSink;
+        Debug.ThreadSink = new WriterSink(stderr);
+        try
+        {
+            return action == "show" ? Show(stdout, stderr) : Reset(stdout, stderr);
+        }
+        finally
+        {
+            Debug.ThreadSink = previousSink;
+        }
+    }
+
+    private static int Show(TextWriter stdout, TextWriter stderr)
+    {
+        var level = SaveSystem.GetLevel();
+        var damaged = ReportDamage(SaveSystem.LevelFile, stderr) | ReportDamage(SaveSystem.LevelDataFile, stderr);
+        stdout.WriteLine("data folder: " + Application.PersistentDataPath);
+        stdout.WriteLine("level: " + level);
+        stdout.WriteLine("gold: " + SaveSystem.GetGolds());
+        stdout.WriteLine("barracks: " + YesNo(SaveSystem.GetBarracks()));
+        stdout.WriteLine("archery: " + YesNo(SaveSystem.GetArchery()));
+        stdout.WriteLine("gate: " + YesNo(SaveSystem.GetGate()));
+        stdout.WriteLine("windmill: " + YesNo(SaveSystem.GetWindmill()));
+        return damaged ? 1 : 0;
+    }
+
+    private static int Reset(TextWriter stdout, TextWriter stderr)
+    {
+        ReportDamage(SaveSystem.LevelFile, stderr);
+        ReportDamage(SaveSystem.LevelDataFile, stderr);
+
+        SaveSystem.SetLevel(0);
+        SaveSystem.AddCoins(0);
+        SaveSystem.SetBarracks(false);
+        SaveSystem.SetArchery(false);
+        SaveSystem.SetGate(false);
+        SaveSystem.SetWindmill(false);
+
+        // Every write rewrites the whole record, so the last one decides what is on disk.
+        var failed = false;
+        foreach (var file in new[] { SaveSystem.LevelFile, SaveSystem.LevelDataFile })
+        {
+            if (file.WriteError is null)
+                continue;
+            stderr.WriteLine("stacksiege save: could not reset " + file.Path + ": " + file.WriteError);
+            failed = true;
+        }
+        if (failed)
+            return 1;
+
+        stdout.WriteLine("save reset in " + Application.PersistentDataPath + ": level 0, gold 0, no buildings");
+        return 0;
+    }
+
+    private static bool ReportDamage(SaveFileStatus file, TextWriter stderr)
+    {
+        if (file.Load != SaveFileLoad.Damaged)
+            return false;
+        var kept = file.KeptAsPath is null ? "it could not be moved aside" : "it was kept as " + file.KeptAsPath;
+        stderr.WriteLine("stacksiege save: " + file.Path + " was damaged (" + file.Problem + "); " + kept
+            + "; its values are the defaults");
+        return true;
+    }
+
+    private static string YesNo(bool built) => built ? "built" : "not built";
+
+    private static bool TryParse(IReadOnlyList<string> args, out string action, out string? dataDir, out string error)
+    {
+        action = "";
+        dataDir = null;
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg == "--data-dir")
+            {
+                if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                {
+                    error = "--data-dir needs a folder";
+                    return false;
+                }
+                if (dataDir is not null)
+                {
+                    error = "--data-dir given twice";
+                    return false;
+                }
+                dataDir = args[++i];
+            }
+            else if (arg.StartsWith("--data-dir=", StringComparison.Ordinal))
+            {
+                if (dataDir is not null || arg.Length == "--data-dir=".Length)
+                {
+                    error = dataDir is null ? "--data-dir needs a folder" : "--data-dir given twice";
+                    return false;
+                }
+                dataDir = arg["--data-dir=".Length..];
+            }
+            else if (arg is "show" or "reset" && action.Length == 0)
+            {
+                action = arg;
+            }
+            else
+            {
+                error = "unexpected argument \"" + arg + "\"";
+                return false;
+            }
+        }
+
+        if (action.Length == 0)
+        {
+            error = "missing action: show or reset";
+            return false;
+        }
+        return true;
+    }
+
+    private sealed class WriterSink(TextWriter writer) : ILogSink
+    {
+        public void Write(LogLevel level, string text) => writer.WriteLine(text);
+    }
+}
