@@ -1,0 +1,8 @@
+namespace StackSiege.Game.Tests.Flow;
+
+// SaveSystem and the data folder are process-wide, so the tests that use them take turns.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SaveSystemCollection
+{
+    public const string Name = "SaveSystem";
+}

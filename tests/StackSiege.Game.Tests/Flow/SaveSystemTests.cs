@@ -1,0 +1,331 @@
+using StackSiege.Game.Flow;
+
+namespace StackSiege.Game.Tests.Flow;
+
+[Collection(SaveSystemCollection.Name)]
+public sealed class SaveSystemTests
+{
+    [Fact]
+    public void FreshInstallLogsBothMissingFilesUsesDefaultsAndCreatesNothing()
+    {
+        using var save = new SaveFolder(create: false);
+
+        Assert.Equal(0, SaveSystem.GetLevel());
+        Assert.Equal(0, SaveSystem.GetGolds());
+        Assert.False(SaveSystem.GetBarracks());
+        Assert.False(SaveSystem.GetArchery());
+        Assert.False(SaveSystem.GetGate());
+        Assert.False(SaveSystem.GetWindmill());
+
+        Assert.Equal(
+            ["Save file not found in" + save.Path + "/level.dat", "Save file not found in" + save.Path + "/levelData.dat"],
+            save.Errors);
+        Assert.False(Directory.Exists(save.Path));
+
+        SaveSystem.SetLevel(1);
+        Assert.Equal(["level.dat"], save.Names());
+    }
+
+    [Fact]
+    public void SetLevelWritesTheLevelRecord()
+    {
+        using var save = new SaveFolder();
+
+        SaveSystem.SetLevel(3);
+
+        var bytes = save.Read("level.dat");
+        Assert.Equal(125, bytes.Length);
+        Assert.Equal(new byte[] { 3, 0, 0, 0 }, bytes[120..124]);
+        Assert.Equal(NrbfMessage.Level(3), bytes);
+        Assert.Equal(["level.dat"], save.Names());
+    }
+
+    [Fact]
+    public void LevelDataIsWrittenWithGoldThenTheFourFlags()
+    {
+        using var save = new SaveFolder();
+
+        SaveSystem.AddCoins(258);
+        SaveSystem.SetGate(true);
+
+        var bytes = save.Read("levelData.dat");
+        Assert.Equal(171, bytes.Length);
+        Assert.Equal(new byte[] { 0x02, 0x01, 0, 0, 0, 0, 1, 0 }, bytes[162..170]);
+        Assert.Equal(NrbfMessage.LevelData(258, barracks: false, archery: false, gate: true, windmill: false), bytes);
+    }
+
+    [Fact]
+    public void AddCoinsStoresTheNewTotal()
+    {
+        using var save = new SaveFolder();
+
+        SaveSystem.AddCoins(7);
+        SaveSystem.AddCoins(5);
+        Assert.Equal(5, SaveSystem.GetGolds());
+
+        save.Relaunch();
+        Assert.Equal(5, SaveSystem.GetGolds());
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(17, 123456)]
+    [InlineData(int.MaxValue, -1)]
+    [InlineData(int.MinValue, int.MinValue)]
+    public void EverythingWrittenLoadsBackAtTheNextLaunch(int level, int gold)
+    {
+        using var save = new SaveFolder();
+        SaveSystem.SetLevel(level);
+        SaveSystem.AddCoins(gold);
+        SaveSystem.SetBarracks(true);
+        SaveSystem.SetArchery(false);
+        SaveSystem.SetGate(true);
+        SaveSystem.SetWindmill(true);
+
+        save.Relaunch();
+
+        Assert.Equal(level, SaveSystem.GetLevel());
+        Assert.Equal(gold, SaveSystem.GetGolds());
+        Assert.True(SaveSystem.GetBarracks());
+        Assert.False(SaveSystem.GetArchery());
+        Assert.True(SaveSystem.GetGate());
+        Assert.True(SaveSystem.GetWindmill());
+        Assert.Empty(save.Errors);
+        Assert.Equal(SaveFileLoad.Loaded, SaveSystem.LevelFile.Load);
+        Assert.Equal(SaveFileLoad.Loaded, SaveSystem.LevelDataFile.Load);
+    }
+
+    [Fact]
+    public void OnlyTheLevelFilePresent()
+    {
+        using var save = new SaveFolder();
+        save.Put("level.dat", NrbfMessage.Level(4));
+
+        Assert.Equal(4, SaveSystem.GetLevel());
+        Assert.Equal(0, SaveSystem.GetGolds());
+        Assert.False(SaveSystem.GetBarracks() || SaveSystem.GetArchery() || SaveSystem.GetGate() || SaveSystem.GetWindmill());
+        Assert.Equal(["Save file not found in" + save.Path + "/levelData.dat"], save.Errors);
+    }
+
+    [Fact]
+    public void FilesAreReadOncePerLaunch()
+    {
+        using var save = new SaveFolder();
+        save.Put("level.dat", NrbfMessage.Level(2));
+        Assert.Equal(2, SaveSystem.GetLevel());
+
+        save.Put("level.dat", NrbfMessage.Level(9));
+
+        Assert.Equal(2, SaveSystem.GetLevel());
+        Assert.Single(save.Errors);
+    }
+
+    [Theory]
+    [InlineData("SetLevel", "level.dat")]
+    [InlineData("AddCoins", "levelData.dat")]
+    [InlineData("SetBarracks", "levelData.dat")]
+    [InlineData("SetArchery", "levelData.dat")]
+    [InlineData("SetGate", "levelData.dat")]
+    [InlineData("SetWindmill", "levelData.dat")]
+    public void ASetterRewritesItsFileEvenWhenTheValueIsUnchanged(string setter, string file)
+    {
+        using var save = new SaveFolder();
+        Action set = setter switch
+        {
+            "SetLevel" => () => SaveSystem.SetLevel(6),
+            "AddCoins" => () => SaveSystem.AddCoins(6),
+            "SetBarracks" => () => SaveSystem.SetBarracks(true),
+            "SetArchery" => () => SaveSystem.SetArchery(true),
+            "SetGate" => () => SaveSystem.SetGate(true),
+            _ => () => SaveSystem.SetWindmill(true),
+        };
+        set();
+        var written = save.Read(file);
+        File.Delete(save.File(file));
+
+        set();
+
+        Assert.Equal(written, save.Read(file));
+        Assert.Equal([file], save.Names());
+    }
+
+    [Theory]
+    [InlineData(NrbfMessage.UnityLibrary)]
+    [InlineData("Some.Other.Game.Library.With.A.Rather.Long.Name.Beyond.One.Hundred.Twenty.Seven.Bytes, Version=1.2.3.4, Culture=neutral, PublicKeyToken=null")]
+    public void FilesRecordingAnotherLibraryLoad(string library)
+    {
+        using var save = new SaveFolder();
+        save.Put("level.dat", NrbfMessage.Level(12, library));
+        save.Put("levelData.dat", NrbfMessage.LevelData(99, barracks: true, archery: true, gate: false, windmill: true, library));
+
+        Assert.Equal(12, SaveSystem.GetLevel());
+        Assert.Equal(99, SaveSystem.GetGolds());
+        Assert.True(SaveSystem.GetBarracks());
+        Assert.True(SaveSystem.GetArchery());
+        Assert.False(SaveSystem.GetGate());
+        Assert.True(SaveSystem.GetWindmill());
+        Assert.Empty(save.Errors);
+    }
+
+    [Fact]
+    public void MembersAreTakenByName()
+    {
+        using var save = new SaveFolder();
+        save.Put("levelData.dat", NrbfMessage.Build(NrbfMessage.UnityLibrary, "LevelData",
+            NrbfMessage.Bool("windmill", true), NrbfMessage.Bool("gate", false), NrbfMessage.Int("gold", 31),
+            NrbfMessage.Bool("archery", true), NrbfMessage.Bool("barracks", false), NrbfMessage.Int("extra", 5)));
+
+        Assert.Equal(31, SaveSystem.GetGolds());
+        Assert.True(SaveSystem.GetWindmill());
+        Assert.True(SaveSystem.GetArchery());
+        Assert.False(SaveSystem.GetBarracks() || SaveSystem.GetGate());
+        Assert.Equal(SaveFileLoad.Loaded, SaveSystem.LevelDataFile.Load);
+    }
+
+    public static TheoryData<string, string, byte[]> UnreadableFiles() => new()
+    {
+        { "level.dat", "the file is empty", [] },
+        { "level.dat", "not a valid record", "not a save file at all"u8.ToArray() },
+        { "level.dat", "not a valid record", NrbfMessage.Level(3)[..100] },
+        { "level.dat", "the class \"LevelData\"", NrbfMessage.LevelData(1, true, true, true, true) },
+        { "level.dat", "\"level\" is not a 32-bit integer", NrbfMessage.Build(NrbfMessage.GameLibrary, "Level", NrbfMessage.Bool("level", true)) },
+        { "level.dat", "no member \"level\"", NrbfMessage.Build(NrbfMessage.GameLibrary, "Level", NrbfMessage.Int("levels", 3)) },
+        { "levelData.dat", "the file is empty", [] },
+        { "levelData.dat", "not a valid record", NrbfMessage.LevelData(5, true, false, true, false)[..170] },
+        { "levelData.dat", "the class \"Level\"", NrbfMessage.Level(8) },
+        { "levelData.dat", "\"gate\" is not a boolean", NrbfMessage.Build(NrbfMessage.GameLibrary, "LevelData",
+            NrbfMessage.Int("gold", 1), NrbfMessage.Bool("barracks", true), NrbfMessage.Bool("archery", true),
+            NrbfMessage.Int("gate", 1), NrbfMessage.Bool("windmill", true)) },
+        { "levelData.dat", "no member \"windmill\"", NrbfMessage.Build(NrbfMessage.GameLibrary, "LevelData",
+            NrbfMessage.Int("gold", 1), NrbfMessage.Bool("barracks", true), NrbfMessage.Bool("archery", true),
+            NrbfMessage.Bool("gate", true)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void AnUnreadableFileIsKeptAsideAndTheDefaultsAreUsed(string file, string problem, byte[] content)
+    {
+        using var save = new SaveFolder();
+        save.Put("level.dat", NrbfMessage.Level(7));
+        save.Put("levelData.dat", NrbfMessage.LevelData(40, barracks: true, archery: false, gate: false, windmill: false));
+        save.Put(file, content);
+        var kept = file + ".damaged-" + SaveFolder.Stamp;
+
+        var level = SaveSystem.GetLevel();
+        var gold = SaveSystem.GetGolds();
+        var barracks = SaveSystem.GetBarracks();
+
+        var status = file == "level.dat" ? SaveSystem.LevelFile : SaveSystem.LevelDataFile;
+        Assert.Equal(SaveFileLoad.Damaged, status.Load);
+        Assert.Contains(problem, status.Problem);
+        Assert.Equal(save.File(kept), status.KeptAsPath);
+        Assert.Equal(content, save.Read(kept));
+        var line = Assert.Single(save.Errors);
+        Assert.StartsWith("Save file " + save.File(file) + " could not be read: ", line);
+        Assert.Contains(problem, line);
+        Assert.EndsWith("It was kept as " + save.File(kept) + " and the defaults are used.", line);
+
+        if (file == "level.dat")
+        {
+            Assert.Equal(0, level);
+            Assert.Equal((40, true), (gold, barracks));
+            Assert.Equal([kept, "levelData.dat"], save.Names());
+        }
+        else
+        {
+            Assert.Equal(7, level);
+            Assert.Equal((0, false), (gold, barracks));
+            Assert.Equal(["level.dat", kept], save.Names());
+        }
+
+        // The next change writes a fresh file and leaves the kept copy alone.
+        SaveSystem.SetLevel(level + 1);
+        SaveSystem.AddCoins(gold + 1);
+        save.Relaunch();
+        Assert.Equal((level + 1, gold + 1), (SaveSystem.GetLevel(), SaveSystem.GetGolds()));
+        Assert.Empty(save.Errors);
+        Assert.Equal(content, save.Read(kept));
+    }
+
+    [Fact]
+    public void AnEarlierKeptCopyIsNeverOverwritten()
+    {
+        using var save = new SaveFolder();
+        var first = "level.dat.damaged-" + SaveFolder.Stamp;
+        save.Put(first, [1, 2, 3]);
+        save.Put("level.dat", [4, 5, 6]);
+
+        Assert.Equal(0, SaveSystem.GetLevel());
+
+        Assert.Equal(save.File(first + "-2"), SaveSystem.LevelFile.KeptAsPath);
+        Assert.Equal(new byte[] { 1, 2, 3 }, save.Read(first));
+        Assert.Equal(new byte[] { 4, 5, 6 }, save.Read(first + "-2"));
+    }
+
+    [Fact]
+    public void AWriteThatFailsMidwayLogsAndLeavesThePreviousFile()
+    {
+        using var save = new SaveFolder();
+        save.Put("levelData.dat", NrbfMessage.LevelData(50, barracks: false, archery: false, gate: false, windmill: false));
+        var before = save.Read("levelData.dat");
+        Assert.Equal(50, SaveSystem.GetGolds());
+        save.Errors.Clear();
+        SaveSystem.InterruptWriteForTests = _ => throw new IOException("No space left on device");
+
+        SaveSystem.AddCoins(60);
+
+        Assert.Equal(before, save.Read("levelData.dat"));
+        Assert.Equal(["levelData.dat"], save.Names());
+        Assert.Equal(
+            ["Could not write save file " + save.File("levelData.dat") + " (No space left on device); the file on disk, if any, is unchanged."],
+            save.Errors);
+        Assert.Equal("No space left on device", SaveSystem.LevelDataFile.WriteError);
+        Assert.Equal(60, SaveSystem.GetGolds());
+
+        // Once the disk has room again the next change saves everything, including what failed before.
+        SaveSystem.InterruptWriteForTests = null;
+        SaveSystem.SetGate(true);
+        Assert.Null(SaveSystem.LevelDataFile.WriteError);
+        save.Relaunch();
+        Assert.Equal((60, true), (SaveSystem.GetGolds(), SaveSystem.GetGate()));
+    }
+
+    [Fact]
+    public void AProcessKilledWhileWritingLeavesTheLastSaveLoadable()
+    {
+        using var save = new SaveFolder();
+        SaveSystem.SetLevel(5);
+        var before = save.Read("level.dat");
+        // Nothing after the interruption runs, as when the process dies there.
+        SaveSystem.InterruptWriteForTests = _ => throw new OperationCanceledException("killed");
+
+        Assert.Throws<OperationCanceledException>(() => SaveSystem.SetLevel(6));
+
+        Assert.Equal(before, save.Read("level.dat"));
+        Assert.Equal(62, save.Read("level.dat.tmp").Length);
+
+        save.Relaunch();
+        Assert.Equal(5, SaveSystem.GetLevel());
+        Assert.Equal(SaveFileLoad.Loaded, SaveSystem.LevelFile.Load);
+        SaveSystem.SetLevel(6);
+        Assert.Equal(["level.dat"], save.Names());
+        Assert.Equal(NrbfMessage.Level(6), save.Read("level.dat"));
+    }
+
+    [Fact]
+    public void AnUnusableDataFolderIsReportedNotThrown()
+    {
+        using var save = new SaveFolder(create: false);
+        File.WriteAllText(save.Path, "a file where the folder should be");
+
+        SaveSystem.SetLevel(2);
+        SaveSystem.SetBarracks(true);
+
+        Assert.Equal(2, SaveSystem.GetLevel());
+        Assert.True(SaveSystem.GetBarracks());
+        Assert.NotNull(SaveSystem.LevelFile.WriteError);
+        Assert.Collection(save.Errors[2..],
+            line => Assert.StartsWith("Could not write save file " + save.File("level.dat") + " (", line),
+            line => Assert.StartsWith("Could not write save file " + save.File("levelData.dat") + " (", line));
+    }
+}
