@@ -1,0 +1,12 @@
+namespace StackSiege.Sdk.Log;
+
+public enum DebugLevels
+{
+    None = 0,
+    Debug = 5,
+    Info = 10,
+    Warning = 20,
+    Exception = 30,
+    Error = 40,
+    Special = 50,
+}

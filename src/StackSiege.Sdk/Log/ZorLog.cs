@@ -1,0 +1,62 @@
+using PlatformLog = StackSiege.Platform.Core.Debug;
+
+namespace StackSiege.Sdk.Log;
+
+/// <summary>
+/// The GM client's per-component logger. Silent until <see cref="IsDebugModeOn"/> is switched on,
+/// so a build without the GM controller never prints the client's lines.
+/// </summary>
+public class ZorLog
+{
+    public static bool IsDebugModeOn;
+
+    public DebugLevels DebugLevel;
+
+    private string _componentName;
+
+    public ZorLog(string componentName, DebugLevels debugLevel)
+    {
+        _componentName = componentName;
+        DebugLevel = debugLevel;
+    }
+
+    public string ComponentName
+    {
+        get => string.IsNullOrEmpty(_componentName) ? string.Empty : string.Format("[{0}] ", _componentName);
+        set => _componentName = value;
+    }
+
+    public void Debug(string? log, string? prefix)
+    {
+        if (DebugLevel > DebugLevels.Debug || !IsDebugModeOn)
+            return;
+        PlatformLog.LogWarning("[DEBUG] " + Compose(log, prefix));
+    }
+
+    public void Info(string? log, string? prefix)
+    {
+        if (DebugLevel > DebugLevels.Info || !IsDebugModeOn)
+            return;
+        PlatformLog.Log(Compose(log, prefix));
+    }
+
+    public void Warning(string? log, string? prefix)
+    {
+        if (DebugLevel > DebugLevels.Warning || !IsDebugModeOn)
+            return;
+        PlatformLog.LogWarning(Compose(log, prefix));
+    }
+
+    public void Error(string? log, string? prefix)
+    {
+        if (DebugLevel > DebugLevels.Error || !IsDebugModeOn)
+            return;
+        PlatformLog.LogError(Compose(log, prefix));
+    }
+
+    private string Compose(string? log, string? prefix)
+    {
+        var part = string.IsNullOrEmpty(prefix) ? string.Empty : "[" + prefix + "]";
+        return ComponentName + part + ": " + (log ?? string.Empty);
+    }
+}
