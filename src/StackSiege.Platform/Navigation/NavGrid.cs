@@ -359,14 +359,17 @@ public sealed class NavGrid
         float tMaxZ = sz > 0 ? (Origin.Y + (j + 1) * _cellSize - az) / dz
             : sz < 0 ? (Origin.Y + j * _cellSize - az) / dz : float.PositiveInfinity;
 
+        // Cross cell borders strictly before the end point; an end point lying on a border then
+        // finishes in whichever of its cells the line arrives through.
+        const float eps = 1e-5f;
         int cell = startCell;
         int guard = Math.Abs(ie - i) + Math.Abs(je - j) + 4;
-        while (cell != endCell)
+        while (MathF.Min(tMaxX, tMaxZ) < 1f - eps)
         {
             if (--guard < 0) return false;
             int dir;
             float diff = tMaxX - tMaxZ;
-            if (MathF.Abs(diff) <= 1e-5f)
+            if (MathF.Abs(diff) <= eps)
             {
                 dir = DirIndex(sx, sz);
                 tMaxX += tDeltaX;
@@ -387,7 +390,7 @@ public sealed class NavGrid
             cell += _dirOffset[dir];
         }
 
-        return true;
+        return IsCellWalkable(cell);
     }
 
     internal static int DirIndex(int sx, int sz) => (sx, sz) switch
