@@ -268,6 +268,8 @@ public sealed class NavSimulation
             field.LastUsedFrame = _frame;
         }
 
+        // Corners from an earlier solo walk are stale once the field has steered the agent.
+        agent.RouteVersion = -1;
         var position = agent.Position;
         int startCell = agent.StartCell;
         if (startCell == agent.GoalCell)
@@ -282,7 +284,6 @@ public sealed class NavSimulation
             agent.Field = field;
             agent.FieldGeneration = field.Generation;
             agent.WaypointFromCell = startCell;
-            agent.RouteVersion = -1;
             if (!field.EnsureSettled(startCell))
             {
                 agent.WaypointIsGoal = true;

@@ -244,6 +244,33 @@ public class NavSimulationTests
     }
 
     [Fact]
+    public void Agent_moves_between_its_own_path_and_a_shared_field_as_others_join_and_leave()
+    {
+        var grid = NavTestWorlds.Wall();
+        var sim = new NavSimulation(grid);
+        var solo = sim.AddAgent(West);
+        solo.SetDestination(East);
+        NavTestWorlds.RunUntil(sim, () => false, maxFrames: 40);
+        Assert.False(solo.UsesSharedField);
+        Assert.Equal(1, sim.PathSearches);
+
+        var buddy = sim.AddAgent(new Vector3(-5f, 0f, -3f));
+        buddy.SetDestination(East);
+        NavTestWorlds.RunUntil(sim, () => false, maxFrames: 40, eachFrame: () =>
+            Assert.True(grid.IsWalkable(solo.Position), $"agent on a blocked cell at {solo.Position}"));
+        Assert.True(solo.UsesSharedField);
+        Assert.Equal(1, sim.FieldComputations);
+
+        sim.RemoveAgent(buddy);
+        int frames = NavTestWorlds.RunUntil(sim, () => solo.HasArrived, eachFrame: () =>
+            Assert.True(grid.IsWalkable(solo.Position), $"agent on a blocked cell at {solo.Position}"));
+        Assert.True(frames < 6000);
+        Assert.False(solo.UsesSharedField);
+        Assert.Equal(2, sim.PathSearches);
+        Assert.True(NavTestWorlds.DistanceXZ(solo.Position, East) < 1e-3f);
+    }
+
+    [Fact]
     public void Squad_cut_off_from_its_target_shares_one_field_to_the_nearest_point()
     {
         var grid = NavTestWorlds.Islands();
