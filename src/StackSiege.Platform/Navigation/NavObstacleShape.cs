@@ -1,0 +1,7 @@
+namespace StackSiege.Platform.Navigation;
+
+public enum NavObstacleShape
+{
+    Box = 0,
+    Circle = 1,
+}
