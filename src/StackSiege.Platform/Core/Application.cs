@@ -1,7 +1,7 @@
 namespace StackSiege.Platform.Core;
 
 /// <summary>Process-wide facts about the running application, set by the host at start-up.</summary>
-public static class Application
+public static partial class Application
 {
     private static string _persistentDataPath = DefaultDataPath();
 

@@ -1,0 +1,206 @@
+using System.Collections;
+using StackSiege.Platform.Physics;
+
+namespace StackSiege.Platform.Core;
+
+/// <summary>
+/// Base of every scriptable behaviour. Override only the callbacks you need: the engine detects overrides
+/// once per type and schedules nothing else.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal readonly BehaviourInfo _info;
+    internal bool _enabled = true;
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _queuedForStart;
+    internal bool _registered;
+    internal int _routineCount;
+    internal int _invokeCount;
+
+    protected Behaviour()
+    {
+        _info = BehaviourInfo.Of(GetType());
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            _gameObject?._world.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an active object, and awake.</summary>
+    public bool IsActiveAndEnabled => _activeState;
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void FixedUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected virtual void OnControllerColliderHit(ControllerColliderHit hit)
+    {
+    }
+
+    protected virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
+    protected virtual void OnGUI()
+    {
+    }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnGUI() => OnGUI();
+
+    // Contact callbacks: physics raises these. Like the familiar engines, they reach disabled behaviours too
+    // (so a behaviour can enable itself on contact), but only awake ones on active objects.
+    internal void RaiseTriggerEnter(Collider other)
+    {
+        if (!_info.Has(Callback.OnTriggerEnter) || !CanReceiveContacts)
+            return;
+        try { OnTriggerEnter(other); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void RaiseTriggerExit(Collider other)
+    {
+        if (!_info.Has(Callback.OnTriggerExit) || !CanReceiveContacts)
+            return;
+        try { OnTriggerExit(other); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void RaiseCollisionEnter(Collision collision)
+    {
+        if (!_info.Has(Callback.OnCollisionEnter) || !CanReceiveContacts)
+            return;
+        try { OnCollisionEnter(collision); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void RaiseControllerColliderHit(ControllerColliderHit hit)
+    {
+        if (!_info.Has(Callback.OnControllerColliderHit) || !CanReceiveContacts)
+            return;
+        try { OnControllerColliderHit(hit); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    private bool CanReceiveContacts => _awoken && !_destroyed && _gameObject._activeInHierarchy;
+
+    /// <summary>Starts a routine; its first step runs inside this call.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return World.StartRoutine(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.Owner == this)
+            World.StopRoutine(routine);
+    }
+
+    /// <summary>Stops the routine whose outermost enumerator is <paramref name="routine"/>.</summary>
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine is not null && _routineCount > 0)
+            World.StopRoutine(this, routine);
+    }
+
+    /// <summary>Ends every routine of this behaviour; timed calls stay pending.</summary>
+    public void StopAllCoroutines()
+    {
+        if (_routineCount > 0)
+            World.StopRoutines(this);
+    }
+
+    /// <summary>
+    /// Calls the parameterless instance method <paramref name="methodName"/> (any visibility, base classes
+    /// included) once, after <paramref name="seconds"/> of game time.
+    /// </summary>
+    public void Invoke(string methodName, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        World.ScheduleInvoke(this, methodName, seconds);
+    }
+
+    public void CancelInvoke()
+    {
+        if (_invokeCount > 0)
+            World.CancelInvokes(this, null);
+    }
+
+    public void CancelInvoke(string methodName)
+    {
+        if (_invokeCount > 0)
+            World.CancelInvokes(this, methodName);
+    }
+
+    public bool IsInvoking(string methodName) => _invokeCount > 0 && World.HasInvoke(this, methodName);
+
+    public bool IsInvoking() => _invokeCount > 0;
+}

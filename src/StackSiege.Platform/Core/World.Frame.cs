@@ -1,0 +1,192 @@
+namespace StackSiege.Platform.Core;
+
+public sealed partial class World
+{
+    private readonly CallbackList _update = new(Callback.Update);
+    private readonly CallbackList _lateUpdate = new(Callback.LateUpdate);
+    private readonly CallbackList _fixedUpdate = new(Callback.FixedUpdate);
+    private readonly CallbackList _onGui = new(Callback.OnGUI);
+    private readonly CallbackList _pause = new(Callback.OnApplicationPause);
+    private readonly CallbackList _focus = new(Callback.OnApplicationFocus);
+    private readonly CallbackList _quit = new(Callback.OnApplicationQuit);
+    private readonly List<Behaviour> _pendingStart = new();
+    private bool _behavioursRemoved;
+
+    /// <summary>
+    /// Advances the world by one rendered frame of <paramref name="frameSeconds"/> real seconds: pending scene
+    /// load, clocks, fixed steps, input, Start and Update, routines, timed calls, frame systems, LateUpdate,
+    /// the host's render, then end-of-frame destruction.
+    /// </summary>
+    public void Step(float frameSeconds)
+    {
+        if (!(frameSeconds >= 0f) || float.IsInfinity(frameSeconds))
+            throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame lasts a finite number of seconds, at least 0.");
+        if (_inStep)
+            throw new InvalidOperationException("World.Step cannot be called from inside a frame.");
+
+        var previous = _current;
+        _current = this;
+        _inStep = true;
+        try
+        {
+            FrameCount++;
+
+            var pendingScene = Scenes.TakePending();
+            if (pendingScene >= 0)
+                LoadSceneNow(pendingScene);
+
+            UnscaledDeltaTime = frameSeconds;
+            _deltaTime = frameSeconds * _timeScale;
+            _elapsed += _deltaTime;
+            _unscaledElapsed += frameSeconds;
+            _realtime += frameSeconds;
+
+            RunFixedSteps();
+            Input.Latch();
+            RunStarts();
+            RunUpdates(_update);
+            ResumeRoutines();
+            RunTimedCalls();
+            RunFrameSystems();
+            RunUpdates(_lateUpdate);
+            Renderer?.Render(this);
+            EndOfFrame();
+        }
+        finally
+        {
+            _inStep = false;
+            _current = previous;
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += _deltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= _fixedStep)
+        {
+            if (steps == _maxFixedSteps)
+            {
+                _fixedAccumulator %= _fixedStep;
+                break;
+            }
+            _fixedAccumulator -= _fixedStep;
+            steps++;
+            _fixedStepCount++;
+            _inFixedStep = true;
+            try
+            {
+                RunUpdates(_fixedUpdate);
+                for (int i = 0; i < _fixedSystems.Count; i++)
+                {
+                    try { _fixedSystems[i].FixedStep(_fixedStep); }
+                    catch (Exception e) { Debug.LogException(e); }
+                }
+                ResumeFixedStepRoutines();
+            }
+            finally
+            {
+                _inFixedStep = false;
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        var pending = _pendingStart;
+        if (pending.Count == 0)
+            return;
+        // Live count on purpose: behaviours created by a Start also start in this frame.
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var b = pending[i];
+            if (b._started || b._destroyed || !b._activeState)
+                continue;
+            b._started = true;
+            if (!b._info.Has(Callback.Start))
+                continue;
+            try { b.CallStart(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var b = pending[i];
+            if (b._started || b._destroyed)
+                b._queuedForStart = false;
+            else
+                pending[kept++] = b;
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
+    }
+
+    // Count is read once: behaviours added during the pass wait for the next frame, after their Start.
+    private static void RunUpdates(CallbackList list)
+    {
+        var items = list.Items;
+        int count = list.Count;
+        var kind = list.Kind;
+        for (int i = 0; i < count; i++)
+        {
+            var b = items[i];
+            if (!b._activeState || !b._started)
+                continue;
+            try
+            {
+                if (kind == Callback.Update)
+                    b.CallUpdate();
+                else if (kind == Callback.LateUpdate)
+                    b.CallLateUpdate();
+                else
+                    b.CallFixedUpdate();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    private void RunFrameSystems()
+    {
+        for (int i = 0; i < _frameSystems.Count; i++)
+        {
+            try { _frameSystems[i].FrameUpdate(_deltaTime); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private void Register(Behaviour b)
+    {
+        b._registered = true;
+        var info = b._info;
+        if (info.Has(Callback.Update))
+            _update.Add(b);
+        if (info.Has(Callback.LateUpdate))
+            _lateUpdate.Add(b);
+        if (info.Has(Callback.FixedUpdate))
+            _fixedUpdate.Add(b);
+        if (info.Has(Callback.OnGUI))
+            _onGui.Add(b);
+        if (info.Has(Callback.OnApplicationPause))
+            _pause.Add(b);
+        if (info.Has(Callback.OnApplicationFocus))
+            _focus.Add(b);
+        if (info.Has(Callback.OnApplicationQuit))
+            _quit.Add(b);
+    }
+
+    private void CompactCallbackLists()
+    {
+        if (!_behavioursRemoved)
+            return;
+        _behavioursRemoved = false;
+        _update.Compact();
+        _lateUpdate.Compact();
+        _fixedUpdate.Compact();
+        _onGui.Compact();
+        _pause.Compact();
+        _focus.Compact();
+        _quit.Compact();
+    }
+}

@@ -1,0 +1,250 @@
+namespace StackSiege.Platform.Core;
+
+/// <summary>
+/// One game instance: its objects, clocks, input, random numbers, scenes and engine systems. Hosts call
+/// <see cref="Step"/> once per rendered frame.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic]
+    private static World? _current;
+
+    private static readonly DateTime DefaultUtcStart = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private readonly RandomSource _rng;
+    private readonly List<object> _systems = new();
+    private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<IFrameSystem> _frameSystems = new();
+    private readonly List<GuiLabel> _labels = new();
+    private int _nextInstanceId;
+    private double _elapsed;
+    private double _unscaledElapsed;
+    private double _realtime;
+    private double _fixedAccumulator;
+    private long _fixedStepCount;
+    private float _deltaTime;
+    private float _timeScale = 1f;
+    private float _fixedStep = 0.02f;
+    private int _maxFixedSteps = 8;
+    private bool _inFixedStep;
+    private bool _inStep;
+    private bool _inGui;
+    private DateTime _utcStart = DefaultUtcStart;
+
+    public World(int seed = 0)
+    {
+        _rng = new RandomSource(seed);
+        Input = new InputState();
+        Display = new DisplaySettings();
+        Scenes = new SceneList();
+        Templates = new TemplateStore(this);
+    }
+
+    /// <summary>The world being stepped on this thread (or made current with <see cref="MakeCurrent"/>).</summary>
+    public static World? Current => _current;
+
+    public InputState Input { get; }
+
+    public DisplaySettings Display { get; }
+
+    public SceneList Scenes { get; }
+
+    public TemplateStore Templates { get; }
+
+    /// <summary>The host's drawing step, run between LateUpdate and end-of-frame destruction.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    public RandomSource Rng => _rng;
+
+    /// <summary>The random seed; setting it restarts the generator.</summary>
+    public int Seed
+    {
+        get => _rng.Seed;
+        set => _rng.Reset(value);
+    }
+
+    /// <summary>Labels collected by the last <see cref="RunGui"/>.</summary>
+    public IReadOnlyList<GuiLabel> Labels => _labels;
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step.</summary>
+    public float DeltaTime => _inFixedStep ? _fixedStep : _deltaTime;
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public double ElapsedSeconds => _elapsed;
+
+    public double UnscaledElapsedSeconds => _unscaledElapsed;
+
+    /// <summary>Real seconds since start: virtual under the headless host, the wall clock's under the desktop host.</summary>
+    public double RealtimeSeconds => _realtime;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number of at least 0.");
+            _timeScale = value;
+        }
+    }
+
+    public float FixedStep
+    {
+        get => _fixedStep;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be a positive number of seconds.");
+            _fixedStep = value;
+        }
+    }
+
+    /// <summary>Fixed steps a single frame may run; a slower frame drops the rest instead of spiralling.</summary>
+    public int MaxFixedStepsPerFrame
+    {
+        get => _maxFixedSteps;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _maxFixedSteps = value;
+        }
+    }
+
+    /// <summary>UTC time at real time 0; <see cref="UtcNow"/> moves on from it with real time.</summary>
+    public DateTime UtcStart
+    {
+        get => _utcStart;
+        set => _utcStart = value.Kind == DateTimeKind.Utc ? value : value.ToUniversalTime();
+    }
+
+    public DateTime UtcNow => _utcStart.AddTicks((long)(_realtime * TimeSpan.TicksPerSecond));
+
+    public bool QuitRequested { get; private set; }
+
+    internal bool InGui => _inGui;
+
+    internal static World Require() =>
+        _current ?? throw new InvalidOperationException(
+            "No world is current on this thread: call this from a frame callback, or wrap it in `using (world.MakeCurrent())`.");
+
+    internal static void SetCurrent(World? world) => _current = world;
+
+    /// <summary>Makes this world current on this thread until the scope is disposed.</summary>
+    public CurrentWorldScope MakeCurrent()
+    {
+        var previous = _current;
+        _current = this;
+        return new CurrentWorldScope(previous);
+    }
+
+    internal int NextInstanceId() => ++_nextInstanceId;
+
+    internal void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Adds an engine system; fixed-step and frame systems are stepped in the order added.</summary>
+    public T AddSystem<T>(T system) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        _systems.Add(system);
+        if (system is IFixedStepSystem fixedSystem)
+            _fixedSystems.Add(fixedSystem);
+        if (system is IFrameSystem frameSystem)
+            _frameSystems.Add(frameSystem);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            if (_systems[i] is T match)
+                return match;
+        }
+        return null;
+    }
+
+    /// <summary>The system of type T, added by <paramref name="create"/> the first time it is asked for.</summary>
+    public T GetOrAddSystem<T>(Func<World, T> create) where T : class => GetSystem<T>() ?? AddSystem(create(this));
+
+    public bool RemoveSystem(object system)
+    {
+        if (system is IFixedStepSystem fixedSystem)
+            _fixedSystems.Remove(fixedSystem);
+        if (system is IFrameSystem frameSystem)
+            _frameSystems.Remove(frameSystem);
+        return _systems.Remove(system);
+    }
+
+    /// <summary>The application was paused or resumed; active behaviours hear OnApplicationPause.</summary>
+    public void RaisePause(bool paused) => RaiseApplicationEvent(_pause, Callback.OnApplicationPause, paused);
+
+    public void RaiseFocus(bool focused) => RaiseApplicationEvent(_focus, Callback.OnApplicationFocus, focused);
+
+    public void RaiseQuit() => RaiseApplicationEvent(_quit, Callback.OnApplicationQuit, false);
+
+    /// <summary>Runs the OnGUI callbacks and collects their labels into <see cref="Labels"/>.</summary>
+    public void RunGui()
+    {
+        _labels.Clear();
+        var previous = _current;
+        _current = this;
+        _inGui = true;
+        try
+        {
+            var items = _onGui.Items;
+            int count = _onGui.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = items[i];
+                if (!b._activeState || !b._started)
+                    continue;
+                try { b.CallOnGUI(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally
+        {
+            _inGui = false;
+            _current = previous;
+        }
+    }
+
+    internal void AddLabel(GuiLabel label) => _labels.Add(label);
+
+    private void RaiseApplicationEvent(CallbackList list, Callback callback, bool value)
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            var items = list.Items;
+            int count = list.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = items[i];
+                if (!b._activeState)
+                    continue;
+                try
+                {
+                    switch (callback)
+                    {
+                        case Callback.OnApplicationPause: b.CallOnApplicationPause(value); break;
+                        case Callback.OnApplicationFocus: b.CallOnApplicationFocus(value); break;
+                        default: b.CallOnApplicationQuit(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            _current = previous;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Platform.Hosting;
+
+/// <summary>
+/// No window, a virtual clock: every frame lasts exactly <see cref="FrameSeconds"/>, so runs are
+/// deterministic and as fast as the CPU allows. Labels are collected each frame as a renderer would.
+/// </summary>
+public sealed class HeadlessHost : IHost, IFrameRenderer
+{
+    public const float DefaultFrameSeconds = 1f / 60f;
+
+    public HeadlessHost(World world, float frameSeconds = DefaultFrameSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!(frameSeconds > 0f) || float.IsInfinity(frameSeconds))
+            throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame must last a positive number of seconds.");
+        World = world;
+        FrameSeconds = frameSeconds;
+        world.Renderer ??= this;
+    }
+
+    public World World { get; }
+
+    public float FrameSeconds { get; }
+
+    /// <summary>Frames run by this host so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Set by Ctrl+C handlers and the like; the run stops after the current frame.</summary>
+    public bool StopRequested { get; set; }
+
+    public void RunFrames(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        for (int i = 0; i < frames; i++)
+            StepOnce();
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds (checked before each frame), at most
+    /// <paramref name="maxFrames"/> frames. True when the condition was met.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (Check(condition))
+                return true;
+            StepOnce();
+        }
+        return Check(condition);
+    }
+
+    public int Run(int? maxFrames)
+    {
+        if (maxFrames is < 0)
+            throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "The frame count cannot be negative.");
+        int run = 0;
+        while ((maxFrames is null || run < maxFrames) && !World.QuitRequested && !StopRequested)
+        {
+            StepOnce();
+            run++;
+        }
+        World.RaiseQuit();
+        return 0;
+    }
+
+    void IFrameRenderer.Render(World world) => world.RunGui();
+
+    private void StepOnce()
+    {
+        World.Step(FrameSeconds);
+        FramesRun++;
+    }
+
+    private bool Check(Func<bool> condition)
+    {
+        using (World.MakeCurrent())
+            return condition();
+    }
+}

@@ -1,0 +1,8 @@
+using StackSiege.Platform.Core;
+
+namespace StackSiege.TestKit;
+
+public readonly record struct LogLine(LogLevel Level, string Text)
+{
+    public override string ToString() => $"[{Level}] {Text}";
+}
