@@ -56,7 +56,16 @@ public sealed class TrackerServer : IAsyncDisposable
                 builder.Services.AddSingleton(time);
             TrackerApp.ListenOnLoopback(builder, 0);
         });
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new TrackerServer(app, address.TrimEnd('/'));
     }
