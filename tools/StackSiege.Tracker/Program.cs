@@ -1,4 +1,4 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/", () => "StackSiege tracker");
+using StackSiege.Tracker;
+
+var app = TrackerApp.Build(args);
 app.Run();

@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Options;
+
+namespace StackSiege.Tracker.Tests;
+
+public sealed class FaultInjectionTests : IAsyncLifetime
+{
+    private static readonly HttpClient Control = new();
+    private readonly TrackerFixture _tracker = new();
+
+    public Task InitializeAsync() => _tracker.InitializeAsync();
+
+    public Task DisposeAsync() => _tracker.DisposeAsync();
+
+    private async Task SetFault(object rule)
+    {
+        using var response = await Control.PostAsJsonAsync(_tracker.Server.BaseUrl + "/_faults", rule);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_status_and_body_replace_the_reply_for_the_given_number_of_requests()
+    {
+        await SetFault(new { endpoint = "initialize", statusCode = 500, body = "<html>oops</html>", times = 1 });
+
+        var faulted = await _tracker.PostAsync("initialize", TrackerFixture.Form());
+        var normal = await _tracker.PostAsync("initialize", TrackerFixture.Form());
+
+        Assert.Equal((500L, "<html>oops</html>"), (faulted.ResponseCode, faulted.Text));
+        Assert.Equal(200, normal.ResponseCode);
+        Assert.Equal(0, JsonDocument.Parse(normal.Text).RootElement.GetProperty("ServerReturnCode").GetInt32());
+        Assert.Equal(2, _tracker.Server.Store.Requests("initialize").Count);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"ServerReturnCode\":null}")]
+    [InlineData("{\"ServerReturnCode\":\"abc\"}")]
+    public async Task A_replacement_body_alone_keeps_status_200(string body)
+    {
+        await SetFault(new { endpoint = "initialize", body });
+        var reply = await _tracker.PostAsync("initialize", TrackerFixture.Form());
+        Assert.Equal((200L, body), (reply.ResponseCode, reply.Text));
+    }
+
+    [Fact]
+    public async Task A_delay_beyond_the_client_time_out_and_a_reset_give_transport_errors()
+    {
+        await SetFault(new { endpoint = "initialize", delayMilliseconds = 30_000 });
+        var late = await _tracker.PostAsync("initialize", TrackerFixture.Form(), timeoutSeconds: 1);
+        Assert.Equal(0, late.ResponseCode);
+        Assert.Contains("timed out", late.Error);
+
+        await SetFault(new { endpoint = "initialize", resetConnection = true });
+        var reset = await _tracker.PostAsync("initialize", TrackerFixture.Form());
+        Assert.Equal(0, reset.ResponseCode);
+        Assert.NotNull(reset.Error);
+
+        using (var clear = await Control.DeleteAsync(_tracker.Server.BaseUrl + "/_faults"))
+            Assert.Equal(HttpStatusCode.OK, clear.StatusCode);
+        Assert.Equal(200, (await _tracker.PostAsync("initialize", TrackerFixture.Form())).ResponseCode);
+    }
+
+    [Theory]
+    [InlineData("{\"endpoint\":\"nope\"}")]
+    [InlineData("{\"endpoint\":\"initialize\",\"statusCode\":42}")]
+    [InlineData("{\"endpoint\":\"initialize\",\"delayMilliseconds\":-1}")]
+    [InlineData("not json")]
+    public async Task Bad_rules_are_refused(string rule)
+    {
+        using var content = new StringContent(rule, System.Text.Encoding.UTF8, "application/json");
+        using var response = await Control.PostAsync(_tracker.Server.BaseUrl + "/_faults", content);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.8.9.10", true)]
+    [InlineData("::1", true)]
+    [InlineData("::ffff:127.0.0.1", true)]
+    [InlineData("10.0.0.5", false)]
+    [InlineData("192.168.1.2", false)]
+    [InlineData("::ffff:10.0.0.5", false)]
+    [InlineData("fe80::1", false)]
+    public void Only_loopback_callers_count_as_local(string address, bool loopback)
+    {
+        Assert.Equal(loopback, LoopbackGuard.IsLoopback(IPAddress.Parse(address)));
+    }
+
+    [Fact]
+    public async Task The_fault_endpoint_refuses_other_hosts_and_is_absent_when_switched_off()
+    {
+        var faults = new FaultInjector();
+        var remote = new DefaultHttpContext();
+        remote.Connection.RemoteIpAddress = IPAddress.Parse("10.0.0.5");
+        remote.Request.Body = new MemoryStream("{\"endpoint\":\"initialize\",\"statusCode\":500}"u8.ToArray());
+        var on = Options.Create(new TrackerSettings { FaultInjection = true });
+
+        var refused = await FaultEndpoint.SetAsync(remote, faults, on);
+        Assert.Equal(403, ((IStatusCodeHttpResult)refused).StatusCode);
+        Assert.Null(faults.Take("initialize"));
+        Assert.Equal(403, ((IStatusCodeHttpResult)FaultEndpoint.Clear(remote, faults, on)).StatusCode);
+
+        var local = new DefaultHttpContext();
+        local.Connection.RemoteIpAddress = IPAddress.Loopback;
+        var off = Options.Create(new TrackerSettings { FaultInjection = false });
+        Assert.Equal(404, ((IStatusCodeHttpResult)FaultEndpoint.Clear(local, faults, off)).StatusCode);
+        Assert.Null(FaultEndpoint.Refusal(local, on.Value));
+    }
+
+    [Fact]
+    public void A_limited_rule_runs_out()
+    {
+        var faults = new FaultInjector();
+        faults.Set(new FaultRule { Endpoint = "payment", StatusCode = 503, Times = 2 });
+        Assert.NotNull(faults.Take("payment"));
+        Assert.NotNull(faults.Take("payment"));
+        Assert.Null(faults.Take("payment"));
+        Assert.Null(faults.Take("initialize"));
+    }
+}

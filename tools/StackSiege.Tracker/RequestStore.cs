@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace StackSiege.Tracker;
+
+/// <summary>
+/// Players and received requests in one SQLite file. A connection per call keeps concurrent
+/// requests apart; SQLite serialises the writes.
+/// </summary>
+public sealed class RequestStore
+{
+    public const string Redacted = "[redacted]";
+
+    private readonly string _connectionString;
+
+    public RequestStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            DefaultTimeout = 30,
+        }.ToString();
+
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText =
+            "PRAGMA journal_mode = WAL;" +
+            "CREATE TABLE IF NOT EXISTS players (player_id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT NOT NULL UNIQUE, created_at TEXT NOT NULL);" +
+            "CREATE TABLE IF NOT EXISTS requests (id INTEGER PRIMARY KEY AUTOINCREMENT, endpoint TEXT NOT NULL, received_at TEXT NOT NULL, fields TEXT NOT NULL, return_code INTEGER NOT NULL);" +
+            "CREATE INDEX IF NOT EXISTS requests_endpoint ON requests(endpoint);";
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Keeps a request; a "secretKey" field is stored as <see cref="Redacted"/>.</summary>
+    public long Record(string endpoint, DateTimeOffset receivedAt, IReadOnlyList<KeyValuePair<string, string>> fields, int returnCode)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText =
+            "INSERT INTO requests (endpoint, received_at, fields, return_code) VALUES ($endpoint, $at, $fields, $code) RETURNING id";
+        cmd.Parameters.AddWithValue("$endpoint", endpoint);
+        cmd.Parameters.AddWithValue("$at", receivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$fields", FieldsToJson(fields));
+        cmd.Parameters.AddWithValue("$code", returnCode);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    /// <summary>The player of a device: the same id on every call for the same device, never 0.</summary>
+    public long PlayerFor(string deviceId, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText =
+            "INSERT INTO players (device_id, created_at) VALUES ($device, $at) ON CONFLICT(device_id) DO NOTHING;" +
+            "SELECT player_id FROM players WHERE device_id = $device;";
+        cmd.Parameters.AddWithValue("$device", deviceId);
+        cmd.Parameters.AddWithValue("$at", now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    public IReadOnlyList<StoredRequest> Requests(string? endpoint = null)
+    {
+        using var connection = Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = endpoint is null
+            ? "SELECT id, endpoint, received_at, fields, return_code FROM requests ORDER BY id"
+            : "SELECT id, endpoint, received_at, fields, return_code FROM requests WHERE endpoint = $endpoint ORDER BY id";
+        if (endpoint is not null)
+            cmd.Parameters.AddWithValue("$endpoint", endpoint);
+        var result = new List<StoredRequest>();
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            result.Add(new StoredRequest(
+                reader.GetInt64(0),
+                reader.GetString(1),
+                DateTimeOffset.Parse(reader.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),
+                reader.GetString(3),
+                reader.GetInt32(4)));
+        }
+
+        return result;
+    }
+
+    private static string FieldsToJson(IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            // An array of pairs keeps the order and repeated names exactly as they came.
+            writer.WriteStartArray();
+            foreach (var (name, value) in fields)
+            {
+                writer.WriteStartArray();
+                writer.WriteStringValue(name);
+                writer.WriteStringValue(name == "secretKey" ? Redacted : value);
+                writer.WriteEndArray();
+            }
+
+            writer.WriteEndArray();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+}

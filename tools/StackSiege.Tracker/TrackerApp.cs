@@ -1,0 +1,68 @@
+using System.Net;
+using System.Text.Json;
+
+namespace StackSiege.Tracker;
+
+/// <summary>Builds the tracker application from configuration, for the command line and for tests.</summary>
+public static class TrackerApp
+{
+    /// <param name="configure">Adjusts the builder before it is built (tests bind an ephemeral port and fixed settings).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        builder.Services.AddOptions<TrackerSettings>()
+            .Bind(builder.Configuration.GetSection(TrackerSettings.SectionName))
+            .Validate(s => IsJsonObject(s.GameSettings), "Tracker:GameSettings must be a JSON object as text.")
+            .Validate(s => s.Settings is null || IsJsonObject(s.Settings), "Tracker:Settings must be a JSON object as text.")
+            .Validate(s => !string.IsNullOrEmpty(s.SecretKey), "Tracker:SecretKey must be set.")
+            .ValidateOnStart();
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<FaultInjector>();
+        builder.Services.AddSingleton(sp =>
+        {
+            var settings = sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<TrackerSettings>>().Value;
+            return new RequestStore(string.IsNullOrEmpty(settings.Database) ? DefaultDatabasePath() : settings.Database);
+        });
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        TrackerEndpoints.Map(app);
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var settings = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<TrackerSettings>>().Value;
+            if (settings.SecretKey == TrackerSettings.DevelopmentPlaceholderSecret)
+                app.Logger.LogWarning("Tracker:SecretKey is the development placeholder; set a real one outside development.");
+            // Created now so a bad database path fails at start, not on the first request.
+            app.Services.GetRequiredService<RequestStore>();
+        });
+        return app;
+    }
+
+    /// <summary>Listen on 127.0.0.1 only, on the given port (0 picks a free one).</summary>
+    public static void ListenOnLoopback(WebApplicationBuilder builder, int port) =>
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+
+    private static bool IsJsonObject(string? text)
+    {
+        if (text is null)
+            return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static string DefaultDatabasePath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "StackSiege", "tracker.db");
+    }
+}

@@ -1,0 +1,78 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Options;
+
+namespace StackSiege.Tracker;
+
+/// <summary>A tracker running in this process on 127.0.0.1 and a free port; for tests.</summary>
+public sealed class TrackerServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private TrackerServer(WebApplication app, string root)
+    {
+        _app = app;
+        Root = root;
+    }
+
+    /// <summary>"http://127.0.0.1:port/tracker", the client's base URL.</summary>
+    public string BaseUrl => Root + TrackerEndpoints.BasePath;
+
+    /// <summary>"http://127.0.0.1:port".</summary>
+    public string Root { get; }
+
+    public RequestStore Store => _app.Services.GetRequiredService<RequestStore>();
+
+    public FaultInjector Faults => _app.Services.GetRequiredService<FaultInjector>();
+
+    public TrackerSettings Settings => _app.Services.GetRequiredService<IOptions<TrackerSettings>>().Value;
+
+    /// <param name="settings">Used as given; <see cref="TrackerSettings.Database"/> must name a file (a temp path).</param>
+    /// <param name="time">The clock behind "serverTime"; the system clock when null.</param>
+    public static async Task<TrackerServer> StartAsync(TrackerSettings settings, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (string.IsNullOrEmpty(settings.Database))
+            throw new ArgumentException("Give the test tracker its own database file.", nameof(settings));
+        var given = settings.Clone();
+        var app = TrackerApp.Build([], builder =>
+        {
+            // Only what the test gives: no appsettings.json ports, no environment overrides.
+            builder.Configuration.Sources.Clear();
+            builder.Logging.ClearProviders();
+            builder.Services.Configure<TrackerSettings>(s =>
+            {
+                s.GameId = given.GameId;
+                s.SecretKey = given.SecretKey;
+                s.AbTestId = given.AbTestId;
+                s.AbTestGroup = given.AbTestGroup;
+                s.GameSettings = given.GameSettings;
+                s.Settings = given.Settings;
+                s.QualitySetting = given.QualitySetting;
+                s.Database = given.Database;
+                s.FaultInjection = given.FaultInjection;
+            });
+            if (time is not null)
+                builder.Services.AddSingleton(time);
+            TrackerApp.ListenOnLoopback(builder, 0);
+        });
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TrackerServer(app, address.TrimEnd('/'));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

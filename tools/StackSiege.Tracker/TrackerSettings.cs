@@ -1,0 +1,37 @@
+namespace StackSiege.Tracker;
+
+/// <summary>The "Tracker" configuration section.</summary>
+public sealed class TrackerSettings
+{
+    public const string SectionName = "Tracker";
+
+    /// <summary>The committed development value; a real deployment overrides it by environment or command line.</summary>
+    public const string DevelopmentPlaceholderSecret = "DEVELOPMENT-PLACEHOLDER-NOT-A-REAL-SECRET";
+
+    public int GameId { get; set; }
+
+    /// <summary>Never logged, never stored, never echoed.</summary>
+    public string SecretKey { get; set; } = "";
+
+    /// <summary>AB test assignment handed to every player; no member in the reply when null.</summary>
+    public int? AbTestId { get; set; }
+
+    public int? AbTestGroup { get; set; }
+
+    /// <summary>The "gameSettings" reply member: a JSON object as text.</summary>
+    public string GameSettings { get; set; } = "{}";
+
+    /// <summary>The "settings" reply member (remote settings): a JSON object as text; no member when null.</summary>
+    public string? Settings { get; set; } = "{}";
+
+    /// <summary>The "qualitySetting" reply member; no member when null.</summary>
+    public int? QualitySetting { get; set; }
+
+    /// <summary>SQLite file for players and requests; empty means tracker.db in the user's data folder.</summary>
+    public string Database { get; set; } = "";
+
+    /// <summary>Whether the loopback-only fault endpoint is served.</summary>
+    public bool FaultInjection { get; set; } = true;
+
+    public TrackerSettings Clone() => (TrackerSettings)MemberwiseClone();
+}
