@@ -182,4 +182,41 @@ public sealed class RigidBodyTests
         world.RemoveShape(box);
         Assert.Throws<InvalidOperationException>(() => world.RemoveShape(box));
     }
+
+    [Fact]
+    public void Many_bouncing_bodies_stay_on_a_walled_floor_and_come_to_rest()
+    {
+        var world = new PhysicsWorld();
+        Ground(world);
+        world.AddBox(new Vector3(-5.5f, 1f, 0), Quaternion.Identity, new Vector3(1f, 6f, 12f));
+        world.AddBox(new Vector3(5.5f, 1f, 0), Quaternion.Identity, new Vector3(1f, 6f, 12f));
+        world.AddBox(new Vector3(0, 1f, -5.5f), Quaternion.Identity, new Vector3(12f, 6f, 1f));
+        world.AddBox(new Vector3(0, 1f, 5.5f), Quaternion.Identity, new Vector3(12f, 6f, 1f));
+        var random = new System.Random(7);
+        var bodies = new List<PhysicsBody>();
+        for (int i = 0; i < 120; i++)
+        {
+            Vector3 at = new((float)random.NextDouble() * 9f - 4.5f, 0.5f + (float)random.NextDouble() * 3f, (float)random.NextDouble() * 9f - 4.5f);
+            PhysicsShape shape = i % 2 == 0
+                ? world.AddBox(at, Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6f, 0, 0), new Vector3(0.4f))
+                : world.AddSphere(at, 0.2f);
+            PhysicsBody body = world.AddBody(at);
+            body.Restitution = 0.5f;
+            body.Velocity = new Vector3((float)random.NextDouble() * 8f - 4f, 0, (float)random.NextDouble() * 8f - 4f);
+            shape.Body = body;
+            bodies.Add(body);
+        }
+
+        for (int i = 0; i < 1500; i++)
+        {
+            world.Step(Dt);
+        }
+
+        foreach (PhysicsBody body in bodies)
+        {
+            Vector3 p = body.Position;
+            Assert.True(p.Y > 0.15f && MathF.Abs(p.X) < 5f && MathF.Abs(p.Z) < 5f, $"a body escaped to {p}");
+            Assert.True(body.Velocity.Length() < 0.5f, $"a body at {p} is still moving at {body.Velocity}");
+        }
+    }
 }
