@@ -64,6 +64,23 @@ public class PhysicsBenchmarks
         }
     }
 
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // Shows the scene stayed busy (contacts, bouncing) rather than settling into an idle world.
+        int airborne = 0;
+        foreach (PhysicsBody body in _bodies)
+        {
+            if (body.Position.Y > 0.6f)
+            {
+                airborne++;
+            }
+        }
+
+        Console.WriteLine($"// physics scene: {_world.StepCount} steps, {_world.ContactCount} contacts tracked, "
+            + $"{airborne} of {Bodies} bodies airborne, {((CountingListener)_world.Listener!).Count} events");
+    }
+
     [Benchmark]
     public void Step()
     {
