@@ -1,0 +1,336 @@
+using System.Numerics;
+
+namespace StackSiege.Platform.Physics;
+
+/// <summary>
+/// Narrow-phase tests. Spheres and capsules are both "a segment with a radius" (a sphere's segment
+/// has zero length), which leaves three cases: round/round, round/box and box/box.
+/// </summary>
+internal static class ContactTests
+{
+    private const float Epsilon = 1e-6f;
+
+    /// <summary>
+    /// Contact between A and B when they are closer than <paramref name="margin"/>; the normal points from B to A.
+    /// </summary>
+    public static bool Collide(PhysicsShape a, PhysicsShape b, float margin, out ShapeContact contact)
+    {
+        bool aBox = a.Kind == PhysicsShapeKind.Box;
+        bool bBox = b.Kind == PhysicsShapeKind.Box;
+        if (aBox && bBox)
+        {
+            return BoxBox(a, b, margin, out contact);
+        }
+
+        if (!aBox && !bBox)
+        {
+            return RoundRound(a.SegA, a.SegB, a.RadiusValue, b.SegA, b.SegB, b.RadiusValue, margin, out contact);
+        }
+
+        if (bBox)
+        {
+            return RoundBox(a.SegA, a.SegB, a.RadiusValue, b, margin, out contact);
+        }
+
+        bool hit = RoundBox(b.SegA, b.SegB, b.RadiusValue, a, margin, out contact);
+        contact.Normal = -contact.Normal;
+        return hit;
+    }
+
+    public static bool RoundRound(
+        Vector3 a0, Vector3 a1, float ra, Vector3 b0, Vector3 b1, float rb, float margin, out ShapeContact contact)
+    {
+        ClosestPointsOnSegments(a0, a1, b0, b1, out Vector3 pa, out Vector3 pb);
+        Vector3 d = pa - pb;
+        float distSq = d.LengthSquared();
+        float reach = ra + rb + margin;
+        contact = default;
+        if (distSq > reach * reach)
+        {
+            return false;
+        }
+
+        float dist = MathF.Sqrt(distSq);
+        // Centres on top of each other: any direction separates them; up keeps stacked things sane.
+        Vector3 n = dist > Epsilon ? d / dist : Vector3.UnitY;
+        contact.Normal = n;
+        contact.Depth = ra + rb - dist;
+        contact.Point = pb + n * rb;
+        return true;
+    }
+
+    /// <summary>A round shape (segment + radius) against an oriented box; the normal points from the box.</summary>
+    public static bool RoundBox(Vector3 s0, Vector3 s1, float radius, PhysicsShape box, float margin, out ShapeContact contact)
+    {
+        Vector3 p;
+        if (Vector3.DistanceSquared(s0, s1) < Epsilon)
+        {
+            p = s0;
+        }
+        else
+        {
+            // The signed distance to a box is convex along a segment, so a golden-section search finds
+            // the segment's deepest (or nearest) point without a case analysis of faces and edges.
+            const float InvPhi = 0.618034f;
+            float lo = 0f, hi = 1f;
+            float x1 = hi - InvPhi * (hi - lo), x2 = lo + InvPhi * (hi - lo);
+            float f1 = SignedDistance(box, Vector3.Lerp(s0, s1, x1));
+            float f2 = SignedDistance(box, Vector3.Lerp(s0, s1, x2));
+            for (int i = 0; i < 24; i++)
+            {
+                if (f1 <= f2)
+                {
+                    hi = x2;
+                    x2 = x1;
+                    f2 = f1;
+                    x1 = hi - InvPhi * (hi - lo);
+                    f1 = SignedDistance(box, Vector3.Lerp(s0, s1, x1));
+                }
+                else
+                {
+                    lo = x1;
+                    x1 = x2;
+                    f1 = f2;
+                    x2 = lo + InvPhi * (hi - lo);
+                    f2 = SignedDistance(box, Vector3.Lerp(s0, s1, x2));
+                }
+            }
+
+            float t = 0.5f * (lo + hi);
+            // The ends are the likeliest minima (a capsule standing on a floor); never do worse than them.
+            float ft = SignedDistance(box, Vector3.Lerp(s0, s1, t));
+            float f0 = SignedDistance(box, s0);
+            float fEnd = SignedDistance(box, s1);
+            if (f0 <= ft && f0 <= fEnd)
+            {
+                t = 0f;
+            }
+            else if (fEnd < ft)
+            {
+                t = 1f;
+            }
+
+            p = Vector3.Lerp(s0, s1, t);
+        }
+
+        return SphereBox(p, radius, box, margin, out contact);
+    }
+
+    public static bool SphereBox(Vector3 c, float radius, PhysicsShape box, float margin, out ShapeContact contact)
+    {
+        contact = default;
+        Vector3 rel = c - box.WorldCenter;
+        Vector3 h = box.Half;
+        float lx = Vector3.Dot(rel, box.Ax0);
+        float ly = Vector3.Dot(rel, box.Ax1);
+        float lz = Vector3.Dot(rel, box.Ax2);
+        float qx = Math.Clamp(lx, -h.X, h.X);
+        float qy = Math.Clamp(ly, -h.Y, h.Y);
+        float qz = Math.Clamp(lz, -h.Z, h.Z);
+        float dx = lx - qx, dy = ly - qy, dz = lz - qz;
+        float distSq = dx * dx + dy * dy + dz * dz;
+
+        if (distSq > Epsilon * Epsilon)
+        {
+            float reach = radius + margin;
+            if (distSq > reach * reach)
+            {
+                return false;
+            }
+
+            float dist = MathF.Sqrt(distSq);
+            Vector3 surface = box.WorldCenter + box.Ax0 * qx + box.Ax1 * qy + box.Ax2 * qz;
+            contact.Normal = (c - surface) / dist;
+            contact.Depth = radius - dist;
+            contact.Point = surface;
+            return true;
+        }
+
+        // Centre inside the box: leave through the nearest face.
+        float px = h.X - MathF.Abs(lx), py = h.Y - MathF.Abs(ly), pz = h.Z - MathF.Abs(lz);
+        Vector3 n;
+        float inside;
+        if (py <= px && py <= pz)
+        {
+            n = ly >= 0 ? box.Ax1 : -box.Ax1;
+            inside = py;
+        }
+        else if (px <= pz)
+        {
+            n = lx >= 0 ? box.Ax0 : -box.Ax0;
+            inside = px;
+        }
+        else
+        {
+            n = lz >= 0 ? box.Ax2 : -box.Ax2;
+            inside = pz;
+        }
+
+        contact.Normal = n;
+        contact.Depth = radius + inside;
+        contact.Point = c + n * inside;
+        return true;
+    }
+
+    /// <summary>Separating-axis test of two oriented boxes; the normal is the axis of least overlap.</summary>
+    public static bool BoxBox(PhysicsShape a, PhysicsShape b, float margin, out ShapeContact contact)
+    {
+        contact = default;
+        Vector3 d = b.WorldCenter - a.WorldCenter;
+        float best = float.MaxValue;
+        Vector3 bestAxis = Vector3.UnitY;
+
+        if (!TestAxis(a.Ax0, a, b, d, margin, 1f, ref best, ref bestAxis)
+            || !TestAxis(a.Ax1, a, b, d, margin, 1f, ref best, ref bestAxis)
+            || !TestAxis(a.Ax2, a, b, d, margin, 1f, ref best, ref bestAxis)
+            || !TestAxis(b.Ax0, a, b, d, margin, 1f, ref best, ref bestAxis)
+            || !TestAxis(b.Ax1, a, b, d, margin, 1f, ref best, ref bestAxis)
+            || !TestAxis(b.Ax2, a, b, d, margin, 1f, ref best, ref bestAxis))
+        {
+            return false;
+        }
+
+        // Edge axes only win when clearly better than a face axis: face normals give resting boxes a
+        // steady up normal instead of flickering between near-equal edge directions.
+        for (int i = 0; i < 3; i++)
+        {
+            Vector3 ai = i == 0 ? a.Ax0 : i == 1 ? a.Ax1 : a.Ax2;
+            for (int j = 0; j < 3; j++)
+            {
+                Vector3 bj = j == 0 ? b.Ax0 : j == 1 ? b.Ax1 : b.Ax2;
+                Vector3 axis = Vector3.Cross(ai, bj);
+                float len = axis.Length();
+                if (len < 1e-4f)
+                {
+                    continue;
+                }
+
+                if (!TestAxis(axis / len, a, b, d, margin, 1.05f, ref best, ref bestAxis))
+                {
+                    return false;
+                }
+            }
+        }
+
+        Vector3 n = Vector3.Dot(bestAxis, d) > 0 ? -bestAxis : bestAxis;
+        contact.Normal = n;
+        contact.Depth = best;
+        // A's vertex deepest into B: exact for a corner or face resting on a face, near enough otherwise.
+        Vector3 ha = a.Half;
+        contact.Point = a.WorldCenter
+            - a.Ax0 * (MathF.Sign(Vector3.Dot(a.Ax0, n)) * ha.X)
+            - a.Ax1 * (MathF.Sign(Vector3.Dot(a.Ax1, n)) * ha.Y)
+            - a.Ax2 * (MathF.Sign(Vector3.Dot(a.Ax2, n)) * ha.Z);
+        return true;
+    }
+
+    private static bool TestAxis(
+        Vector3 axis, PhysicsShape a, PhysicsShape b, Vector3 d, float margin, float bias,
+        ref float best, ref Vector3 bestAxis)
+    {
+        float overlap = ProjectedRadius(a, axis) + ProjectedRadius(b, axis) - MathF.Abs(Vector3.Dot(d, axis));
+        if (overlap < -margin)
+        {
+            return false;
+        }
+
+        if (overlap * bias < best)
+        {
+            best = overlap;
+            bestAxis = axis;
+        }
+
+        return true;
+    }
+
+    private static float ProjectedRadius(PhysicsShape box, Vector3 axis)
+    {
+        Vector3 h = box.Half;
+        return h.X * MathF.Abs(Vector3.Dot(box.Ax0, axis))
+            + h.Y * MathF.Abs(Vector3.Dot(box.Ax1, axis))
+            + h.Z * MathF.Abs(Vector3.Dot(box.Ax2, axis));
+    }
+
+    /// <summary>Signed distance from a point to an oriented box: negative inside.</summary>
+    public static float SignedDistance(PhysicsShape box, Vector3 p)
+    {
+        Vector3 rel = p - box.WorldCenter;
+        Vector3 h = box.Half;
+        float qx = MathF.Abs(Vector3.Dot(rel, box.Ax0)) - h.X;
+        float qy = MathF.Abs(Vector3.Dot(rel, box.Ax1)) - h.Y;
+        float qz = MathF.Abs(Vector3.Dot(rel, box.Ax2)) - h.Z;
+        float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f), oz = MathF.Max(qz, 0f);
+        float outside = MathF.Sqrt(ox * ox + oy * oy + oz * oz);
+        float inside = MathF.Min(MathF.Max(qx, MathF.Max(qy, qz)), 0f);
+        return outside + inside;
+    }
+
+    public static Vector3 ClosestPointOnSegment(Vector3 a, Vector3 b, Vector3 p)
+    {
+        Vector3 ab = b - a;
+        float len2 = ab.LengthSquared();
+        if (len2 < Epsilon)
+        {
+            return a;
+        }
+
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f);
+        return a + ab * t;
+    }
+
+    /// <summary>
+    /// Closest points between segments p0-p1 and q0-q1: minimise |P(s) - Q(t)|² over the unit square,
+    /// clamping s and t and re-solving for the other one when a clamp bites.
+    /// </summary>
+    public static void ClosestPointsOnSegments(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1, out Vector3 cp, out Vector3 cq)
+    {
+        Vector3 d1 = p1 - p0;
+        Vector3 d2 = q1 - q0;
+        Vector3 r = p0 - q0;
+        float a = d1.LengthSquared();
+        float e = d2.LengthSquared();
+        float f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a < Epsilon && e < Epsilon)
+        {
+            cp = p0;
+            cq = q0;
+            return;
+        }
+
+        if (a < Epsilon)
+        {
+            s = 0f;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e < Epsilon)
+            {
+                t = 0f;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > Epsilon ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f)
+                {
+                    t = 0f;
+                    s = Math.Clamp(-c / a, 0f, 1f);
+                }
+                else if (t > 1f)
+                {
+                    t = 1f;
+                    s = Math.Clamp((b - c) / a, 0f, 1f);
+                }
+            }
+        }
+
+        cp = p0 + d1 * s;
+        cq = q0 + d2 * t;
+    }
+}

@@ -1,0 +1,8 @@
+namespace StackSiege.Platform.Physics;
+
+internal enum PairKind : byte
+{
+    None,
+    Trigger,
+    Solid,
+}

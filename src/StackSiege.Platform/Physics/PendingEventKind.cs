@@ -1,0 +1,8 @@
+namespace StackSiege.Platform.Physics;
+
+internal enum PendingEventKind : byte
+{
+    TriggerBegin,
+    TriggerEnd,
+    CollisionBegin,
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace StackSiege.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // A surface whose normal points at least this much upwards is ground; as much downwards, a ceiling.
+    private const float GroundNormalY = 0.7f;
+
+    private readonly List<PhysicsShape> _characterCandidates = new();
+    private readonly List<PhysicsCharacterHit> _hits = new();
+    private bool _inCharacterMove;
+
+    /// <summary>
+    /// Moves the character capsule the way a simple move does: the vertical part of
+    /// <paramref name="velocity"/> is ignored and gravity applied instead (vertical speed accumulates
+    /// while airborne and resets on ground). The capsule slides along every solid shape (static,
+    /// kinematic or dynamic), never passes through one, and each shape touched is reported once
+    /// through <see cref="IPhysicsContactListener.OnCharacterHit"/> when the move is done.
+    /// A disabled capsule does not move.
+    /// </summary>
+    public CharacterMoveFlags MoveCharacter(PhysicsShape capsule, Vector3 velocity, float dt)
+    {
+        RequireOwn(capsule);
+        if (capsule.Kind != PhysicsShapeKind.Capsule)
+        {
+            throw new ArgumentException($"MoveCharacter needs the character capsule, not a {capsule.Kind}.", nameof(capsule));
+        }
+
+        RequireFinite(velocity, nameof(velocity));
+        if (!float.IsFinite(dt) || dt <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "A move's time step must be finite and positive.");
+        }
+
+        if (_inCharacterMove)
+        {
+            throw new InvalidOperationException("A character cannot be moved from inside a character hit event.");
+        }
+
+        if (!capsule.Enabled)
+        {
+            return CharacterMoveFlags.None;
+        }
+
+        _inCharacterMove = true;
+        try
+        {
+            CharacterMoveFlags flags = Slide(capsule, velocity, dt, out Vector3 motion);
+            DeliverHits(motion);
+            return flags;
+        }
+        finally
+        {
+            _hits.Clear();
+            _inCharacterMove = false;
+        }
+    }
+
+    private CharacterMoveFlags Slide(PhysicsShape capsule, Vector3 velocity, float dt, out Vector3 motion)
+    {
+        PrepareStatic();
+        PrepareMoving();
+
+        float verticalSpeed = capsule.VerticalSpeed + Gravity.Y * dt;
+        motion = new Vector3(velocity.X * dt, verticalSpeed * dt, velocity.Z * dt);
+        GatherCharacterCandidates(capsule, motion);
+
+        // Steps of at most half the radius: the capsule's core segment can never reach a wall it was
+        // not already touching within one step, so even a paper-thin wall pushes it back the way it came.
+        float maxStep = MathF.Max(capsule.Radius * 0.5f, 0.01f);
+        int steps = (int)Math.Clamp(MathF.Ceiling(motion.Length() / maxStep), 1f, 256f);
+        Vector3 step = motion / steps;
+        CharacterMoveFlags flags = CharacterMoveFlags.None;
+
+        for (int s = 0; s < steps; s++)
+        {
+            capsule.Translate(step);
+            for (int iteration = 0; iteration < 4; iteration++)
+            {
+                bool pushed = false;
+                for (int c = 0; c < _characterCandidates.Count; c++)
+                {
+                    PhysicsShape other = _characterCandidates[c];
+                    if (!ContactTests.Collide(capsule, other, 0f, out ShapeContact contact) || contact.Depth <= 0f)
+                    {
+                        continue;
+                    }
+
+                    Vector3 n = contact.Normal;
+                    capsule.Translate(n * contact.Depth);
+                    pushed = true;
+                    if (n.Y >= GroundNormalY)
+                    {
+                        flags |= CharacterMoveFlags.Below;
+                    }
+                    else if (n.Y <= -GroundNormalY)
+                    {
+                        flags |= CharacterMoveFlags.Above;
+                        verticalSpeed = MathF.Min(verticalSpeed, 0f);
+                    }
+                    else
+                    {
+                        flags |= CharacterMoveFlags.Sides;
+                    }
+
+                    // What is left of the move slides along the surface instead of into it.
+                    float into = Vector3.Dot(step, n);
+                    if (into < 0f)
+                    {
+                        step -= n * into;
+                    }
+
+                    RecordHit(capsule, other, contact.Point, n);
+                }
+
+                if (!pushed)
+                {
+                    break;
+                }
+            }
+        }
+
+        bool grounded = (flags & CharacterMoveFlags.Below) != 0;
+        if (grounded)
+        {
+            verticalSpeed = MathF.Max(verticalSpeed, 0f);
+        }
+
+        capsule.VerticalSpeed = verticalSpeed;
+        capsule.IsGrounded = grounded;
+        capsule.LastMoveFlags = flags;
+        return flags;
+    }
+
+    private void GatherCharacterCandidates(PhysicsShape capsule, Vector3 motion)
+    {
+        capsule.Refresh();
+        Vector3 m = new(ContactMargin);
+        Vector3 lo = Vector3.Min(capsule.Min, capsule.Min + motion) - m;
+        Vector3 hi = Vector3.Max(capsule.Max, capsule.Max + motion) + m;
+
+        _characterCandidates.Clear();
+        _candidates.Clear();
+        int mark = NextMark();
+        _marks[capsule.Id] = mark;
+        _staticHash.Query(lo, hi, _candidates, _marks, mark);
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            PhysicsShape s = _shapes[_candidates[i]]!;
+            if (s.Enabled && !s.IsTrigger && Overlaps(lo, hi, s.Min, s.Max))
+            {
+                _characterCandidates.Add(s);
+            }
+        }
+
+        // Moving shapes may have moved since the last step's hash, so they are checked where they are now.
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            PhysicsShape s = _moving[i];
+            if (!ReferenceEquals(s, capsule) && s.Enabled && !s.IsTrigger && Overlaps(lo, hi, s.Min, s.Max))
+            {
+                _characterCandidates.Add(s);
+            }
+        }
+    }
+
+    private void RecordHit(PhysicsShape capsule, PhysicsShape other, Vector3 point, Vector3 normal)
+    {
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            if (ReferenceEquals(_hits[i].Other, other))
+            {
+                return;
+            }
+        }
+
+        _hits.Add(new PhysicsCharacterHit(capsule, other, point, normal, Vector3.Zero, 0f));
+    }
+
+    private void DeliverHits(Vector3 motion)
+    {
+        IPhysicsContactListener? listener = Listener;
+        if (listener is null || _hits.Count == 0)
+        {
+            return;
+        }
+
+        float length = motion.Length();
+        Vector3 direction = length > 0f ? motion / length : Vector3.Zero;
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            PhysicsCharacterHit h = _hits[i];
+            if (h.Other.IsRemoved || h.Character.IsRemoved)
+            {
+                continue;
+            }
+
+            listener.OnCharacterHit(new PhysicsCharacterHit(h.Character, h.Other, h.Point, h.Normal, direction, length));
+        }
+    }
+}

@@ -1,0 +1,655 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace StackSiege.Platform.Physics;
+
+/// <summary>
+/// A fixed-step physics world of its own shapes and bodies. The caller copies poses in before
+/// <see cref="Step"/> and reads body positions back after it; the world knows nothing of scene objects
+/// beyond the <c>Owner</c> reference each shape and body carries.
+/// </summary>
+/// <remarks>
+/// Static shapes (no body) never interact with each other. Pairs are found by a spatial hash: static
+/// shapes are hashed once and re-hashed only when one changes; moving shapes (with a body, or the
+/// character capsule) are hashed every step. Once buffers have grown to the scene's size a step
+/// allocates nothing.
+/// </remarks>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Solid pairs closer than this still count as touching, so resting contacts do not flicker.</summary>
+    public const float ContactMargin = 0.01f;
+
+    // Penetration left in place after correction keeps a resting body touching from step to step.
+    private const float Slop = 0.002f;
+
+    // Impacts slower than this do not bounce, or resting bodies would jitter forever.
+    private const float BounceThreshold = 1f;
+
+    private readonly List<PhysicsShape?> _shapes = new();
+    private readonly Stack<int> _freeIds = new();
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PhysicsShape> _moving = new();
+    private readonly SpatialHash _staticHash;
+    private readonly SpatialHash _movingHash;
+    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly List<long> _stale = new();
+    private readonly List<long> _clearScratch = new();
+    private readonly List<PendingEvent> _events = new();
+    private readonly List<int> _candidates = new();
+    private int[] _marks = new int[256];
+    private int _mark;
+    private int _stepIndex;
+    private bool _staticDirty = true;
+    private bool _movingDirty = true;
+    private bool _inStep;
+
+    public PhysicsWorld(float cellSize = 2f)
+    {
+        if (!float.IsFinite(cellSize) || cellSize <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "The cell size must be finite and positive.");
+        }
+
+        CellSize = cellSize;
+        _staticHash = new SpatialHash(cellSize);
+        _movingHash = new SpatialHash(cellSize);
+    }
+
+    public float CellSize { get; }
+
+    /// <summary>Acceleration applied to dynamic bodies with gravity on, and to the character capsule.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    public IPhysicsContactListener? Listener { get; set; }
+
+    /// <summary>Number of steps taken.</summary>
+    public int StepCount => _stepIndex;
+
+    public int ShapeCount => _shapes.Count - _freeIds.Count;
+
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Contacts currently tracked (trigger overlaps and touching solid pairs).</summary>
+    public int ContactCount => _pairs.Count;
+
+    public PhysicsShape AddBox(Vector3 position, Quaternion rotation, Vector3 size, Vector3 center = default, object? owner = null)
+    {
+        PhysicsShape shape = NewShape(PhysicsShapeKind.Box, owner);
+        shape.Size = size;
+        shape.Center = center;
+        shape.SetPose(position, rotation);
+        return shape;
+    }
+
+    public PhysicsShape AddSphere(Vector3 position, float radius, Vector3 center = default, object? owner = null)
+    {
+        PhysicsShape shape = NewShape(PhysicsShapeKind.Sphere, owner);
+        shape.Radius = radius;
+        shape.Center = center;
+        shape.Position = position;
+        return shape;
+    }
+
+    /// <summary>The character controller's upright capsule; move it with <see cref="MoveCharacter"/>.</summary>
+    public PhysicsShape AddCapsule(Vector3 position, float radius, float height, Vector3 center = default, object? owner = null)
+    {
+        PhysicsShape shape = NewShape(PhysicsShapeKind.Capsule, owner);
+        shape.Radius = radius;
+        shape.Height = height;
+        shape.Center = center;
+        shape.Position = position;
+        return shape;
+    }
+
+    public PhysicsBody AddBody(Vector3 position, float mass = 1f, object? owner = null)
+    {
+        var body = new PhysicsBody(this, position, mass) { Owner = owner, Index = _bodies.Count };
+        _bodies.Add(body);
+        return body;
+    }
+
+    /// <summary>Removes a shape. Its contacts are forgotten without end events.</summary>
+    public void RemoveShape(PhysicsShape shape)
+    {
+        RequireOwn(shape);
+        ClearPairs(shape);
+        if (shape.BodyRef is { } body)
+        {
+            body.Shapes.Remove(shape);
+            shape.BodyRef = null;
+        }
+        else
+        {
+            _staticDirty = true;
+        }
+
+        _shapes[shape.Id] = null;
+        _freeIds.Push(shape.Id);
+        shape.IsRemoved = true;
+        _movingDirty = true;
+    }
+
+    /// <summary>Removes a body; its shapes stay in the world as static shapes.</summary>
+    public void RemoveBody(PhysicsBody body)
+    {
+        RequireOwn(body);
+        while (body.Shapes.Count > 0)
+        {
+            AttachShape(body.Shapes[^1], null);
+        }
+
+        int last = _bodies.Count - 1;
+        PhysicsBody moved = _bodies[last];
+        _bodies[body.Index] = moved;
+        moved.Index = body.Index;
+        _bodies.RemoveAt(last);
+        body.IsRemoved = true;
+    }
+
+    /// <summary>Changes a dynamic body's velocity by impulse / mass. Kinematic bodies ignore impulses.</summary>
+    public void AddImpulse(PhysicsBody body, Vector3 impulse)
+    {
+        RequireOwn(body);
+        RequireFinite(impulse, nameof(impulse));
+        if (body.IsDynamic)
+        {
+            body.AddVelocity(impulse / body.Mass);
+        }
+    }
+
+    /// <summary>
+    /// An impulse applied at a world point. Bodies do not rotate, so only the linear part acts:
+    /// the velocity changes by impulse / mass wherever the point lies.
+    /// </summary>
+    public void AddImpulseAtPosition(PhysicsBody body, Vector3 impulse, Vector3 worldPoint)
+    {
+        RequireFinite(worldPoint, nameof(worldPoint));
+        AddImpulse(body, impulse);
+    }
+
+    /// <summary>Advances the world by one fixed step, then delivers the step's contact events.</summary>
+    public void Step(float dt)
+    {
+        if (!float.IsFinite(dt) || dt <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "A step must be finite and positive.");
+        }
+
+        if (_inStep)
+        {
+            throw new InvalidOperationException("The physics world cannot be stepped from inside its own step or contact events.");
+        }
+
+        _inStep = true;
+        try
+        {
+            _stepIndex++;
+            PrepareStatic();
+            PrepareMoving();
+            Integrate(dt);
+            HashMoving();
+            FindContacts();
+            EndStaleContacts();
+            DeliverEvents();
+        }
+        finally
+        {
+            _events.Clear();
+            _inStep = false;
+        }
+    }
+
+    internal void OnShapeGeometryChanged(PhysicsShape shape)
+    {
+        if (!shape.IsMoving && shape.Enabled && !shape.IsRemoved)
+        {
+            _staticDirty = true;
+        }
+    }
+
+    internal void OnShapeEnabledChanged(PhysicsShape shape)
+    {
+        if (shape.IsRemoved)
+        {
+            return;
+        }
+
+        if (!shape.Enabled)
+        {
+            ClearPairs(shape);
+        }
+
+        if (!shape.IsMoving)
+        {
+            _staticDirty = true;
+        }
+    }
+
+    internal void AttachShape(PhysicsShape shape, PhysicsBody? body)
+    {
+        RequireOwn(shape);
+        if (body is not null)
+        {
+            RequireOwn(body);
+            if (shape.Kind == PhysicsShapeKind.Capsule)
+            {
+                throw new InvalidOperationException("The character capsule moves by MoveCharacter and cannot be attached to a body.");
+            }
+        }
+
+        if (ReferenceEquals(shape.BodyRef, body))
+        {
+            return;
+        }
+
+        shape.BodyRef?.Shapes.Remove(shape);
+        shape.BodyRef = body;
+        body?.Shapes.Add(shape);
+        _movingDirty = true;
+        _staticDirty = true;
+    }
+
+    private PhysicsShape NewShape(PhysicsShapeKind kind, object? owner)
+    {
+        int id;
+        if (_freeIds.Count > 0)
+        {
+            id = _freeIds.Pop();
+        }
+        else
+        {
+            id = _shapes.Count;
+            _shapes.Add(null);
+        }
+
+        if (_marks.Length <= id)
+        {
+            Array.Resize(ref _marks, Math.Max(_marks.Length * 2, id + 1));
+        }
+
+        var shape = new PhysicsShape(this, kind, id) { Owner = owner };
+        _shapes[id] = shape;
+        _movingDirty = true;
+        _staticDirty = true;
+        return shape;
+    }
+
+    private void PrepareStatic()
+    {
+        if (!_staticDirty)
+        {
+            return;
+        }
+
+        _staticDirty = false;
+        _staticHash.Clear(_staticHash.EntryCount);
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            PhysicsShape? s = _shapes[i];
+            if (s is null || s.IsMoving || !s.Enabled)
+            {
+                continue;
+            }
+
+            s.Refresh();
+            _staticHash.Insert(s.Id, s.Min, s.Max);
+        }
+    }
+
+    private void PrepareMoving()
+    {
+        if (_movingDirty)
+        {
+            _movingDirty = false;
+            _moving.Clear();
+            for (int i = 0; i < _shapes.Count; i++)
+            {
+                PhysicsShape? s = _shapes[i];
+                if (s is not null && s.IsMoving)
+                {
+                    _moving.Add(s);
+                }
+            }
+        }
+
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            _moving[i].Refresh();
+        }
+    }
+
+    private void Integrate(float dt)
+    {
+        Vector3 gravityStep = Gravity * dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            if (!body.IsDynamic)
+            {
+                continue;
+            }
+
+            if (body.UseGravity)
+            {
+                body.AddVelocity(gravityStep);
+            }
+
+            body.Move(body.Velocity * dt);
+        }
+    }
+
+    private void HashMoving()
+    {
+        _movingHash.Clear(_movingHash.EntryCount);
+        Vector3 m = new(ContactMargin);
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            PhysicsShape s = _moving[i];
+            if (s.Enabled)
+            {
+                _movingHash.Insert(s.Id, s.Min - m, s.Max + m);
+            }
+        }
+    }
+
+    private void FindContacts()
+    {
+        Vector3 m = new(ContactMargin);
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            PhysicsShape a = _moving[i];
+            if (!a.Enabled)
+            {
+                continue;
+            }
+
+            Vector3 qMin = a.Min - m, qMax = a.Max + m;
+            int mark = NextMark();
+            _marks[a.Id] = mark;
+            _candidates.Clear();
+            _staticHash.Query(qMin, qMax, _candidates, _marks, mark);
+            _movingHash.Query(qMin, qMax, _candidates, _marks, mark);
+            for (int c = 0; c < _candidates.Count; c++)
+            {
+                PhysicsShape b = _shapes[_candidates[c]]!;
+                // Two moving shapes find each other twice; the lower id handles the pair.
+                if (b.IsMoving && b.Id < a.Id)
+                {
+                    continue;
+                }
+
+                if (!b.Enabled || !Overlaps(qMin, qMax, b.Min, b.Max))
+                {
+                    continue;
+                }
+
+                ProcessPair(a, b);
+            }
+        }
+    }
+
+    private void ProcessPair(PhysicsShape a, PhysicsShape b)
+    {
+        PairKind kind = Classify(a, b);
+        if (kind == PairKind.None)
+        {
+            return;
+        }
+
+        if (kind == PairKind.Trigger)
+        {
+            if (ContactTests.Collide(a, b, 0f, out ShapeContact overlap) && overlap.Depth > 0f)
+            {
+                Track(a, b, kind, in overlap);
+            }
+
+            return;
+        }
+
+        if (!ContactTests.Collide(a, b, ContactMargin, out ShapeContact contact))
+        {
+            return;
+        }
+
+        if (contact.Depth > 0f)
+        {
+            Resolve(a, b, in contact);
+        }
+
+        Track(a, b, kind, in contact);
+    }
+
+    private static PairKind Classify(PhysicsShape a, PhysicsShape b)
+    {
+        if (a.BodyRef is not null && ReferenceEquals(a.BodyRef, b.BodyRef))
+        {
+            return PairKind.None;
+        }
+
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            return PairKind.Trigger;
+        }
+
+        // Kinematic, static and capsule shapes do not respond to each other; the character motor
+        // does its own collision when it moves.
+        bool dynamicA = a.BodyRef is { IsKinematic: false };
+        bool dynamicB = b.BodyRef is { IsKinematic: false };
+        return dynamicA || dynamicB ? PairKind.Solid : PairKind.None;
+    }
+
+    private static void Resolve(PhysicsShape a, PhysicsShape b, in ShapeContact contact)
+    {
+        PhysicsBody? bodyA = a.BodyRef, bodyB = b.BodyRef;
+        float invA = bodyA?.InverseMass ?? 0f;
+        float invB = bodyB?.InverseMass ?? 0f;
+        float invSum = invA + invB;
+        if (invSum <= 0f)
+        {
+            return;
+        }
+
+        Vector3 n = contact.Normal;
+        float correction = MathF.Max(contact.Depth - Slop, 0f) / invSum;
+        if (correction > 0f)
+        {
+            bodyA?.Move(n * (correction * invA));
+            bodyB?.Move(n * (-correction * invB));
+        }
+
+        Vector3 relative = (bodyA?.Velocity ?? Vector3.Zero) - (bodyB?.Velocity ?? Vector3.Zero);
+        float vn = Vector3.Dot(relative, n);
+        if (vn >= 0f)
+        {
+            return;
+        }
+
+        float restitution = -vn > BounceThreshold
+            ? MathF.Max(bodyA?.Restitution ?? 0f, bodyB?.Restitution ?? 0f)
+            : 0f;
+        float normalImpulse = -(1f + restitution) * vn / invSum;
+        Vector3 impulse = n * normalImpulse;
+
+        Vector3 tangent = relative - n * vn;
+        float tangentSpeed = tangent.Length();
+        if (tangentSpeed > 1e-6f)
+        {
+            float mu = bodyA is not null && bodyB is not null
+                ? MathF.Sqrt(bodyA.Friction * bodyB.Friction)
+                : (bodyA ?? bodyB)!.Friction;
+            float frictionImpulse = MathF.Min(tangentSpeed / invSum, mu * normalImpulse);
+            impulse -= tangent * (frictionImpulse / tangentSpeed);
+        }
+
+        if (invA > 0f)
+        {
+            bodyA!.AddVelocity(impulse * invA);
+        }
+
+        if (invB > 0f)
+        {
+            bodyB!.AddVelocity(impulse * -invB);
+        }
+    }
+
+    private void Track(PhysicsShape a, PhysicsShape b, PairKind kind, in ShapeContact contact)
+    {
+        ref PairState state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a.Id, b.Id), out bool exists);
+        // A pair whose kind changed (a collider turned into a trigger while touching) starts afresh;
+        // the old contact ends silently.
+        bool begins = !exists || state.Kind != kind;
+        state.LastStep = _stepIndex;
+        state.Kind = kind;
+        if (!begins)
+        {
+            return;
+        }
+
+        _events.Add(new PendingEvent
+        {
+            Kind = kind == PairKind.Trigger ? PendingEventKind.TriggerBegin : PendingEventKind.CollisionBegin,
+            A = a,
+            B = b,
+            Point = contact.Point,
+            Normal = contact.Normal,
+        });
+    }
+
+    private void EndStaleContacts()
+    {
+        _stale.Clear();
+        foreach (KeyValuePair<long, PairState> pair in _pairs)
+        {
+            if (pair.Value.LastStep != _stepIndex)
+            {
+                _stale.Add(pair.Key);
+            }
+        }
+
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            long key = _stale[i];
+            _pairs.Remove(key, out PairState state);
+            if (state.Kind != PairKind.Trigger)
+            {
+                continue;
+            }
+
+            _events.Add(new PendingEvent
+            {
+                Kind = PendingEventKind.TriggerEnd,
+                A = _shapes[(int)(key >> 32)]!,
+                B = _shapes[(int)(key & 0xFFFFFFFF)]!,
+            });
+        }
+    }
+
+    private void DeliverEvents()
+    {
+        IPhysicsContactListener? listener = Listener;
+        if (listener is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _events.Count; i++)
+        {
+            PendingEvent e = _events[i];
+            // A handler earlier in this batch may have removed a shape; it no longer exists to be told.
+            if (e.A.IsRemoved || e.B.IsRemoved)
+            {
+                continue;
+            }
+
+            switch (e.Kind)
+            {
+                case PendingEventKind.TriggerBegin:
+                    listener.OnTriggerBegin(e.A, e.B);
+                    break;
+                case PendingEventKind.TriggerEnd:
+                    listener.OnTriggerEnd(e.A, e.B);
+                    break;
+                default:
+                    listener.OnCollisionBegin(new PhysicsContact(e.A, e.B, e.Point, e.Normal));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Forgets every contact of a shape without telling anyone (disable and remove).</summary>
+    private void ClearPairs(PhysicsShape shape)
+    {
+        _clearScratch.Clear();
+        long id = shape.Id;
+        foreach (KeyValuePair<long, PairState> pair in _pairs)
+        {
+            if (pair.Key >> 32 == id || (pair.Key & 0xFFFFFFFF) == id)
+            {
+                _clearScratch.Add(pair.Key);
+            }
+        }
+
+        for (int i = 0; i < _clearScratch.Count; i++)
+        {
+            _pairs.Remove(_clearScratch[i]);
+        }
+    }
+
+    private int NextMark()
+    {
+        if (++_mark == int.MaxValue)
+        {
+            Array.Clear(_marks);
+            _mark = 1;
+        }
+
+        return _mark;
+    }
+
+    private static long PairKey(int a, int b)
+    {
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X
+        && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y
+        && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+
+    private void RequireOwn(PhysicsShape shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        if (!ReferenceEquals(shape.World, this))
+        {
+            throw new ArgumentException("The shape belongs to another physics world.", nameof(shape));
+        }
+
+        if (shape.IsRemoved)
+        {
+            throw new InvalidOperationException($"{shape} has been removed from its world.");
+        }
+    }
+
+    private void RequireOwn(PhysicsBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!ReferenceEquals(body.World, this))
+        {
+            throw new ArgumentException("The body belongs to another physics world.", nameof(body));
+        }
+
+        if (body.IsRemoved)
+        {
+            throw new InvalidOperationException("The body has been removed from its world.");
+        }
+    }
+
+    private static void RequireFinite(Vector3 v, string name)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+        {
+            throw new ArgumentOutOfRangeException(name, v, "Must be finite.");
+        }
+    }
+}

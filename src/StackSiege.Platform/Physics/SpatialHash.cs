@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace StackSiege.Platform.Physics;
+
+/// <summary>
+/// Uniform grid over x/z hashed into a power-of-two bucket table. Distinct cells may share a bucket;
+/// that only adds candidates, which the bounding-box test drops. Shapes spanning too many cells (a
+/// level's floor) sit in a side list that every query returns, so they cost one entry, not thousands.
+/// Buffers grow to the largest population seen and are reused, so a warm rebuild allocates nothing.
+/// </summary>
+internal sealed class SpatialHash
+{
+    private const int MaxCellsPerShape = 256;
+
+    private readonly float _inverseCell;
+    private int[] _heads = new int[1024];
+    private int _mask = 1023;
+    private int[] _entryShape = new int[1024];
+    private int[] _entryNext = new int[1024];
+    private int _entryCount;
+    private readonly List<int> _oversized = new();
+
+    public SpatialHash(float cellSize)
+    {
+        _inverseCell = 1f / cellSize;
+        Array.Fill(_heads, -1);
+    }
+
+    public int EntryCount => _entryCount;
+
+    public void Clear(int expectedEntries)
+    {
+        int wanted = 1024;
+        while (wanted < expectedEntries * 2)
+        {
+            wanted <<= 1;
+        }
+
+        if (_heads.Length < wanted)
+        {
+            _heads = new int[wanted];
+            _mask = wanted - 1;
+        }
+
+        Array.Fill(_heads, -1);
+        _entryCount = 0;
+        _oversized.Clear();
+    }
+
+    public void Insert(int shapeId, Vector3 min, Vector3 max)
+    {
+        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cells > MaxCellsPerShape)
+        {
+            _oversized.Add(shapeId);
+            return;
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (_entryCount == _entryShape.Length)
+                {
+                    Array.Resize(ref _entryShape, _entryCount * 2);
+                    Array.Resize(ref _entryNext, _entryCount * 2);
+                }
+
+                int bucket = Bucket(x, z);
+                _entryShape[_entryCount] = shapeId;
+                _entryNext[_entryCount] = _heads[bucket];
+                _heads[bucket] = _entryCount;
+                _entryCount++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Appends each shape whose cells meet the box once: <paramref name="marks"/>[id] == <paramref name="mark"/>
+    /// flags the ones already returned by this query.
+    /// </summary>
+    public void Query(Vector3 min, Vector3 max, List<int> results, int[] marks, int mark)
+    {
+        for (int i = 0; i < _oversized.Count; i++)
+        {
+            int id = _oversized[i];
+            if (marks[id] != mark)
+            {
+                marks[id] = mark;
+                results.Add(id);
+            }
+        }
+
+        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape * 16L)
+        {
+            // A huge query box: walking every bucket once is cheaper than walking its cells.
+            for (int e = 0; e < _entryCount; e++)
+            {
+                int id = _entryShape[e];
+                if (marks[id] != mark)
+                {
+                    marks[id] = mark;
+                    results.Add(id);
+                }
+            }
+
+            return;
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int e = _heads[Bucket(x, z)]; e >= 0; e = _entryNext[e])
+                {
+                    int id = _entryShape[e];
+                    if (marks[id] != mark)
+                    {
+                        marks[id] = mark;
+                        results.Add(id);
+                    }
+                }
+            }
+        }
+    }
+
+    private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Cell(min.X);
+        z0 = Cell(min.Z);
+        x1 = Cell(max.X);
+        z1 = Cell(max.Z);
+    }
+
+    private int Cell(float v)
+    {
+        // Clamped so absurd coordinates cannot overflow the cell arithmetic.
+        float c = MathF.Floor(v * _inverseCell);
+        return (int)Math.Clamp(c, -1_000_000f, 1_000_000f);
+    }
+
+    private int Bucket(int x, int z)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 73856093) ^ (uint)(z * 19349663);
+            return (int)(h & (uint)_mask);
+        }
+    }
+}
