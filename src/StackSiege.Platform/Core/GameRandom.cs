@@ -3,7 +3,7 @@ using System.Numerics;
 namespace StackSiege.Platform.Core;
 
 /// <summary>The current world's seedable generator: one seed reproduces a whole run.</summary>
-public static class Random
+public static class GameRandom
 {
     /// <summary>A whole number in [min, max); <paramref name="minInclusive"/> when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) => World.Require().Rng.Range(minInclusive, maxExclusive);
