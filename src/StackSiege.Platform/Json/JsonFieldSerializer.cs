@@ -37,7 +37,7 @@ public static class JsonFieldSerializer
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(type);
-        var parsed = Json.Parse(json);
+        var parsed = JsonReader.Parse(json);
         if (parsed is not Dictionary<string, object?> map || !IsRecord(type))
             return ConvertValue(parsed, type, existing: null, "$", 0)
                 ?? throw new JsonFormatException($"null cannot be read as {type.Name}", path: "$");
@@ -51,7 +51,7 @@ public static class JsonFieldSerializer
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(target);
-        if (Json.Parse(json) is not Dictionary<string, object?> map)
+        if (JsonReader.Parse(json) is not Dictionary<string, object?> map)
             throw new JsonFormatException("expected a JSON object", path: "$");
         Fill(target, map, "$", 0);
     }

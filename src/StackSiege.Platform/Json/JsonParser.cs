@@ -3,7 +3,7 @@ using System.Text;
 
 namespace StackSiege.Platform.Json;
 
-/// <summary>A strict recursive-descent reader over one text; depth is bounded by <see cref="Json.MaxDepth"/>.</summary>
+/// <summary>A strict recursive-descent reader over one text; depth is bounded by <see cref="JsonReader.MaxDepth"/>.</summary>
 internal sealed class JsonParser
 {
     private readonly string _text;
@@ -255,8 +255,8 @@ internal sealed class JsonParser
 
     private void CheckDepth(int depth)
     {
-        if (depth > Json.MaxDepth)
-            throw Error($"nesting deeper than {Json.MaxDepth} levels");
+        if (depth > JsonReader.MaxDepth)
+            throw Error($"nesting deeper than {JsonReader.MaxDepth} levels");
     }
 
     private void SkipWhitespace()

@@ -1,5 +1,4 @@
 using StackSiege.Platform.Json;
-using JsonReader = StackSiege.Platform.Json.Json;
 
 namespace StackSiege.Platform.Tests.Json;
 

@@ -5,7 +5,7 @@ namespace StackSiege.Platform.Json;
 /// <see cref="List{T}"/>, numbers without a fraction or exponent <see cref="long"/>, other numbers
 /// <see cref="double"/>, and strings, booleans and null as themselves. Independent of the current culture.
 /// </summary>
-public static class Json
+public static class JsonReader
 {
     /// <summary>Deeper nesting than this is refused instead of exhausting the stack.</summary>
     public const int MaxDepth = 256;
