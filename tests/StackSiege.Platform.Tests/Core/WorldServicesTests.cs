@@ -1,6 +1,6 @@
 using StackSiege.Platform.Core;
 using StackSiege.TestKit;
-using Random = StackSiege.Platform.Core.Random;
+using Random = StackSiege.Platform.Core.GameRandom;
 
 namespace StackSiege.Platform.Tests.Core;
 
