@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using StackSiege.Desktop.Demo;
+using StackSiege.Desktop.Rendering;
+using StackSiege.Desktop.Window;
+using StackSiege.Platform.Rendering;
+
+namespace StackSiege.Desktop.Tests.Window;
+
+// raylib has one global window: windowed tests take turns.
+[Collection(WindowedCollection.Name)]
+public sealed class WindowedRenderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("stacksiege-desktop-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static WindowOptions Quiet(int width = 1280, int height = 720) => new() { Width = width, Height = height, VSyncCount = 0 };
+
+    private static bool Reddish(Color c) => c.R > 150 && c.G < 80 && c.B < 80;
+
+    private static bool Bluish(Color c) => c.B > 150 && c.R < 80 && c.G < 80;
+
+    private static bool Greenish(Color c) => c.G > 150 && c.R < 80 && c.B < 80;
+
+    private static void Render(DesktopWindow window, RaylibRenderer renderer, RenderFrame frame, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            window.BeginFrame();
+            renderer.Render(frame, window.RenderWidth, window.RenderHeight);
+            window.EndFrame();
+        }
+    }
+
+    /// <summary>Red at +x, blue at −x, green above, all five units ahead of a camera looking along +z.</summary>
+    private static RenderFrame MarkerScene()
+    {
+        var frame = new RenderFrame
+        {
+            Camera = new RenderCamera { Position = Vector3.Zero, Rotation = Quaternion.Identity, FieldOfView = 60, NearClip = 0.3f, FarClip = 100 },
+            ClearColor = new Vector4(0.5f, 0.5f, 0.5f, 1),
+            AmbientColor = Vector3.One,
+            LightColor = Vector3.Zero,
+        };
+        frame.AddMesh(PrimitiveShape.Box, Matrix4x4.CreateTranslation(2, 0, 5), new Vector4(1, 0, 0, 1));
+        frame.AddMesh(PrimitiveShape.Sphere, Matrix4x4.CreateTranslation(-2, 0, 5), new Vector4(0, 0, 1, 1));
+        frame.AddMesh(PrimitiveShape.Capsule, Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 1.6f, 5), new Vector4(0, 1, 0, 1));
+        return frame;
+    }
+
+    [SkippableFact]
+    public void Demo_scene_renders_a_screenshot_with_content()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        var path = Path.Combine(_dir, "shots", "demo.png");
+
+        var result = DesktopDemo.Run(new DemoOptions
+        {
+            Window = Quiet(),
+            Frames = 60,
+            FixedFrameSeconds = 1 / 60f,
+            ScreenshotPath = path,
+        });
+
+        Assert.Equal(60, result.FramesRendered);
+        Assert.False(result.ClosedByUser);
+        Assert.Equal(Path.GetFullPath(path), result.ScreenshotPath);
+        var png = PngStats.Load(path);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColors() > 500, $"only {png.DistinctColors()} colours: the frame looks blank");
+        Assert.All([png.At(0, 0), png.At(640, 650), png.At(1279, 719)], c => Assert.Equal(255, c.A));
+    }
+
+    [SkippableFact]
+    public void Plus_x_is_drawn_right_of_minus_x_and_up_is_up()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        var path = Path.Combine(_dir, "markers.png");
+        using (var window = new DesktopWindow(Quiet()))
+        using (var renderer = new RaylibRenderer())
+        {
+            Render(window, renderer, MarkerScene(), 3);
+            Assert.True(renderer.DrawCalls >= 5, $"{renderer.DrawCalls} draw calls");
+            window.SaveScreenshot(path);
+        }
+
+        var png = PngStats.Load(path);
+        var red = png.Centroid(Reddish) ?? throw new Xunit.Sdk.XunitException("the +x box is missing");
+        var blue = png.Centroid(Bluish) ?? throw new Xunit.Sdk.XunitException("the -x sphere is missing");
+        var green = png.Centroid(Greenish) ?? throw new Xunit.Sdk.XunitException("the capsule above is missing");
+        Assert.True(red.X > png.Width / 2.0 && blue.X < png.Width / 2.0, $"red at {red.X}, blue at {blue.X}");
+        Assert.True(green.Y < red.Y && green.Y < png.Height / 2.0, $"green at {green.Y}, red at {red.Y}");
+        Assert.Equal(png.Height / 2.0, red.Y, 0.5 * png.Height / 10);
+    }
+
+    [SkippableFact]
+    public void A_resolution_set_by_the_game_renders_at_that_size_inside_the_window_as_it_is()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        var path = Path.Combine(_dir, "small.png");
+        using var window = new DesktopWindow(Quiet());
+        using var renderer = new RaylibRenderer();
+
+        window.SetRenderResolution(640, 360);
+        Render(window, renderer, MarkerScene(), 2);
+        window.SaveScreenshot(path);
+
+        Assert.Equal((1280, 720), (window.Width, window.Height));
+        Assert.Equal((640, 360), (window.RenderWidth, window.RenderHeight));
+        Assert.Equal(2, window.Letterbox.Scale);
+        var png = PngStats.Load(path);
+        Assert.Equal((640, 360), (png.Width, png.Height));
+        Assert.NotNull(png.Centroid(Reddish));
+
+        window.FollowWindowSize();
+        Render(window, renderer, MarkerScene(), 1);
+        Assert.Equal((1280, 720), (window.RenderWidth, window.RenderHeight));
+    }
+
+    [SkippableFact]
+    public void Frame_rate_and_vsync_settings_are_kept_and_bad_ones_refused()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        using var window = new DesktopWindow(Quiet());
+        window.SetTargetFrameRate(30);
+        window.SetVSyncCount(1);
+        window.SetVSyncCount(0);
+
+        Assert.Equal((30, 0), (window.TargetFrameRate, window.VSyncCount));
+        Assert.Throws<ArgumentOutOfRangeException>(() => window.SetVSyncCount(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => window.SetRenderResolution(0, 100));
+        Assert.Throws<InvalidOperationException>(() => new DesktopWindow(Quiet()));
+        Assert.Throws<InvalidOperationException>(window.EndFrame);
+        Assert.False(window.IsCloseRequested);
+    }
+
+    [SkippableFact]
+    public void A_screenshot_into_an_unwritable_place_fails_loudly()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        var blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "not a folder");
+        using var window = new DesktopWindow(Quiet(320, 200));
+        using var renderer = new RaylibRenderer();
+        Render(window, renderer, MarkerScene(), 1);
+
+        Assert.ThrowsAny<IOException>(() => window.SaveScreenshot(Path.Combine(blocker, "shot.png")));
+    }
+}
