@@ -1,1 +1,68 @@
-return 0;
+using StackSiege.Platform.Core;
+
+namespace StackSiege;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program: 0 on success, 2 on a bad command line, 1 when the run fails.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"stacksiege: {e.Message}");
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        try
+        {
+            if (options.DataDir is not null)
+            {
+                Directory.CreateDirectory(options.DataDir);
+                Application.PersistentDataPath = options.DataDir;
+            }
+
+            var world = new World(options.Seed ?? System.Random.Shared.Next());
+            if (options.WindowWidth is { } width && options.WindowHeight is { } height)
+                world.Display.SetResolution(width, height, options.FullScreen);
+            else if (options.FullScreen)
+                world.Display.FullScreen = true;
+            world.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
+            world.Scenes.Load(0);
+
+            var host = HostFactory.Create(options, world, stderr);
+            ConsoleCancelEventHandler stop = (_, e) =>
+            {
+                e.Cancel = true;
+                if (host is Platform.Hosting.HeadlessHost headless)
+                    headless.StopRequested = true;
+            };
+            Console.CancelKeyPress += stop;
+            try
+            {
+                return host.Run(options.Frames);
+            }
+            finally
+            {
+                Console.CancelKeyPress -= stop;
+            }
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"stacksiege: the run failed: {e}");
+            return 1;
+        }
+    }
+}

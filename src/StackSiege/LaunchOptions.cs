@@ -1,0 +1,29 @@
+namespace StackSiege;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the game quits.</summary>
+    public int? Frames { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
+    public bool FullScreen { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Offline { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Settings given as --Section:Key=Value, for the configuration layer.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+}

@@ -1,0 +1,39 @@
+using StackSiege;
+
+namespace StackSiege.EndToEnd.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Parses_every_option()
+    {
+        var options = CommandLine.Parse([
+            "--headless", "--frames", "12", "--seed=-3", "--data-dir", "/tmp/ss", "--window", "800x600",
+            "--fullscreen", "--screenshot", "shot.png", "--offline", "--Gm:TrackerUrl=https://127.0.0.1:5001/tracker",
+        ]);
+        Assert.True(options.Headless);
+        Assert.Equal(12, options.Frames);
+        Assert.Equal(-3, options.Seed);
+        Assert.Equal("/tmp/ss", options.DataDir);
+        Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
+        Assert.True(options.FullScreen);
+        Assert.Equal("shot.png", options.ScreenshotPath);
+        Assert.True(options.Offline);
+        Assert.Equal("https://127.0.0.1:5001/tracker", options.Settings["Gm:TrackerUrl"]);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "0x600")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--headless=yes")]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--Gm:Key")]
+    public void Rejects_bad_arguments(params string[] args) =>
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+}
