@@ -31,6 +31,11 @@ public sealed unsafe class DesktopWindow : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} is outside 1..{WindowOptions.MaxDimension} on a side");
         }
 
+        if (!DisplayProbe.IsAvailable(out var reason))
+        {
+            throw new InvalidOperationException($"could not open a window: {reason}");
+        }
+
         if (Interlocked.Exchange(ref _openCount, 1) != 0)
         {
             throw new InvalidOperationException("a desktop window is already open; raylib supports one per process");

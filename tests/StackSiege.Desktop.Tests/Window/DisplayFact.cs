@@ -1,12 +1,16 @@
+using StackSiege.Desktop.Window;
+
 namespace StackSiege.Desktop.Tests.Window;
 
-/// <summary>Skips windowed tests where there is no X display to open a window on.</summary>
+/// <summary>Skips windowed tests where no display can be reached.</summary>
 internal static class DisplayFact
 {
+    private static readonly Lazy<string?> Missing = new(() => DisplayProbe.IsAvailable(out var reason) ? null : reason);
+
+    public static bool HasDisplay => Missing.Value is null;
+
     public static void SkipWithoutDisplay()
     {
-        Skip.If(
-            OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display; run under xvfb-run to include the windowed tests");
+        Skip.If(Missing.Value is not null, $"{Missing.Value}; run under xvfb-run to include the windowed tests");
     }
 }

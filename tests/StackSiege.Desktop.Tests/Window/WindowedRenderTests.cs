@@ -147,4 +147,28 @@ public sealed class WindowedRenderTests : IDisposable
 
         Assert.ThrowsAny<IOException>(() => window.SaveScreenshot(Path.Combine(blocker, "shot.png")));
     }
+
+    [Fact]
+    public void Without_a_display_opening_fails_with_a_reason_instead_of_crashing()
+    {
+        // Settle the shared probe first so the other windowed tests are not skipped by our change.
+        _ = DisplayFact.HasDisplay;
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var error = Assert.Throws<InvalidOperationException>(() => new DesktopWindow(Quiet()));
+            Assert.Contains("DISPLAY is not set", error.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+
+        // Nothing was left half-open: a real window still opens afterwards where there is a display.
+        if (DisplayFact.HasDisplay)
+        {
+            using var window = new DesktopWindow(Quiet(320, 200));
+        }
+    }
 }
