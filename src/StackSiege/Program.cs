@@ -9,6 +9,9 @@ public static class Program
     /// <summary>The whole program: 0 on success, 2 on a bad command line, 1 when the run fails.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Count > 0 && args[0] == "save")
+            return Commands.SaveCommand.Run(args.Skip(1).ToList(), stdout, stderr);
+
         LaunchOptions options;
         try
         {
