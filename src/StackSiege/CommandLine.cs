@@ -16,6 +16,7 @@ public static class CommandLine
           --window WxH          window size, e.g. 1280x720
           --fullscreen          start in full screen
           --screenshot FILE     save a screenshot of the last frame (PNG)
+          --demo                show the built-in demonstration scene in the window
           --offline             do not contact the tracker
           --Section:Key=Value   override a setting, e.g. --Gm:TrackerUrl=https://127.0.0.1:5001
           -h, --help            show this help
@@ -24,7 +25,7 @@ public static class CommandLine
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        bool headless = false, fullScreen = false, offline = false, help = false;
+        bool headless = false, fullScreen = false, offline = false, help = false, demo = false;
         int? frames = null, seed = null, width = null, height = null;
         string? dataDir = null, screenshot = null;
         var settings = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -55,6 +56,7 @@ public static class CommandLine
                 case "--headless": headless = Flag(name, inlineValue); break;
                 case "--fullscreen": fullScreen = Flag(name, inlineValue); break;
                 case "--offline": offline = Flag(name, inlineValue); break;
+                case "--demo": demo = Flag(name, inlineValue); break;
                 case "-h" or "--help": help = true; break;
                 case "--frames": frames = Integer(name, Value(), min: 0); break;
                 case "--seed": seed = Integer(name, Value(), min: int.MinValue); break;
@@ -71,6 +73,9 @@ public static class CommandLine
             }
         }
 
+        if (demo && headless)
+            throw new CommandLineException("--demo shows a scene in the window; it cannot be combined with --headless.");
+
         return new LaunchOptions
         {
             Headless = headless,
@@ -83,6 +88,7 @@ public static class CommandLine
             ScreenshotPath = screenshot,
             Offline = offline,
             ShowHelp = help,
+            Demo = demo,
             Settings = settings,
         };
     }
@@ -100,12 +106,15 @@ public static class CommandLine
     private static string NonEmpty(string name, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new CommandLineException($"{name} needs a non-empty value.") : text;
 
+    /// <summary>Largest window side accepted, as the window itself accepts.</summary>
+    public const int MaxWindowSide = 16384;
+
     private static (int, int) Size(string name, string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w > 0
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h > 0)
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w > 0 && w <= MaxWindowSide
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h > 0 && h <= MaxWindowSide)
             return (w, h);
         throw new CommandLineException($"{name} needs a size such as 1280x720, not '{text}'.");
     }

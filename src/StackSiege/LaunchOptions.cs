@@ -24,6 +24,9 @@ public sealed class LaunchOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Show the built-in demonstration scene instead of the scenes' objects (window only).</summary>
+    public bool Demo { get; init; }
+
     /// <summary>Settings given as --Section:Key=Value, for the configuration layer.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 }

@@ -4,7 +4,11 @@ namespace StackSiege;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        HostFactory.Desktop ??= DesktopLaunch.Create;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program: 0 on success, 2 on a bad command line, 1 when the run fails.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -45,12 +49,25 @@ public static class Program
             world.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
             world.Scenes.Load(0);
 
-            var host = HostFactory.Create(options, world, stderr);
+            Platform.Hosting.IHost host;
+            try
+            {
+                host = HostFactory.Create(options, world, stderr);
+            }
+            catch (HostUnavailableException e)
+            {
+                stderr.WriteLine($"stacksiege: {e.Message}");
+                return 1;
+            }
+
+            using var owned = host as IDisposable;
             ConsoleCancelEventHandler stop = (_, e) =>
             {
                 e.Cancel = true;
                 if (host is Platform.Hosting.HeadlessHost headless)
                     headless.StopRequested = true;
+                else if (host is Desktop.Hosting.DesktopHost desktop)
+                    desktop.StopRequested = true;
             };
             Console.CancelKeyPress += stop;
             try

@@ -10,7 +10,7 @@ namespace StackSiege.Desktop.Rendering;
 /// Needs an open window (a GL context) to construct, and must be disposed before the window closes.
 /// Nothing is allocated per frame once the buckets have grown to the scene's size.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IDisposable
+public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 {
     /// <summary>Size the font atlas is rasterised at; smaller text samples its mipmaps.</summary>
     public const int FontAtlasSize = 64;

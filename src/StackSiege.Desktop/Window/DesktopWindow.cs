@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using StackSiege.Desktop.Hosting;
+using StackSiege.Desktop.Input;
 
 namespace StackSiege.Desktop.Window;
 
@@ -10,7 +12,7 @@ namespace StackSiege.Desktop.Window;
 /// forces full screen. Window changes are reported as events after each <see cref="EndFrame"/>;
 /// everything here must be called on the thread that opened the window.
 /// </summary>
-public sealed unsafe class DesktopWindow : IDisposable
+public sealed unsafe class DesktopWindow : IHostWindow
 {
     private static int _openCount;
 
@@ -284,6 +286,12 @@ public sealed unsafe class DesktopWindow : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    public JoystickSample ReadJoystick() => RaylibInputReader.ReadJoystick(Letterbox);
+
+    public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
 
     public void Dispose()
     {

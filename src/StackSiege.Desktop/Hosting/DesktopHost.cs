@@ -1,0 +1,360 @@
+using Raylib_cs;
+using StackSiege.Desktop.Demo;
+using StackSiege.Desktop.Engine;
+using StackSiege.Desktop.Input;
+using StackSiege.Desktop.Rendering;
+using StackSiege.Desktop.Window;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Hosting;
+
+namespace StackSiege.Desktop.Hosting;
+
+/// <summary>
+/// Runs a world in the desktop window on the wall clock: input in, one world step, one draw at the
+/// frame's render point, present, then the window's events out to the world. The game's display
+/// requests are applied inside the window: a resolution it sets becomes the render resolution,
+/// scaled to fit, and never resizes the window or makes it full screen.
+/// </summary>
+public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
+{
+    /// <summary>Longest frame the world is stepped by; a stall (a drag of the window, a breakpoint) is cut to this.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
+    private readonly IHostWindow _window;
+    private readonly IFrameDrawer _drawer;
+    private readonly IFrameSource _source;
+    private readonly TimeProvider _clock;
+    private readonly IDisposable? _ownedDrawer;
+    private readonly string? _screenshotPath;
+    private readonly RenderFrame _frame = new();
+    private readonly JoystickInput _joystick = new();
+    private readonly KeyValuePair<string, KeyboardKey>[] _keys;
+    private readonly List<WindowEvent> _events = new(8);
+    private int _seenDisplayVersion;
+    private int _appliedFrameRate;
+    private int _appliedVSync;
+    private int _reportedWidth;
+    private int _reportedHeight;
+    private bool _fixedResolution;
+    private bool _drawnThisFrame;
+    private bool _inFrame;
+    private bool _disposed;
+    private volatile bool _stopRequested;
+
+    /// <summary>Opens the window and the renderer for <paramref name="world"/>.</summary>
+    public DesktopHost(World world, DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        var window = new DesktopWindow(options.Window);
+        RaylibRenderer renderer;
+        try
+        {
+            renderer = new RaylibRenderer();
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+
+        _window = window;
+        _drawer = renderer;
+        _ownedDrawer = renderer;
+        _source = options.Demo ? new DemoFrameSource() : new EngineFrameBuilder();
+        _clock = TimeProvider.System;
+        _screenshotPath = options.ScreenshotPath;
+        World = world;
+        _keys = GameKeys();
+        Attach(options.Window.TargetFrameRate, options.Window.VSyncCount);
+    }
+
+    /// <summary>For tests: a scripted window, drawer and clock.</summary>
+    internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameSource source, TimeProvider clock, string? screenshotPath, int targetFrameRate, int vSyncCount)
+    {
+        World = world ?? throw new ArgumentNullException(nameof(world));
+        _window = window ?? throw new ArgumentNullException(nameof(window));
+        _drawer = drawer ?? throw new ArgumentNullException(nameof(drawer));
+        _source = source ?? throw new ArgumentNullException(nameof(source));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _screenshotPath = screenshotPath;
+        _keys = GameKeys();
+        Attach(targetFrameRate, vSyncCount);
+    }
+
+    private enum WindowEventKind
+    {
+        Focus,
+        Pause,
+    }
+
+    public World World { get; }
+
+    /// <summary>Frames stepped and shown so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>The frame as last drawn (for inspection; refilled every frame).</summary>
+    public RenderFrame Frame => _frame;
+
+    /// <summary>Ends the run after the current frame; safe to set from another thread (Ctrl+C).</summary>
+    public bool StopRequested
+    {
+        get => _stopRequested;
+        set => _stopRequested = value;
+    }
+
+    /// <summary>
+    /// Runs until <paramref name="maxFrames"/> frames, the game quits, the window is closed or a stop is
+    /// requested; then the quit notification and the screenshot, if one was asked for.
+    /// </summary>
+    public int Run(int? maxFrames)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (maxFrames is < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "The frame count cannot be negative.");
+        }
+
+        var run = 0;
+        var last = _clock.GetTimestamp();
+        while ((maxFrames is null || run < maxFrames) && !World.QuitRequested && !_window.IsCloseRequested && !_stopRequested)
+        {
+            var now = _clock.GetTimestamp();
+            var seconds = _clock.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            RunFrame(seconds > MaxFrameSeconds ? MaxFrameSeconds : seconds > 0 ? (float)seconds : 0f);
+            run++;
+        }
+
+        World.RaiseQuit();
+        if (_screenshotPath is not null)
+        {
+            if (FramesRun > 0)
+            {
+                _window.SaveScreenshot(_screenshotPath);
+            }
+            else
+            {
+                Debug.LogWarning($"No frame was drawn, so no screenshot was written to {_screenshotPath}.");
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Called by the world at its render point: the GUI pass, then the frame drawn into the window's target.</summary>
+    void IFrameRenderer.Render(World world)
+    {
+        if (ReferenceEquals(world, World) && _inFrame && !_drawnThisFrame)
+        {
+            Draw();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (ReferenceEquals(World.Renderer, this))
+        {
+            World.Renderer = null;
+        }
+
+        // GPU objects first, while the window's context still exists.
+        _ownedDrawer?.Dispose();
+        _window.FocusChanged -= OnFocusChanged;
+        _window.MinimizedChanged -= OnMinimizedChanged;
+        _window.Dispose();
+    }
+
+    private static KeyValuePair<string, KeyboardKey>[] GameKeys()
+    {
+        // Only the names the engine's input accepts; the window knows a few more keys than the game can ask for.
+        var all = KeyNames.All;
+        var keys = new List<KeyValuePair<string, KeyboardKey>>(all.Length);
+        foreach (var pair in all)
+        {
+            if (InputState.IsKnownKey(pair.Key))
+            {
+                keys.Add(pair);
+            }
+        }
+
+        return keys.ToArray();
+    }
+
+    private void Attach(int targetFrameRate, int vSyncCount)
+    {
+        var display = World.Display;
+        // The game starts out seeing the window's own size as its screen.
+        ReportWindowSize();
+        display.TargetFrameRate = targetFrameRate;
+        display.VSyncCount = Math.Max(vSyncCount, 0);
+        _appliedFrameRate = display.TargetFrameRate;
+        _appliedVSync = display.VSyncCount;
+        _seenDisplayVersion = display.Version;
+        World.Renderer = this;
+        _window.FocusChanged += OnFocusChanged;
+        _window.MinimizedChanged += OnMinimizedChanged;
+    }
+
+    private void RunFrame(float seconds)
+    {
+        PollInput();
+        _drawnThisFrame = false;
+        _inFrame = true;
+        try
+        {
+            World.Step(seconds);
+        }
+        finally
+        {
+            _inFrame = false;
+            // Someone else took the world's render point: still show this frame.
+            if (!_drawnThisFrame)
+            {
+                Draw();
+            }
+
+            _window.EndFrame();
+            FramesRun++;
+        }
+
+        // Window events reach the world between frames, never in the middle of one.
+        DispatchEvents();
+    }
+
+    private void PollInput()
+    {
+        _joystick.Update(_window.ReadJoystick());
+        var input = World.Input;
+        input.SetJoystick(_joystick.Horizontal, _joystick.Vertical);
+        var keys = _keys;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i].Value;
+            if (_window.IsKeyPressed(key))
+            {
+                input.PressKey(keys[i].Key);
+            }
+
+            input.SetKey(keys[i].Key, _window.IsKeyDown(key));
+        }
+    }
+
+    private void Draw()
+    {
+        _drawnThisFrame = true;
+        World.RunGui();
+        ApplyDisplay();
+        _window.BeginFrame();
+        var width = _window.RenderWidth;
+        var height = _window.RenderHeight;
+        try
+        {
+            _source.Fill(World, _frame, width, height);
+        }
+        catch (Exception e)
+        {
+            // A broken component must not take the window down; the frame shows what was filled.
+            Debug.LogException(e);
+        }
+
+        GuiLabels.AddTo(World.Labels, _frame);
+        _frame.StickVisible = _joystick.IsPressed;
+        _frame.StickCenter = _joystick.Center;
+        _frame.StickKnob = _joystick.Knob;
+        _frame.StickRadius = _joystick.Radius;
+        _drawer.Render(_frame, width, height);
+    }
+
+    private void ApplyDisplay()
+    {
+        var display = World.Display;
+        if (display.Version != _seenDisplayVersion)
+        {
+            _seenDisplayVersion = display.Version;
+            if (display.TargetFrameRate != _appliedFrameRate)
+            {
+                _appliedFrameRate = display.TargetFrameRate;
+                _window.SetTargetFrameRate(_appliedFrameRate);
+            }
+
+            if (display.VSyncCount != _appliedVSync)
+            {
+                _appliedVSync = display.VSyncCount;
+                _window.SetVSyncCount(_appliedVSync);
+            }
+
+            // A size other than the one we reported is the game's own choice of resolution. Its full-screen
+            // flag is not honoured: the window stays as the user has it.
+            if (display.Width != _reportedWidth || display.Height != _reportedHeight)
+            {
+                var width = Math.Min(display.Width, WindowOptions.MaxDimension);
+                var height = Math.Min(display.Height, WindowOptions.MaxDimension);
+                _window.SetRenderResolution(width, height);
+                _fixedResolution = true;
+                _reportedWidth = display.Width;
+                _reportedHeight = display.Height;
+            }
+        }
+
+        if (!_fixedResolution)
+        {
+            ReportWindowSize();
+        }
+    }
+
+    private void ReportWindowSize()
+    {
+        var width = _window.Width;
+        var height = _window.Height;
+        // A minimised window reports 0×0; the game keeps the last real size.
+        if (width <= 0 || height <= 0 || (width == _reportedWidth && height == _reportedHeight))
+        {
+            return;
+        }
+
+        World.Display.ReportSize(width, height);
+        _reportedWidth = World.Display.Width;
+        _reportedHeight = World.Display.Height;
+    }
+
+    private void DispatchEvents()
+    {
+        for (var i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            switch (e.Kind)
+            {
+                case WindowEventKind.Focus:
+                    World.RaiseFocus(e.Value);
+                    break;
+                default:
+                    World.RaisePause(e.Value);
+                    break;
+            }
+        }
+
+        _events.Clear();
+    }
+
+    private void OnFocusChanged(bool focused)
+    {
+        if (!focused)
+        {
+            // The release of a held button would never arrive while another window has the pointer.
+            _joystick.Reset();
+        }
+
+        _events.Add(new WindowEvent(WindowEventKind.Focus, focused));
+    }
+
+    private void OnMinimizedChanged(bool minimized) => _events.Add(new WindowEvent(WindowEventKind.Pause, minimized));
+
+    private readonly record struct WindowEvent(WindowEventKind Kind, bool Value);
+}

@@ -1,0 +1,51 @@
+using Raylib_cs;
+using StackSiege.Desktop.Input;
+using StackSiege.Desktop.Window;
+
+namespace StackSiege.Desktop.Hosting;
+
+/// <summary>
+/// What the desktop host needs of its window. <see cref="DesktopWindow"/> is the real one; tests drive
+/// the host through a scripted stand-in, so frame pacing and window events can be raised by code.
+/// </summary>
+public interface IHostWindow : IDisposable
+{
+    event Action<bool>? FocusChanged;
+
+    event Action<bool>? MinimizedChanged;
+
+    event Action? CloseRequested;
+
+    bool IsCloseRequested { get; }
+
+    int Width { get; }
+
+    int Height { get; }
+
+    int RenderWidth { get; }
+
+    int RenderHeight { get; }
+
+    void SetTargetFrameRate(int framesPerSecond);
+
+    void SetVSyncCount(int count);
+
+    void SetRenderResolution(int width, int height);
+
+    void FollowWindowSize();
+
+    void BeginFrame();
+
+    /// <summary>Presents the frame and reads window events, raising the events above.</summary>
+    void EndFrame();
+
+    void SaveScreenshot(string path);
+
+    /// <summary>This frame's pointer, movement keys and gamepad, in render pixels.</summary>
+    JoystickSample ReadJoystick();
+
+    bool IsKeyDown(KeyboardKey key);
+
+    /// <summary>Went down since the last frame, even if already released again.</summary>
+    bool IsKeyPressed(KeyboardKey key);
+}

@@ -1,0 +1,37 @@
+using StackSiege.Desktop.Hosting;
+using StackSiege.Desktop.Window;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Hosting;
+
+namespace StackSiege;
+
+/// <summary>Opens the desktop window for a run; registered with <see cref="HostFactory.Desktop"/>.</summary>
+public static class DesktopLaunch
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <exception cref="HostUnavailableException">No display can be reached.</exception>
+    public static IHost Create(LaunchOptions options, World world)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(world);
+        // Checked here so a missing display is a plain message, not a native crash or a stack trace.
+        if (!DisplayProbe.IsAvailable(out var reason))
+            throw new HostUnavailableException($"cannot open the game window: {reason}. Use --headless to run without a window.");
+
+        return new DesktopHost(world, new DesktopHostOptions
+        {
+            Window = new WindowOptions
+            {
+                Width = options.WindowWidth ?? DefaultWidth,
+                Height = options.WindowHeight ?? DefaultHeight,
+                Fullscreen = options.FullScreen,
+                TargetFrameRate = world.Display.TargetFrameRate,
+                VSyncCount = world.Display.VSyncCount,
+            },
+            ScreenshotPath = options.ScreenshotPath,
+            Demo = options.Demo,
+        });
+    }
+}
