@@ -204,6 +204,11 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
 
     private void RunFrame(float seconds)
     {
+        if (!_fixedResolution)
+        {
+            ReportWindowSize();
+        }
+
         PollInput();
         _drawnThisFrame = false;
         _inFrame = true;

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Raylib_cs;
+using StackSiege.Desktop.Window;
+
+namespace StackSiege.EndToEnd.Tests.Desktop;
+
+// One window at a time: raylib has a single global one per process, and the display is shared.
+[Collection(WindowedRunCollection.Name)]
+public sealed class WindowedRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("stacksiege-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [SkippableFact]
+    public async Task The_executable_draws_120_frames_in_a_window_and_saves_a_screenshot_with_content()
+    {
+        Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");
+        var shot = Path.Combine(_dir, "shot.png");
+
+        var (code, _, errors) = await RunAsync(null, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, $"exit code {code}: {errors}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+        var (width, height, colours) = Inspect(shot);
+        Assert.Equal((1280, 720), (width, height));
+        Assert.True(colours > 500, $"only {colours} distinct colours: the frame looks blank");
+    }
+
+    [SkippableFact]
+    public async Task Without_a_display_a_windowed_run_says_so_and_exits_1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is X11's");
+        var (code, _, errors) = await RunAsync(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("cannot open the game window", errors);
+        Assert.Contains("--headless", errors);
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    private static async Task<(int Code, string Output, string Errors)> RunAsync(Dictionary<string, string?>? environment, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "stacksiege.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(dll);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        foreach (var (key, value) in environment ?? [])
+        {
+            if (value is null)
+                start.Environment.Remove(key);
+            else
+                start.Environment[key] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, await output, await errors);
+    }
+
+    private static unsafe (int Width, int Height, int Colours) Inspect(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        Assert.True(image.Data != null, $"could not read {path}");
+        try
+        {
+            var colors = Raylib.LoadImageColors(image);
+            try
+            {
+                var distinct = new HashSet<int>();
+                foreach (var c in new ReadOnlySpan<Color>(colors, image.Width * image.Height))
+                    distinct.Add(c.R << 16 | c.G << 8 | c.B);
+                return (image.Width, image.Height, distinct.Count);
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(colors);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
