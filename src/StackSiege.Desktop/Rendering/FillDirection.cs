@@ -5,4 +5,6 @@ public enum FillDirection
 {
     LeftToRight,
     BottomToTop,
+    RightToLeft,
+    TopToBottom,
 }

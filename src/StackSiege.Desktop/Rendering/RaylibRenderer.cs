@@ -403,6 +403,12 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 case WorldWidgetKind.PriceOverlay:
                     DrawPanel(widget, anchor, new Vector2(120, 46), withBar: false);
                     break;
+                case WorldWidgetKind.Image:
+                    DrawWorldImage(widget, anchor);
+                    break;
+                case WorldWidgetKind.Icon:
+                    DrawIcon(widget.Icon, anchor, SizeOr(widget.Size, new Vector2(24, 24)).X, ColorConvert.ToRaylib(widget.Color));
+                    break;
             }
         }
     }
@@ -419,6 +425,22 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Raylib.DrawRectangleRec(new Rectangle(rect.X - 2, rect.Y - 2, rect.Width + 4, rect.Height + 4), new Color(0, 0, 0, 200));
         Raylib.DrawRectangleRec(rect, back);
         Raylib.DrawRectangleRec(rect with { Width = rect.Width * Clamp01(widget.Fill) }, ColorConvert.ToRaylib(widget.Color));
+    }
+
+    private static void DrawWorldImage(in WorldWidget widget, Vector2 centre)
+    {
+        var size = SizeOr(widget.Size, new Vector2(80, 10));
+        var rect = new Rectangle(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        if (widget.BackColor.W > 0)
+        {
+            Raylib.DrawRectangleRec(rect, ColorConvert.ToRaylib(widget.BackColor));
+        }
+
+        var fill = Clamp01(widget.Fill);
+        if (fill > 0)
+        {
+            Raylib.DrawRectangleRec(rect with { Width = rect.Width * fill }, ColorConvert.ToRaylib(widget.Color));
+        }
     }
 
     private void DrawDamageNumber(in WorldWidget widget, Vector2 centre)
@@ -517,10 +539,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 continue;
             }
 
-            var filled = image.Direction == FillDirection.BottomToTop
-                ? new Rectangle(rect.X, rect.Y + rect.Height * (1 - fill), rect.Width, rect.Height * fill)
-                : rect with { Width = rect.Width * fill };
-            FillRect(filled, image.CornerRoundness, ColorConvert.ToRaylib(image.Color));
+            FillRect(Filled(rect, fill, image.Direction), image.CornerRoundness, ColorConvert.ToRaylib(image.Color));
         }
 
         var icons = frame.Icons.AsSpan();
@@ -557,6 +576,14 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 ColorConvert.ToRaylib(text.ShadowColor));
         }
     }
+
+    private static Rectangle Filled(Rectangle rect, float fill, FillDirection direction) => direction switch
+    {
+        FillDirection.BottomToTop => new Rectangle(rect.X, rect.Y + rect.Height * (1 - fill), rect.Width, rect.Height * fill),
+        FillDirection.TopToBottom => rect with { Height = rect.Height * fill },
+        FillDirection.RightToLeft => new Rectangle(rect.X + rect.Width * (1 - fill), rect.Y, rect.Width * fill, rect.Height),
+        _ => rect with { Width = rect.Width * fill },
+    };
 
     private static void FillRect(Rectangle rect, float roundness, Color color)
     {

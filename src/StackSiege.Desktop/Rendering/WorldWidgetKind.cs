@@ -14,4 +14,10 @@ public enum WorldWidgetKind
 
     /// <summary>Bare outlined text, fading with the colour's alpha.</summary>
     DamageNumber,
+
+    /// <summary>A plain rectangle of <see cref="WorldWidget.Size"/>: back colour, then the fill in the colour.</summary>
+    Image,
+
+    /// <summary>The <see cref="WorldWidget.Icon"/> shape, <see cref="WorldWidget.Size"/> wide, in the colour.</summary>
+    Icon,
 }
