@@ -180,6 +180,7 @@ public sealed class CameraDirector : IFrameSystem
         // Two sines of unrelated frequencies: a jitter that looks random but repeats exactly in tests.
         float x = MathF.Sin(_shakeTime * 97f) * strength;
         float y = MathF.Sin(_shakeTime * 71f + 1.3f) * strength;
-        return Vector3.Transform(new Vector3(x, y, 0f), rotation);
+        // Scaled so the offset never exceeds the amplitude, whatever the two sines do.
+        return Vector3.Transform(new Vector3(x, y, 0f) * 0.70710677f, rotation);
     }
 }

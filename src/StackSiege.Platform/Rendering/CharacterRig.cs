@@ -132,6 +132,8 @@ public sealed class CharacterRig : Component
             _rightLeg = Capture(rightLeg);
             _fall = Capture(fallPivot ?? body);
         }
+        if (IsAlive(animator))
+            RememberTriggerCounts(animator);
         VisualSystem.Of(World).Add(this);
     }
 
@@ -177,12 +179,7 @@ public sealed class CharacterRig : Component
     private void UpdateStrike(Animator a, float step, bool dead)
     {
         if (_seenTriggerCounts.Length != strikeTriggers.Length)
-        {
-            // Only when the scene changes the list; counts seen so far are not strikes.
-            _seenTriggerCounts = new int[strikeTriggers.Length];
-            for (int i = 0; i < strikeTriggers.Length; i++)
-                _seenTriggerCounts[i] = a.GetTriggerCount(strikeTriggers[i]);
-        }
+            RememberTriggerCounts(a);
         bool fresh = false;
         for (int i = 0; i < strikeTriggers.Length; i++)
         {
@@ -216,6 +213,15 @@ public sealed class CharacterRig : Component
             _strikeTime = _strikeQueued || held ? 0f : -1f;
             _strikeQueued = false;
         }
+    }
+
+    // Strikes set before the rig was watching (or before the list changed) are not swung.
+    private void RememberTriggerCounts(Animator a)
+    {
+        if (_seenTriggerCounts.Length != strikeTriggers.Length)
+            _seenTriggerCounts = new int[strikeTriggers.Length];
+        for (int i = 0; i < strikeTriggers.Length; i++)
+            _seenTriggerCounts[i] = a.GetTriggerCount(strikeTriggers[i]);
     }
 
     private void Apply()
