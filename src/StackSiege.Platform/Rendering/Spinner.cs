@@ -46,8 +46,6 @@ public sealed class Spinner : Component
         if (n == Vector3.Zero || deltaTime == 0f || degreesPerSecond == 0f)
             return;
         _angle = Mathf.WrapDegrees(_angle + degreesPerSecond * deltaTime);
-        if (_angle < 0f)
-            _angle += 360f;
         // Spin first, in the object's own frame, then its scene pose.
         Transform.LocalRotation = _rest * Quaternion.CreateFromAxisAngle(n, _angle * Mathf.Deg2Rad);
     }
