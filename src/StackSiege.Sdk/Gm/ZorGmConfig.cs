@@ -26,6 +26,7 @@ public class ZorGmConfig
     public const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
 
     private const string RefSourceNotIntegrated = "NotIntegrated";
+    private const string BritishLongDatePattern = "dd MMMM yyyy";
 
     public ZorLog Log;
 
@@ -167,8 +168,12 @@ public class ZorGmConfig
 
     internal static void ResetForTests() => AdvertisingIdReceived = null;
 
-    /// <summary>The long date in en-GB ("1 March 2026" style), whatever the device's locale is.</summary>
-    internal static string FormatDate(DateTime value) => value.ToString("D", BritishCulture.Value);
+    /// <summary>
+    /// The British long date ("07 March 2026"), whatever the device's locale is. The pattern is spelled
+    /// out because culture data differs between platforms (some add the weekday), and stored texts must
+    /// not change shape with the device's culture library.
+    /// </summary>
+    internal static string FormatDate(DateTime value) => value.ToString(BritishLongDatePattern, CultureInfo.InvariantCulture);
 
     private static DateTime ReadDate(string key)
     {
@@ -195,21 +200,4 @@ public class ZorGmConfig
         AdvertisingId = advertisingId;
         AdvertisingIdReceived?.Invoke();
     }
-
-    // Without culture data (invariant globalization) the pattern is spelled out with the same result.
-    private static readonly Lazy<CultureInfo> BritishCulture = new(() =>
-    {
-        try
-        {
-            var culture = CultureInfo.GetCultureInfo("en-GB");
-            if (culture.DateTimeFormat.MonthNames[0] == "January" && culture.Name == "en-GB")
-                return culture;
-        }
-        catch (CultureNotFoundException)
-        {
-        }
-        var fallback = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        fallback.DateTimeFormat.LongDatePattern = "d MMMM yyyy";
-        return CultureInfo.ReadOnly(fallback);
-    });
 }
