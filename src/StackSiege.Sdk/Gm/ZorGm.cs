@@ -243,6 +243,13 @@ public sealed class ZorGm
         form.AddField("refSource", config.GetNonEmptyRefSource());
         form.AddField("adjustId", "NotIntegrated");
 
+        if (ZorGmTrackerUrl.Length == 0)
+        {
+            // No address, or a refused one: fail the attempt like any other, without sending.
+            Log.Error("Tracker URL is not set, nothing is sent!", "InitializeRoutine");
+            OnInitializationFailed();
+            yield break;
+        }
         var request = FormPost.Create(string.Format("{0}/initialize", ZorGmTrackerUrl), form);
         request.ChunkedTransfer = false;
         request.UseExpectContinue = false;
