@@ -240,6 +240,59 @@ public sealed class ZorGmHandshakeTests : IDisposable
         Assert.Equal(["https://apps.apple.com/app/idcom.stacksiege.test", "https://play.google.com/store/apps/details?id=com.stacksiege.test"], _gm.UrlOpener.Opened);
     }
 
+    [Theory]
+    [InlineData("{\"ServerReturnCode\":0,\"playerId\":5}", false)]
+    [InlineData("{\"ServerReturnCode\":0,\"playerId\":5,\"serverTime\":0}", true)]
+    public void Server_time_follows_the_reply_or_the_device_clock(string body, bool smallest)
+    {
+        var tracker = TrackerFixture.Start();
+        tracker.Faults.Set(new FaultRule { Endpoint = "initialize", Body = body });
+        StartClient(tracker);
+
+        Assert.True(_gm.StepUntil(() => ZorGm.IsInitialized));
+        _gm.StepSeconds(2);
+
+        Assert.Equal(5, ZorGm.PlayerId);
+        if (smallest)
+            Assert.InRange(ZorGm.ServerTimeNow - DateTime.MinValue, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2.1));
+        else
+            Assert.Equal(_gm.Harness.World.UtcNow, ZorGm.ServerTimeNow);
+    }
+
+    [Fact]
+    public void On_ios_the_request_waits_up_to_five_seconds_of_frame_time_for_the_advertising_id()
+    {
+        _gm.Device.Platform = DevicePlatform.IPhone;
+        _gm.Advertising.Answer = false;
+        StartClient(TrackerFixture.Start());
+        var started = _gm.Now;
+
+        Assert.True(_gm.StepUntil(() => _gm.Requests.Count == 1));
+
+        Assert.InRange(_gm.Requests[0].SentAt - started, 5.0, 5.1);
+    }
+
+    [Fact]
+    public void Common_fields_open_every_request_in_invariant_form()
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            StartClient(TrackerFixture.Start(), gameId: 12);
+            var first = ZorGm.CreateRequest();
+            var second = ZorGm.CreateRequest();
+            first.AddField("extra", "1");
+
+            Assert.Equal("clientApiVersion=1.2&secretKey=" + TrackerFixture.SecretKey + "&gameId=12", second.Encode());
+            Assert.Equal(4, first.Fields.Count);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     private void StartClient(TrackerServer? tracker, int gameId = TrackerFixture.GameId, string secretKey = TrackerFixture.SecretKey)
     {
         if (tracker is not null)
