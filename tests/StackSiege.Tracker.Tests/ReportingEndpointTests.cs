@@ -213,6 +213,20 @@ public sealed class ReportingEndpointTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_secret_reaches_no_table_of_the_database_file()
+    {
+        foreach (var endpoint in TrackerEndpoints.Names)
+            await _tracker.ReplyAsync(endpoint, SampleForms.For(endpoint, _player));
+        Assert.All(Store.Requests(), r => Assert.Contains("[\"secretKey\",\"[redacted]\"]", r.FieldsJson));
+
+        await _tracker.Server.DisposeAsync();
+        var secret = System.Text.Encoding.UTF8.GetBytes(TrackerFixture.Secret);
+        foreach (var file in new[] { _tracker.DatabasePath, _tracker.DatabasePath + "-wal" }.Where(File.Exists))
+            Assert.Equal(-1, (await File.ReadAllBytesAsync(file)).AsSpan().IndexOf(secret));
+        await _tracker.RestartAsync();
+    }
+
+    [Fact]
     public async Task A_form_beyond_the_reader_limits_is_a_bad_request_not_a_server_error()
     {
         var form = TrackerFixture.Form([("playerId", Player), (new string('k', 5000), "v")]);
