@@ -192,6 +192,22 @@ public static class DemoScene
         damage.WorldPoint = new Vector3(-6, 1.8f + t * 1.2f, -2.5f);
         damage.Text = "12";
         damage.Color = new Vector4(1, 0.35f, 0.2f, 1 - t * 0.8f);
+
+        // Marks the coin on the ground: a bobbing diamond over a small timer strip.
+        ref var marker = ref frame.WorldWidgets.Add();
+        marker.Kind = WorldWidgetKind.Icon;
+        marker.WorldPoint = new Vector3(2.5f, 2.1f + 0.1f * MathF.Sin(time * 4), -0.5f);
+        marker.Icon = IconShape.Diamond;
+        marker.Size = new Vector2(22, 22);
+        marker.Color = Gold;
+
+        ref var timer = ref frame.WorldWidgets.Add();
+        timer.Kind = WorldWidgetKind.Image;
+        timer.WorldPoint = new Vector3(2.5f, 1.7f, -0.5f);
+        timer.Size = new Vector2(40, 5);
+        timer.Fill = time % 3f / 3f;
+        timer.Color = Gold;
+        timer.BackColor = new Vector4(0, 0, 0, 0.5f);
     }
 
     private static void AddHud(RenderFrame frame)
