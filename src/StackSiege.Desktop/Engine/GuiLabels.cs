@@ -29,28 +29,10 @@ public static class GuiLabels
             target.Text = label.Text;
             target.FontSize = fontSize;
             target.Color = ToVector(style.TextColor);
-            (target.Alignment, target.Y) = Place(style.Alignment, rect, fontSize);
+            // Labels keep their own x: the renderer aligns them inside the rectangle's width.
+            (target.Alignment, _, target.Y) = TextPlacement.Place(style.Alignment, new Vector2(rect.X, rect.Y), new Vector2(rect.Width, rect.Height), fontSize);
         }
     }
 
     public static Vector4 ToVector(Color color) => new(color.R, color.G, color.B, color.A);
-
-    // The renderer lays text out from its top line; the vertical half of the anchor is settled here,
-    // taking one line as the font size high.
-    private static (TextAlignment, float) Place(TextAnchor anchor, Rect rect, float fontSize)
-    {
-        var horizontal = anchor switch
-        {
-            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => TextAlignment.Center,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => TextAlignment.Right,
-            _ => TextAlignment.Left,
-        };
-        var y = anchor switch
-        {
-            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => rect.Y + (rect.Height - fontSize) / 2,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.Y + rect.Height - fontSize,
-            _ => rect.Y,
-        };
-        return (horizontal, y);
-    }
 }
