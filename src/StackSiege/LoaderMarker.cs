@@ -2,8 +2,24 @@ using StackSiege.Platform.Core;
 
 namespace StackSiege;
 
-/// <summary>Announces the loader scene once, so a headless run shows it came up.</summary>
+/// <summary>
+/// Rides along from start-up: announces the loader scene once, so a headless run shows it came up, and
+/// while the build list has the demonstration scene at index 1 (no level 1 yet) moves on to it, as the
+/// game's level flow will move on to the saved level.
+/// </summary>
 public sealed class LoaderMarker : Behaviour
 {
-    protected override void Start() => Debug.Log($"Loader scene started (seed {World.Seed}).");
+    public const string DemoSceneName = "demo";
+
+    protected override void Start()
+    {
+        Debug.Log($"Loader scene started (seed {World.Seed}).");
+        var scenes = World.Scenes;
+        if (scenes.Active.BuildIndex == 0 && scenes.Count > 1 && scenes.Source!.GetSceneName(1) == DemoSceneName)
+        {
+            Debug.Log("No level 1 yet: loading the demonstration scene.");
+            SceneManager.LoadScene(1);
+        }
+        Destroy(GameObject);
+    }
 }

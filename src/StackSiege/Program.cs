@@ -1,4 +1,5 @@
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege;
 
@@ -46,8 +47,14 @@ public static class Program
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
-            world.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
+            world.Scenes.Source = JsonSceneSource.FromContent();
             world.Scenes.Load(0);
+            using (world.MakeCurrent())
+            {
+                var marker = new GameObject("Loader marker");
+                EngineObject.DontDestroyOnLoad(marker);
+                marker.AddComponent<LoaderMarker>();
+            }
 
             Platform.Hosting.IHost host;
             try
@@ -78,6 +85,12 @@ public static class Program
             {
                 Console.CancelKeyPress -= stop;
             }
+        }
+        catch (Exception e) when (e is SceneDataException or DirectoryNotFoundException)
+        {
+            // Bad or missing content is the data's fault, not the program's: say what and where, no stack.
+            stderr.WriteLine($"stacksiege: {e.Message}");
+            return 1;
         }
         catch (Exception e)
         {
