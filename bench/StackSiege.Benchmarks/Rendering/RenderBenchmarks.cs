@@ -1,9 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using StackSiege.Desktop.Engine;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Desktop.Window;
+using StackSiege.Platform.Cameras;
+using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;
+using Color = Raylib_cs.Color;
 
 namespace StackSiege.Benchmarks.Rendering;
 
@@ -26,6 +30,8 @@ public class RenderBenchmarks
     private RenderFrame _frame = new();
     private Camera3D _camera;
     private bool _rawWindow;
+    private World? _world;
+    private readonly EngineFrameBuilder _builder = new();
 
     [GlobalSetup(Targets = [nameof(BareRaylibLoop)])]
     public void SetupBare()
@@ -60,6 +66,32 @@ public class RenderBenchmarks
             NearClip = 0.01f,
             FarClip = 1000,
         };
+    }
+
+    /// <summary>The same primitives as mesh renderers on 2,000 objects of a world, seen by its main camera.</summary>
+    [GlobalSetup(Target = nameof(EngineWorldThroughAdapter))]
+    public void SetupEngine()
+    {
+        SetupRenderer();
+        _world = new World(1);
+        using (_world.MakeCurrent())
+        {
+            foreach (var item in _items)
+            {
+                var go = new GameObject("Item");
+                go.Transform.Position = item.Position;
+                var mesh = go.AddComponent<MeshRenderer>();
+                mesh.Shape = item.Shape;
+                mesh.Color = new Platform.Core.Color(item.Color.X, item.Color.Y, item.Color.Z, item.Color.W);
+            }
+
+            var eye = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            eye.Transform.Position = _frame.Camera.Position;
+            eye.Transform.Rotation = _frame.Camera.Rotation;
+            var camera = eye.AddComponent<Camera>();
+            camera.FieldOfView = BenchScene.FieldOfView;
+            camera.NearClipPlane = 0.01f;
+        }
     }
 
     [GlobalCleanup]
@@ -117,6 +149,18 @@ public class RenderBenchmarks
 
     [Benchmark]
     public void RendererWithBlobShadows() => DrawFrame(shadows: true);
+
+    /// <summary>One world step, then the adapter fills the frame from the engine's components and it is drawn.</summary>
+    [Benchmark]
+    public void EngineWorldThroughAdapter()
+    {
+        var world = _world!;
+        world.Step(1 / 60f);
+        _window!.BeginFrame();
+        _builder.Fill(world, _frame, _window.RenderWidth, _window.RenderHeight);
+        _renderer!.Render(_frame, _window.RenderWidth, _window.RenderHeight);
+        _window.EndFrame();
+    }
 
     private void DrawFrame(bool shadows)
     {
