@@ -1,6 +1,6 @@
+using StackSiege.Desktop.Demo;
 using StackSiege.Desktop.Hosting;
 using StackSiege.Desktop.Tests.Window;
-using StackSiege.Desktop.Window;
 using StackSiege.Platform.Core;
 using StackSiege.TestKit;
 
@@ -17,31 +17,29 @@ public sealed class WindowedHostTests : IDisposable
     public void A_resolution_set_by_the_game_is_rendered_inside_the_unchanged_window()
     {
         DisplayFact.SkipWithoutDisplay();
-        using var game = GameHarness.Create();
-        var probe = game.Spawn<Probe>("Probe");
-        probe.OnUpdate = frame =>
+        WindowThread.Run(() =>
         {
-            if (frame == 10)
-                Screen.SetResolution(640, 360, true);
-        };
-        var path = Path.Combine(_dir, "scaled.png");
-        int windowWidth, windowHeight;
-        using (var host = new DesktopHost(game.World, new DesktopHostOptions
-        {
-            Window = new WindowOptions { Width = 960, Height = 540, VSyncCount = 0 },
-            ScreenshotPath = path,
-            Demo = true,
-        }))
-        {
-            Assert.Equal((960, 540), (game.World.Display.Width, game.World.Display.Height));
-            Assert.Equal(0, host.Run(30));
-            (windowWidth, windowHeight) = (game.World.Display.Width, game.World.Display.Height);
-            Assert.Contains("quit after 30", probe.Heard);
-        }
+            var (window, renderer) = WindowThread.Shared();
+            using var game = GameHarness.Create();
+            var probe = game.Spawn<Probe>("Probe");
+            probe.OnUpdate = frame =>
+            {
+                if (frame == 10)
+                    Screen.SetResolution(640, 360, true);
+            };
+            var path = Path.Combine(_dir, "scaled.png");
+            using (var host = new DesktopHost(game.World, new BorrowedWindow(window), renderer, new DemoFrameSource(), TimeProvider.System, path, targetFrameRate: -1, vSyncCount: 0))
+            {
+                Assert.Equal((1280, 720), (game.World.Display.Width, game.World.Display.Height));
+                Assert.Equal(0, host.Run(30));
+                Assert.Contains("quit after 30", probe.Heard);
+            }
 
-        Assert.Equal((640, 360), (windowWidth, windowHeight));
-        var png = PngStats.Load(path);
-        Assert.Equal((640, 360), (png.Width, png.Height));
-        Assert.True(png.DistinctColors() > 300, $"only {png.DistinctColors()} colours: the frame looks blank");
+            Assert.Equal((640, 360), (game.World.Display.Width, game.World.Display.Height));
+            Assert.Equal((1280, 720), (window.Width, window.Height));
+            var png = PngStats.Load(path);
+            Assert.Equal((640, 360), (png.Width, png.Height));
+            Assert.True(png.DistinctColors() > 300, $"only {png.DistinctColors()} colours: the frame looks blank");
+        });
     }
 }
