@@ -19,6 +19,8 @@ public class CommandLineTests
         Assert.True(options.FullScreen);
         Assert.Equal("shot.png", options.ScreenshotPath);
         Assert.True(options.Offline);
+        Assert.False(options.Demo);
+        Assert.True(CommandLine.Parse(["--demo", "--window=640x480"]).Demo);
         Assert.Equal("https://127.0.0.1:5001/tracker", options.Settings["Gm:TrackerUrl"]);
     }
 
@@ -29,6 +31,8 @@ public class CommandLineTests
     [InlineData("--seed", "1.5")]
     [InlineData("--window", "800")]
     [InlineData("--window", "0x600")]
+    [InlineData("--window", "20000x600")]
+    [InlineData("--demo", "--headless")]
     [InlineData("--data-dir", "")]
     [InlineData("--headless=yes")]
     [InlineData("--bogus")]

@@ -20,6 +20,9 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
     /// <summary>Longest frame the world is stepped by; a stall (a drag of the window, a breakpoint) is cut to this.</summary>
     public const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>Rest between frames while minimised: nothing is seen, and a swap that no longer waits would spin a core.</summary>
+    public const int MinimizedRestMilliseconds = 20;
+
     private readonly IHostWindow _window;
     private readonly IFrameDrawer _drawer;
     private readonly IFrameSource _source;
@@ -36,6 +39,7 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
     private int _reportedWidth;
     private int _reportedHeight;
     private bool _fixedResolution;
+    private bool _minimized;
     private bool _drawnThisFrame;
     private bool _inFrame;
     private bool _disposed;
@@ -231,6 +235,10 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
 
         // Window events reach the world between frames, never in the middle of one.
         DispatchEvents();
+        if (_minimized)
+        {
+            Thread.Sleep(MinimizedRestMilliseconds);
+        }
     }
 
     private void PollInput()
@@ -359,7 +367,11 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
         _events.Add(new WindowEvent(WindowEventKind.Focus, focused));
     }
 
-    private void OnMinimizedChanged(bool minimized) => _events.Add(new WindowEvent(WindowEventKind.Pause, minimized));
+    private void OnMinimizedChanged(bool minimized)
+    {
+        _minimized = minimized;
+        _events.Add(new WindowEvent(WindowEventKind.Pause, minimized));
+    }
 
     private readonly record struct WindowEvent(WindowEventKind Kind, bool Value);
 }
