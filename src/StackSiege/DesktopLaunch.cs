@@ -26,7 +26,7 @@ public static class DesktopLaunch
         if (!DisplayProbe.IsAvailable(out var reason))
             throw new HostUnavailableException($"cannot open the game window: {reason}. Use --headless to run without a window.");
 
-        return new DesktopHost(world, new DesktopHostOptions
+        var hostOptions = new DesktopHostOptions
         {
             Window = new WindowOptions
             {
@@ -38,6 +38,15 @@ public static class DesktopLaunch
             },
             ScreenshotPath = options.ScreenshotPath,
             Demo = ShowsDemo(options, world),
-        });
+        };
+        try
+        {
+            return new DesktopHost(world, hostOptions);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException)
+        {
+            // No GL 3.3 driver, a shader the driver refuses, the font missing from beside the program.
+            throw new HostUnavailableException($"cannot open the game window: {e.Message}. Use --headless to run without a window.");
+        }
     }
 }
