@@ -1,4 +1,5 @@
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege;
 
@@ -51,6 +52,12 @@ public static class Program
             var settings = Settings.AppConfiguration.Build(options.Settings);
             world.Scenes.Source = GameContent.Scenes(settings);
             world.Scenes.Load(0);
+            using (world.MakeCurrent())
+            {
+                var relay = new GameObject("Demo scene relay");
+                EngineObject.DontDestroyOnLoad(relay);
+                relay.AddComponent<DemoSceneRelay>();
+            }
 
             Platform.Hosting.IHost host;
             try
@@ -81,6 +88,12 @@ public static class Program
             {
                 Console.CancelKeyPress -= stop;
             }
+        }
+        catch (Exception e) when (e is SceneDataException or DirectoryNotFoundException)
+        {
+            // Bad or missing content is the data's fault, not the program's: say what and where, no stack.
+            stderr.WriteLine($"stacksiege: {e.Message}");
+            return 1;
         }
         catch (Exception e)
         {

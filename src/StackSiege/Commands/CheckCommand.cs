@@ -35,7 +35,9 @@ public static class CheckCommand
         }
 
         var settings = Settings.AppConfiguration.Build(new Dictionary<string, string>());
-        var expectations = new SceneExpectations();
+        // The demonstration scene stands in at a level's index until level 1 exists; it is no level.
+        var demoIndex = DemoIndex(content);
+        var expectations = new SceneExpectations { AppliesTo = index => index >= 1 && index != demoIndex };
         foreach (var tag in LevelTags)
             expectations.RequireTag(tag);
         foreach (var name in LevelNames)
@@ -51,5 +53,23 @@ public static class CheckCommand
             stderr.WriteLine(error.Message);
         stderr.WriteLine($"{errors.Count} problem(s) in {content}");
         return 1;
+    }
+
+    private static int DemoIndex(string content)
+    {
+        try
+        {
+            var scenes = SceneBuildList.Load(ContentPaths.ScenesFolder(content));
+            foreach (var entry in scenes.Entries)
+            {
+                if (entry.Name == DemoSceneRelay.DemoSceneName)
+                    return entry.Index;
+            }
+        }
+        catch (SceneDataException)
+        {
+            // The checker reports a broken build list itself.
+        }
+        return -1;
     }
 }

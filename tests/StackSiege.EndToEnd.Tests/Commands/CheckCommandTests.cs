@@ -38,6 +38,20 @@ public sealed class CheckCommandTests : IDisposable
     }
 
     [Fact]
+    public void The_demonstration_scene_is_checked_for_its_data_but_not_held_to_a_levels_lookups()
+    {
+        Write("build.json", """{ "scenes": [ { "index": 0, "file": "loader.json" }, { "index": 1, "name": "demo", "file": "demo.json" } ] }""");
+        Write("loader.json", """{ "objects": [ { "name": "Loader" } ] }""");
+        Write("demo.json", """{ "objects": [ { "name": "Tree", "components": [ { "type": "MeshRenderer", "shape": "Cone" } ] } ] }""");
+        Assert.Equal(0, Check("--content", _content).Code);
+
+        Write("demo.json", """{ "objects": [ { "name": "Tree", "components": [ { "type": "MeshRenderer", "shape": "Pyramid" } ] } ] }""");
+        var (code, _, err) = Check("--content", _content);
+        Assert.Equal(1, code);
+        Assert.Contains("demo.json", err);
+    }
+
+    [Fact]
     public void Broken_scene_data_names_the_file_and_path()
     {
         Write("build.json", """{ "scenes": [ { "index": 0, "file": "loader.json" } ] }""");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using StackSiege.Desktop.Window;
 
@@ -18,7 +17,7 @@ public sealed class WindowedRunTests : IDisposable
         Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");
         var shot = Path.Combine(_dir, "shot.png");
 
-        var (code, _, errors) = await RunAsync(null, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, _, errors) = await ExecutableRun.RunAsync(null, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(code == 0, $"exit code {code}: {errors}");
         Assert.True(File.Exists(shot), "no screenshot written");
@@ -27,39 +26,26 @@ public sealed class WindowedRunTests : IDisposable
         Assert.True(colours > 500, $"only {colours} distinct colours: the frame looks blank");
     }
 
+    [Fact]
+    public async Task A_headless_run_moves_from_the_loader_to_the_demonstration_scene_while_there_is_no_level_1()
+    {
+        var (code, output, errors) = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, $"exit code {code}: {errors}");
+        Assert.Contains("loading the demonstration scene", output);
+        Assert.Equal(string.Empty, errors);
+    }
+
     [SkippableFact]
     public async Task Without_a_display_a_windowed_run_says_so_and_exits_1()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is X11's");
-        var (code, _, errors) = await RunAsync(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        var (code, _, errors) = await ExecutableRun.RunAsync(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.Equal(1, code);
         Assert.Contains("cannot open the game window", errors);
         Assert.Contains("--headless", errors);
         Assert.DoesNotContain("   at ", errors);
-    }
-
-    private static async Task<(int Code, string Output, string Errors)> RunAsync(Dictionary<string, string?>? environment, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "stacksiege.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        foreach (var (key, value) in environment ?? [])
-        {
-            if (value is null)
-                start.Environment.Remove(key);
-            else
-                start.Environment[key] = value;
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await output, await errors);
     }
 
     private static unsafe (int Width, int Height, int Colours) Inspect(string path)
