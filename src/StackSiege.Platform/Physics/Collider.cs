@@ -1,14 +1,88 @@
+using System.Numerics;
 using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Physics;
 
-/// <summary>Base of every collider; the physics system fills in shapes and contacts.</summary>
+/// <summary>
+/// Base of every collider. While the collider is enabled on an active object it owns one shape in its
+/// world's <see cref="PhysicsSystem"/>; disabling it, deactivating or destroying its object drops the
+/// shape and forgets its contacts without end callbacks.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+    private bool _isTrigger;
+    internal PhysicsShape? _shape;
+    internal PhysicsSystem? _system;
+    internal int _index = -1;
+    internal Rigidbody? _rigidbody;
+    internal int _resolvedEpoch = -1;
+    internal Transform? _resolvedParent;
 
-    public bool IsTrigger { get; set; }
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            UpdateRegistration();
+        }
+    }
 
-    /// <summary>The rigid body this collider moves with (its own object's or an ancestor's), or null.</summary>
-    public Component? AttachedRigidbody { get; protected internal set; }
+    /// <summary>A trigger only reports overlaps; nothing bounces off it.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            if (_shape is not null)
+                _shape.IsTrigger = value;
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with: the one on its own object or its nearest ancestor, else null.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (_system is not null)
+                return _system.ResolvedBody(this);
+            return this is CharacterController ? null : GetComponentInParent<Rigidbody>();
+        }
+    }
+
+    /// <summary>Whether the collider currently takes part in physics (enabled, on an active object).</summary>
+    public bool IsSimulated => _shape is not null;
+
+    /// <summary>World-space bounding box of the shape as of the last physics sync; zero when not simulated.</summary>
+    public Vector3 BoundsMin => _shape?.BoundsMin ?? Vector3.Zero;
+
+    public Vector3 BoundsMax => _shape?.BoundsMax ?? Vector3.Zero;
+
+    internal abstract PhysicsShape CreateShape(PhysicsWorld world);
+
+    /// <summary>Copies sizes (multiplied by the object's scale) into the shape.</summary>
+    internal abstract void SyncGeometry(PhysicsShape shape, Vector3 scale);
+
+    protected internal override void OnActivated() => UpdateRegistration();
+
+    protected internal override void OnDeactivated() => UpdateRegistration();
+
+    protected internal override void OnDestroyed() => _system?.Remove(this);
+
+    private protected void UpdateRegistration()
+    {
+        bool wanted = _enabled && _activeState && !_destroyed && _gameObject is not null;
+        if (wanted && _shape is null)
+            PhysicsSystem.For(World).Add(this);
+        else if (!wanted && _shape is not null)
+            _system!.Remove(this);
+    }
+
+    internal static Vector3 AbsScale(Vector3 s) => new(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+
+    internal static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 }
