@@ -23,35 +23,46 @@ public sealed class EnvelopeEndpointTests : IAsyncLifetime
     [MemberData(nameof(OtherEndpoints))]
     public async Task Every_endpoint_answers_in_the_envelope_checks_the_key_and_stores_the_request(string endpoint)
     {
-        var form = TrackerFixture.Form();
-        form.AddField("sessionData", "{}");
-        var ok = await _tracker.PostAsync(endpoint, form);
-        var refused = await _tracker.PostAsync(endpoint, TrackerFixture.Form("nope"));
+        var player = await _tracker.InitializePlayerAsync();
+        var fields = SampleForms.For(endpoint, player);
+        if (endpoint == "updateSessionDataSuccess")
+            await _tracker.PostAsync("updateSessionData", TrackerFixture.Form(SampleForms.For("updateSessionData", player)));
+        var ok = await _tracker.PostAsync(endpoint, TrackerFixture.Form(fields));
+        var refused = await _tracker.PostAsync(endpoint, TrackerFixture.Form(fields, "nope"));
 
         Assert.Equal(200, ok.ResponseCode);
         Assert.Equal(0, JsonDocument.Parse(ok.Text).RootElement.GetProperty("ServerReturnCode").GetInt32());
-        Assert.Equal(2, JsonDocument.Parse(refused.Text).RootElement.GetProperty("ServerReturnCode").GetInt32());
-        Assert.Equal(2, _tracker.Server.Store.Requests(endpoint).Count);
+        var refusal = JsonDocument.Parse(refused.Text).RootElement;
+        Assert.Equal(2, refusal.GetProperty("ServerReturnCode").GetInt32());
+        Assert.Contains("secret key", refusal.GetProperty("message").GetString());
+        Assert.Equal([0, 2], _tracker.Server.Store.Requests(endpoint).TakeLast(2).Select(r => r.ReturnCode));
     }
 
     [Fact]
     public async Task Session_data_is_answered_with_the_keys_it_carried()
     {
-        var form = TrackerFixture.Form();
-        form.AddField("playerId", "8812");
-        form.AddField("sessionData", "{\"impressionDataList\":[{\"k\":\"8812_1700000000\",\"d\":31,\"i\":\"{}\"}]}");
+        var player = await _tracker.InitializePlayerAsync();
+        var form = TrackerFixture.Form([
+            ("playerId", player.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("sessionData", "{\"impressionDataList\":[{\"k\":\"" + player + "_1700000000\",\"d\":31,\"i\":\"{}\"}]}"),
+        ]);
         var reply = await _tracker.PostAsync("updateSessionData", form);
 
-        Assert.Equal("{\"ServerReturnCode\":0,\"Keys\":[\"8812_1700000000\"]}", reply.Text);
+        Assert.Equal("{\"ServerReturnCode\":0,\"Keys\":[\"" + player + "_1700000000\"]}", reply.Text);
     }
 
     [Fact]
     public async Task Unreadable_session_data_is_a_bad_request()
     {
-        var form = TrackerFixture.Form();
-        form.AddField("sessionData", "{not json");
-        var reply = await _tracker.PostAsync("updateSessionData", form);
-        Assert.Equal("{\"ServerReturnCode\":1}", reply.Text);
+        var player = await _tracker.InitializePlayerAsync();
+        var reply = JsonDocument.Parse((await _tracker.PostAsync("updateSessionData", TrackerFixture.Form([
+            ("playerId", player.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("sessionData", "{not json"),
+        ]))).Text).RootElement;
+
+        Assert.Equal(1, reply.GetProperty("ServerReturnCode").GetInt32());
+        Assert.Contains("\"sessionData\" is not JSON", reply.GetProperty("message").GetString());
+        Assert.Empty(_tracker.Server.Store.SessionRecords());
     }
 
     [Fact]
@@ -65,7 +76,8 @@ public sealed class EnvelopeEndpointTests : IAsyncLifetime
     [Fact]
     public async Task Chunked_posts_with_expect_continue_are_read_too()
     {
-        var request = FormPost.Create(_tracker.Server.BaseUrl + "/updateSession", TrackerFixture.Form());
+        var player = await _tracker.InitializePlayerAsync();
+        var request = FormPost.Create(_tracker.Server.BaseUrl + "/updateSession", TrackerFixture.Form(SampleForms.For("updateSession", player)));
         request.TimeoutSeconds = 30;
         await request.Send().Completion;
         Assert.Equal("{\"ServerReturnCode\":0}", request.Text);

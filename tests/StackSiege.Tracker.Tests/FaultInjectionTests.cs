@@ -65,7 +65,99 @@ public sealed class FaultInjectionTests : IAsyncLifetime
         Assert.Equal(200, (await _tracker.PostAsync("initialize", TrackerFixture.Form())).ResponseCode);
     }
 
+    private async Task<long> ProgressAsync(long player, int level)
+    {
+        var progress = "[{\"stepName\":\"L" + level.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + "\",\"stepCount\":1,\"stepDuration\":9,\"status\":1}]";
+        var reply = await _tracker.PostAsync("updatePlayerProgress", TrackerFixture.Form([("playerId", player.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("progress", progress)]));
+        return reply.ResponseCode;
+    }
+
+    [Fact]
+    public async Task A_fraction_of_requests_fails_the_same_way_on_every_run_and_failed_ones_store_nothing()
+    {
+        var player = await _tracker.InitializePlayerAsync();
+        await SetFault(new { endpoint = "*", probability = 0.5, seed = 7, statusCode = 503, body = "<html>busy</html>" });
+
+        var codes = new List<long>();
+        for (var level = 1; level <= 40; level++)
+            codes.Add(await ProgressAsync(player, level));
+
+        var random = new Random(7);
+        Assert.Equal(Enumerable.Range(0, 40).Select(_ => random.NextDouble() < 0.5 ? 503L : 200L), codes);
+        Assert.InRange(codes.Count(c => c == 503), 10, 30);
+        var delivered = Enumerable.Range(1, 40).Where(i => codes[i - 1] == 200).Select(i => $"L{i:D3}");
+        Assert.Equal(delivered, _tracker.Server.Store.ProgressRecords().Select(r => r.StepName));
+        Assert.All(
+            _tracker.Server.Store.Requests("updatePlayerProgress").Where(r => r.Fault is not null),
+            r => Assert.Equal((TrackerReturnCodes.NotHandled, "status 503, body"), (r.ReturnCode, r.Fault)));
+    }
+
+    [Fact]
+    public async Task Every_nth_request_is_reset_and_an_endpoint_rule_wins_over_the_rule_for_all()
+    {
+        var player = await _tracker.InitializePlayerAsync();
+        await SetFault(new { endpoint = "*", every = 3, resetConnection = true });
+        await SetFault(new { endpoint = "performance", statusCode = 500, body = "down" });
+
+        var codes = new List<long>();
+        for (var level = 1; level <= 6; level++)
+            codes.Add(await ProgressAsync(player, level));
+        var performance = await _tracker.PostAsync("performance", TrackerFixture.Form(SampleForms.For("performance", player)));
+
+        Assert.Equal([200L, 200, 0, 200, 200, 0], codes);
+        Assert.Equal(["L001", "L002", "L004", "L005"], _tracker.Server.Store.ProgressRecords().Select(r => r.StepName));
+        Assert.Equal((500L, "down"), (performance.ResponseCode, performance.Text));
+        Assert.Empty(_tracker.Server.Store.Performance());
+
+        using (await Control.DeleteAsync(_tracker.Server.BaseUrl + "/_faults?endpoint=performance"))
+        {
+        }
+
+        Assert.Equal(200, (await _tracker.PostAsync("performance", TrackerFixture.Form(SampleForms.For("performance", player)))).ResponseCode);
+    }
+
+    [Fact]
+    public async Task A_reply_lost_after_handling_makes_the_client_resend_and_the_session_record_stays_single()
+    {
+        var player = await _tracker.InitializePlayerAsync();
+        var fields = SampleForms.For("updateSessionData", player);
+        await SetFault(new { endpoint = "updateSessionData", handleFirst = true, resetConnection = true, times = 1 });
+
+        var lost = await _tracker.PostAsync("updateSessionData", TrackerFixture.Form(fields));
+        var resent = await _tracker.PostAsync("updateSessionData", TrackerFixture.Form(fields));
+
+        Assert.Equal(0, lost.ResponseCode);
+        Assert.NotNull(lost.Error);
+        Assert.Equal(200, resent.ResponseCode);
+        Assert.Contains(player + SampleForms.SessionKey, resent.Text);
+        var record = Assert.Single(_tracker.Server.Store.SessionRecords());
+        Assert.Equal(2, record.Deliveries);
+        Assert.Equal(2, _tracker.Server.Store.Impressions().Count);
+        Assert.Equal("reset, after handling", _tracker.Server.Store.Requests("updateSessionData")[0].Fault);
+    }
+
+    [Fact]
+    public async Task A_time_out_stores_nothing_and_a_status_alone_keeps_the_normal_reply()
+    {
+        var player = await _tracker.InitializePlayerAsync();
+        await SetFault(new { endpoint = "updatePlayerProgress", delayMilliseconds = 30_000, times = 1 });
+        var late = await _tracker.PostAsync("updatePlayerProgress", TrackerFixture.Form(SampleForms.For("updatePlayerProgress", player)), timeoutSeconds: 1);
+        Assert.Equal(0, late.ResponseCode);
+        Assert.Empty(_tracker.Server.Store.ProgressRecords());
+
+        await SetFault(new { endpoint = "updatePlayerProgress", statusCode = 502, times = 1 });
+        var statusOnly = await _tracker.PostAsync("updatePlayerProgress", TrackerFixture.Form(SampleForms.For("updatePlayerProgress", player)));
+        Assert.Equal(502, statusOnly.ResponseCode);
+        Assert.Equal(0, JsonDocument.Parse(statusOnly.Text).RootElement.GetProperty("ServerReturnCode").GetInt32());
+        Assert.Single(_tracker.Server.Store.ProgressRecords());
+    }
+
     [Theory]
+    [InlineData("{\"endpoint\":\"*\",\"probability\":0}")]
+    [InlineData("{\"endpoint\":\"*\",\"probability\":1.5}")]
+    [InlineData("{\"endpoint\":\"*\",\"every\":0}")]
+    [InlineData("{\"endpoint\":\"*\",\"every\":2,\"probability\":0.5}")]
+    [InlineData("{\"endpoint\":\"\"}")]
     [InlineData("{\"endpoint\":\"nope\"}")]
     [InlineData("{\"endpoint\":\"initialize\",\"statusCode\":42}")]
     [InlineData("{\"endpoint\":\"initialize\",\"delayMilliseconds\":-1}")]

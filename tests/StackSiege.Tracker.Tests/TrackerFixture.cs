@@ -60,6 +60,29 @@ public sealed class TrackerFixture : IAsyncLifetime
         return form;
     }
 
+    /// <summary>Registers a device the way the client does and gives back its player id.</summary>
+    public async Task<long> InitializePlayerAsync(string deviceId = "device-1")
+    {
+        var reply = await PostAsync("initialize", Form(deviceId: deviceId));
+        return System.Text.Json.JsonDocument.Parse(reply.Text).RootElement.GetProperty("playerId").GetInt64();
+    }
+
+    /// <summary>The common fields followed by the given ones, in order.</summary>
+    public static WebForm Form(IEnumerable<(string Name, string Value)> fields, string secret = Secret)
+    {
+        var form = Form(secret, deviceId: null);
+        foreach (var (name, value) in fields)
+            form.AddField(name, value);
+        return form;
+    }
+
+    public async Task<System.Text.Json.JsonElement> ReplyAsync(string endpoint, IEnumerable<(string Name, string Value)> fields)
+    {
+        var reply = await PostAsync(endpoint, Form(fields));
+        Assert.Equal(200, reply.ResponseCode);
+        return System.Text.Json.JsonDocument.Parse(reply.Text).RootElement;
+    }
+
     public async Task<HttpPostRequest> PostAsync(string endpoint, WebForm form, int timeoutSeconds = 30)
     {
         var request = FormPost.Create($"{Server.BaseUrl}/{endpoint}", form);

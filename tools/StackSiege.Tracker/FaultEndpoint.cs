@@ -24,19 +24,30 @@ public static class FaultEndpoint
             return Results.BadRequest($"Unreadable fault rule: {e.Message}");
         }
 
-        if (rule is null || !TrackerEndpoints.Names.Contains(rule.Endpoint))
-            return Results.BadRequest("A fault rule needs an \"endpoint\" of the tracker.");
+        if (rule is null || !(rule.Endpoint == FaultRule.AllEndpoints || TrackerEndpoints.Names.Contains(rule.Endpoint)))
+            return Results.BadRequest("A fault rule needs an \"endpoint\" of the tracker, or \"*\" for all.");
         if (rule.StatusCode is < 100 or > 599 || rule.DelayMilliseconds < 0)
             return Results.BadRequest("Status code must be 100-599 and the delay not negative.");
+        if (rule.Probability is { } p && !(p > 0 && p <= 1))
+            return Results.BadRequest("\"probability\" must be above 0 and at most 1.");
+        if (rule.Every is < 1)
+            return Results.BadRequest("\"every\" must be 1 or more.");
+        if (rule.Probability is not null && rule.Every is not null)
+            return Results.BadRequest("Give \"probability\" or \"every\", not both.");
         faults.Set(rule);
         return Results.Ok();
     }
 
+    /// <summary>Clears every rule, or with "?endpoint=" only that endpoint's (or "*").</summary>
     public static IResult Clear(HttpContext context, FaultInjector faults, Microsoft.Extensions.Options.IOptions<TrackerSettings> settings)
     {
         if (Refusal(context, settings.Value) is { } refused)
             return refused;
-        faults.Clear();
+        var endpoint = context.Request.Query["endpoint"].ToString();
+        if (endpoint.Length == 0)
+            faults.Clear();
+        else
+            faults.Clear(endpoint);
         return Results.Ok();
     }
 
@@ -47,7 +58,10 @@ public static class FaultEndpoint
         return LoopbackGuard.IsLoopback(context.Connection.RemoteIpAddress) ? null : Results.StatusCode(StatusCodes.Status403Forbidden);
     }
 
-    /// <summary>Acts out a rule; true when the reply was replaced (or the connection dropped).</summary>
+    /// <summary>
+    /// Acts out a rule: waits, then resets, or writes its status and body (the normal one when it
+    /// has none). False when the rule only delays and the normal reply should follow.
+    /// </summary>
     internal static async Task<bool> ApplyAsync(HttpContext context, FaultRule fault, string normalBody)
     {
         if (fault.DelayMilliseconds > 0)

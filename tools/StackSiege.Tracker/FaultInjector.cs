@@ -1,40 +1,72 @@
-using System.Collections.Concurrent;
-
 namespace StackSiege.Tracker;
 
-/// <summary>The fault rules in force, one per endpoint.</summary>
+/// <summary>The fault rules in force: one per endpoint and one for all, the endpoint's own winning.</summary>
 public sealed class FaultInjector
 {
-    private readonly ConcurrentDictionary<string, FaultRule> _rules = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Armed> _rules = new(StringComparer.Ordinal);
 
     public void Set(FaultRule rule)
     {
         ArgumentNullException.ThrowIfNull(rule);
-        if (rule.Times is <= 0)
-            _rules.TryRemove(rule.Endpoint, out _);
-        else
-            _rules[rule.Endpoint] = rule;
+        lock (_gate)
+        {
+            if (rule.Times is <= 0)
+                _rules.Remove(rule.Endpoint);
+            else
+                _rules[rule.Endpoint] = new Armed(rule);
+        }
     }
 
-    public void Clear() => _rules.Clear();
+    public void Clear()
+    {
+        lock (_gate)
+            _rules.Clear();
+    }
 
-    public void Clear(string endpoint) => _rules.TryRemove(endpoint, out _);
+    public void Clear(string endpoint)
+    {
+        lock (_gate)
+            _rules.Remove(endpoint);
+    }
 
-    /// <summary>The rule for this request, if any, counting it against a limited rule.</summary>
+    /// <summary>The rule that hits this request, if any, counting it against a limited rule.</summary>
     public FaultRule? Take(string endpoint)
     {
-        while (_rules.TryGetValue(endpoint, out var rule))
+        lock (_gate)
         {
-            if (rule.Times is null)
-                return rule;
-            var rest = rule.Times.Value - 1;
-            var replaced = rest <= 0
-                ? _rules.TryRemove(new KeyValuePair<string, FaultRule>(endpoint, rule))
-                : _rules.TryUpdate(endpoint, rule with { Times = rest }, rule);
-            if (replaced)
-                return rule;
-        }
+            var key = endpoint;
+            if (!_rules.TryGetValue(key, out var armed))
+            {
+                key = FaultRule.AllEndpoints;
+                if (!_rules.TryGetValue(key, out armed))
+                    return null;
+            }
 
-        return null;
+            if (!armed.Hits())
+                return null;
+            if (armed.Left is not null && --armed.Left <= 0)
+                _rules.Remove(key);
+            return armed.Rule;
+        }
+    }
+
+    // Mutable counters per rule; only touched under the injector's lock.
+    private sealed class Armed(FaultRule rule)
+    {
+        private readonly Random? _random = rule.Probability is null ? null : new Random(rule.Seed);
+        private long _seen;
+
+        public FaultRule Rule { get; } = rule;
+
+        public int? Left { get; set; } = rule.Times;
+
+        public bool Hits()
+        {
+            _seen++;
+            if (Rule.Every is { } every && _seen % every != 0)
+                return false;
+            return _random is null || _random.NextDouble() < Rule.Probability;
+        }
     }
 }

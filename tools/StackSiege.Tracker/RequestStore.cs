@@ -5,10 +5,11 @@ using Microsoft.Data.Sqlite;
 namespace StackSiege.Tracker;
 
 /// <summary>
-/// Players and received requests in one SQLite file. A connection per call keeps concurrent
-/// requests apart; SQLite serialises the writes.
+/// Players, received requests and what the reporting endpoints took, in one SQLite file. A
+/// connection per call keeps concurrent requests apart; SQLite serialises the writes. Every value
+/// from outside goes in as a parameter.
 /// </summary>
-public sealed class RequestStore
+public sealed partial class RequestStore
 {
     public const string Redacted = "[redacted]";
 
@@ -33,21 +34,26 @@ public sealed class RequestStore
             "PRAGMA journal_mode = WAL;" +
             "CREATE TABLE IF NOT EXISTS players (player_id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT NOT NULL UNIQUE, created_at TEXT NOT NULL);" +
             "CREATE TABLE IF NOT EXISTS requests (id INTEGER PRIMARY KEY AUTOINCREMENT, endpoint TEXT NOT NULL, received_at TEXT NOT NULL, fields TEXT NOT NULL, return_code INTEGER NOT NULL);" +
-            "CREATE INDEX IF NOT EXISTS requests_endpoint ON requests(endpoint);";
+            "CREATE INDEX IF NOT EXISTS requests_endpoint ON requests(endpoint);" +
+            ReportingSchema;
         cmd.ExecuteNonQuery();
+        AddColumnIfMissing(connection, "requests", "fault", "TEXT");
     }
 
     /// <summary>Keeps a request; a "secretKey" field is stored as <see cref="Redacted"/>.</summary>
-    public long Record(string endpoint, DateTimeOffset receivedAt, IReadOnlyList<KeyValuePair<string, string>> fields, int returnCode)
+    /// <param name="returnCode">The code answered, or <see cref="TrackerReturnCodes.NotHandled"/> when a fault took the request.</param>
+    /// <param name="fault">What an injected fault did to the request; null when none did.</param>
+    public long Record(string endpoint, DateTimeOffset receivedAt, IReadOnlyList<KeyValuePair<string, string>> fields, int returnCode, string? fault = null)
     {
         using var connection = Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
-            "INSERT INTO requests (endpoint, received_at, fields, return_code) VALUES ($endpoint, $at, $fields, $code) RETURNING id";
+            "INSERT INTO requests (endpoint, received_at, fields, return_code, fault) VALUES ($endpoint, $at, $fields, $code, $fault) RETURNING id";
         cmd.Parameters.AddWithValue("$endpoint", endpoint);
-        cmd.Parameters.AddWithValue("$at", receivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$at", Text(receivedAt));
         cmd.Parameters.AddWithValue("$fields", FieldsToJson(fields));
         cmd.Parameters.AddWithValue("$code", returnCode);
+        cmd.Parameters.AddWithValue("$fault", (object?)fault ?? DBNull.Value);
         return (long)cmd.ExecuteScalar()!;
     }
 
@@ -60,7 +66,7 @@ public sealed class RequestStore
             "INSERT INTO players (device_id, created_at) VALUES ($device, $at) ON CONFLICT(device_id) DO NOTHING;" +
             "SELECT player_id FROM players WHERE device_id = $device;";
         cmd.Parameters.AddWithValue("$device", deviceId);
-        cmd.Parameters.AddWithValue("$at", now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$at", Text(now));
         return (long)cmd.ExecuteScalar()!;
     }
 
@@ -69,8 +75,8 @@ public sealed class RequestStore
         using var connection = Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = endpoint is null
-            ? "SELECT id, endpoint, received_at, fields, return_code FROM requests ORDER BY id"
-            : "SELECT id, endpoint, received_at, fields, return_code FROM requests WHERE endpoint = $endpoint ORDER BY id";
+            ? "SELECT id, endpoint, received_at, fields, return_code, fault FROM requests ORDER BY id"
+            : "SELECT id, endpoint, received_at, fields, return_code, fault FROM requests WHERE endpoint = $endpoint ORDER BY id";
         if (endpoint is not null)
             cmd.Parameters.AddWithValue("$endpoint", endpoint);
         var result = new List<StoredRequest>();
@@ -80,9 +86,10 @@ public sealed class RequestStore
             result.Add(new StoredRequest(
                 reader.GetInt64(0),
                 reader.GetString(1),
-                DateTimeOffset.Parse(reader.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),
+                Time(reader, 2),
                 reader.GetString(3),
-                reader.GetInt32(4)));
+                reader.GetInt32(4),
+                reader.IsDBNull(5) ? null : reader.GetString(5)));
         }
 
         return result;
@@ -115,4 +122,27 @@ public sealed class RequestStore
         connection.Open();
         return connection;
     }
+
+    // Files written before a column existed get it added; CREATE TABLE IF NOT EXISTS leaves them alone.
+    private static void AddColumnIfMissing(SqliteConnection connection, string table, string column, string type)
+    {
+        using (var probe = connection.CreateCommand())
+        {
+            probe.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
+            probe.Parameters.AddWithValue("$table", table);
+            probe.Parameters.AddWithValue("$column", column);
+            if ((long)probe.ExecuteScalar()! > 0)
+                return;
+        }
+
+        // Names come from this class, never from a request; SQLite takes no parameters for them.
+        using var alter = connection.CreateCommand();
+        alter.CommandText = $"ALTER TABLE {table} ADD COLUMN {column} {type}";
+        alter.ExecuteNonQuery();
+    }
+
+    private static string Text(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset Time(SqliteDataReader reader, int ordinal) =>
+        DateTimeOffset.Parse(reader.GetString(ordinal), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
 }

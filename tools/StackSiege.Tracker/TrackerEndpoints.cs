@@ -10,9 +10,9 @@ using Microsoft.Extensions.Options;
 namespace StackSiege.Tracker;
 
 /// <summary>
-/// The tracker's routes. Every endpoint goes through one path: read the form, check the game's
-/// credentials, answer, store the request. An endpoint adds its own reply members through a handler
-/// in <see cref="Handlers"/>; the others answer with the bare success envelope.
+/// The tracker's routes. Every endpoint goes through one path: read the form, let an injected
+/// fault take it, check the game's credentials, run the endpoint's handler in <see cref="Handlers"/>,
+/// log the request, answer in the envelope. A refused request gets a non-zero code and a "message".
 /// </summary>
 public static class TrackerEndpoints
 {
@@ -41,15 +41,32 @@ public static class TrackerEndpoints
     private static readonly Dictionary<string, Handler> Handlers = new(StringComparer.Ordinal)
     {
         ["initialize"] = Initialize,
-        ["updateSessionData"] = UpdateSessionData,
+        ["updatePlayerProgress"] = ReportingHandlers.UpdatePlayerProgress,
+        ["updateSession"] = ReportingHandlers.UpdateSession,
+        ["updateSessionData"] = ReportingHandlers.UpdateSessionData,
+        ["updateSessionDataSuccess"] = ReportingHandlers.UpdateSessionDataSuccess,
+        ["performance"] = ReportingHandlers.Performance,
+        ["payment"] = ReportingHandlers.Payment,
+        ["updatePlayerPushAttributes"] = ReportingHandlers.UpdatePlayerPushAttributes,
+        ["updatePlayerAbTestAttributes"] = ReportingHandlers.UpdatePlayerAbTestAttributes,
+        ["updatePlayerAdvertiserId"] = ReportingHandlers.UpdatePlayerAdvertiserId,
     };
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/", () => "StackSiege tracker");
+        app.MapGet("/", ServePage);
+        app.MapGet(BasePath + "/ui", ServePage);
         app.MapPost(BasePath + "/_faults", FaultEndpoint.SetAsync);
         app.MapDelete(BasePath + "/_faults", FaultEndpoint.Clear);
         app.MapPost(BasePath + "/{endpoint}", HandleAsync);
+    }
+
+    private static IResult ServePage(HttpContext context, RequestStore store)
+    {
+        // Values on the page come from clients: no script may run, whatever slipped through.
+        context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
+        context.Response.Headers.XContentTypeOptions = "nosniff";
+        return TrackerPage.Render(store);
     }
 
     private static async Task HandleAsync(
@@ -69,25 +86,107 @@ public static class TrackerEndpoints
 
         var log = loggers.CreateLogger("StackSiege.Tracker." + endpoint);
         var settings = options.Value;
-        var request = new TrackerRequest(endpoint, await ReadFormAsync(context), time.GetUtcNow());
+        var receivedAt = time.GetUtcNow();
+        List<KeyValuePair<string, string>> fields;
+        var unreadable = false;
+        try
+        {
+            fields = await ReadFormAsync(context);
+        }
+        catch (InvalidDataException e)
+        {
+            // Over the form reader's limits: answered in the envelope like any other bad field.
+            log.LogWarning("{Endpoint} with an unreadable form: {Reason}", endpoint, e.Message);
+            fields = [];
+            unreadable = true;
+        }
+
+        var request = new TrackerRequest(endpoint, fields, receivedAt);
+        var fault = faults.Take(endpoint);
+        if (fault is { HandleFirst: false, DelayMilliseconds: > 0 })
+        {
+            // The wait comes first: a client that times out meanwhile has delivered nothing.
+            try
+            {
+                await Task.Delay(fault.DelayMilliseconds, context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                store.Record(endpoint, receivedAt, fields, TrackerReturnCodes.NotHandled, fault.Describe() + ", client gone");
+                return;
+            }
+
+            fault = fault with { DelayMilliseconds = 0 };
+        }
+
+        if (fault is not null && !fault.Handles)
+        {
+            store.Record(endpoint, receivedAt, fields, TrackerReturnCodes.NotHandled, fault.Describe());
+            await Send(context, fault, "");
+            return;
+        }
+
+        var text = unreadable
+            ? Envelope(TrackerReturnCodes.BadRequest, new JsonObject { ["message"] = "The form could not be read: it is too large or not form-encoded." })
+            : Handle(request, settings, store, log);
+        // Stored before the reply goes out, so whoever reads the store after the reply sees it.
+        store.Record(endpoint, receivedAt, fields, ReturnCodeOf(text), fault?.Describe());
+        await Send(context, fault, text);
+    }
+
+    private static async Task Send(HttpContext context, FaultRule? fault, string text)
+    {
+        try
+        {
+            if (fault is not null && await FaultEndpoint.ApplyAsync(context, fault, text))
+                return;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.WriteAsync(text, context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away; there is nobody left to answer.
+        }
+    }
+
+    private static string Handle(TrackerRequest request, TrackerSettings settings, RequestStore store, ILogger log)
+    {
         var reply = new JsonObject();
         var code = CheckCredentials(request, settings);
-        if (code == TrackerReturnCodes.Success && Handlers.TryGetValue(endpoint, out var handler))
-            code = handler(request, settings, store, reply, log);
-        else if (code == TrackerReturnCodes.Refused)
-            log.LogWarning("Refused {Endpoint}: unknown game id or wrong secret key", endpoint);
+        if (code == TrackerReturnCodes.Refused)
+        {
+            log.LogWarning("Refused {Endpoint}: unknown game id or wrong secret key", request.Endpoint);
+            return Envelope(code, new JsonObject { ["message"] = "Unknown game id or wrong secret key." });
+        }
 
-        store.Record(endpoint, request.ReceivedAt, request.Fields, code);
+        if (code != TrackerReturnCodes.Success)
+            return Envelope(code, new JsonObject { ["message"] = "\"gameId\" and \"secretKey\" are required." });
 
+        try
+        {
+            code = Handlers[request.Endpoint](request, settings, store, reply, log);
+        }
+        catch (RefusedRequestException e)
+        {
+            log.LogWarning("Refused {Endpoint}: {Reason}", request.Endpoint, e.Message);
+            return Envelope(e.Code, new JsonObject { ["message"] = e.Message });
+        }
+
+        return Envelope(code, reply);
+    }
+
+    private static string Envelope(int code, JsonObject members)
+    {
         var body = new JsonObject { ["ServerReturnCode"] = code };
-        foreach (var (name, value) in reply)
+        foreach (var (name, value) in members)
             body[name] = value?.DeepClone();
-        var text = body.ToJsonString(ReplyOptions);
+        return body.ToJsonString(ReplyOptions);
+    }
 
-        if (faults.Take(endpoint) is { } fault && await FaultEndpoint.ApplyAsync(context, fault, text))
-            return;
-        context.Response.ContentType = "application/json; charset=utf-8";
-        await context.Response.WriteAsync(text, context.RequestAborted);
+    private static int ReturnCodeOf(string envelope)
+    {
+        using var doc = JsonDocument.Parse(envelope);
+        return doc.RootElement.GetProperty("ServerReturnCode").GetInt32();
     }
 
     private static async Task<List<KeyValuePair<string, string>>> ReadFormAsync(HttpContext context)
@@ -116,10 +215,7 @@ public static class TrackerEndpoints
     {
         var deviceId = request["deviceId"];
         if (string.IsNullOrWhiteSpace(deviceId))
-        {
-            log.LogWarning("initialize without a device id");
-            return TrackerReturnCodes.BadRequest;
-        }
+            throw FormFields.Malformed("\"deviceId\" is missing or blank.");
 
         var playerId = store.PlayerFor(deviceId, request.ReceivedAt);
         reply["playerId"] = playerId;
@@ -136,31 +232,6 @@ public static class TrackerEndpoints
         if (settings.QualitySetting is { } quality)
             reply["qualitySetting"] = quality;
         log.LogInformation("initialize: device {DeviceId} is player {PlayerId}", deviceId, playerId);
-        return TrackerReturnCodes.Success;
-    }
-
-    // The reply lists the keys of the session records taken, which is what a client can confirm.
-    private static int UpdateSessionData(TrackerRequest request, TrackerSettings settings, RequestStore store, JsonObject reply, ILogger log)
-    {
-        var keys = new JsonArray();
-        try
-        {
-            if (JsonNode.Parse(request["sessionData"] ?? "") is JsonObject data && data["impressionDataList"] is JsonArray list)
-            {
-                foreach (var item in list)
-                {
-                    if (item is JsonObject record && record["k"] is JsonValue key && key.TryGetValue<string>(out var text))
-                        keys.Add(text);
-                }
-            }
-        }
-        catch (JsonException)
-        {
-            log.LogWarning("updateSessionData with unreadable sessionData");
-            return TrackerReturnCodes.BadRequest;
-        }
-
-        reply["Keys"] = keys;
         return TrackerReturnCodes.Success;
     }
 }

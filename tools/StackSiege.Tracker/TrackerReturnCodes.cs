@@ -5,9 +5,15 @@ public static class TrackerReturnCodes
 {
     public const int Success = 0;
 
-    /// <summary>A required field is missing or malformed.</summary>
+    /// <summary>A required field is missing or malformed; the reply's "message" says which.</summary>
     public const int BadRequest = 1;
 
     /// <summary>Unknown game id or wrong secret key.</summary>
     public const int Refused = 2;
+
+    /// <summary>The "playerId" names no player this tracker handed out.</summary>
+    public const int UnknownPlayer = 3;
+
+    /// <summary>Only in the request log: an injected fault took the request before it was handled.</summary>
+    public const int NotHandled = -1;
 }

@@ -29,7 +29,8 @@ public sealed class TrackerServer : IAsyncDisposable
 
     /// <param name="settings">Used as given; <see cref="TrackerSettings.Database"/> must name a file (a temp path).</param>
     /// <param name="time">The clock behind "serverTime"; the system clock when null.</param>
-    public static async Task<TrackerServer> StartAsync(TrackerSettings settings, TimeProvider? time = null)
+    /// <param name="port">A fixed loopback port, for tests that bring a tracker up where a client already looks; 0 picks a free one.</param>
+    public static async Task<TrackerServer> StartAsync(TrackerSettings settings, TimeProvider? time = null, int port = 0)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (string.IsNullOrEmpty(settings.Database))
@@ -54,7 +55,7 @@ public sealed class TrackerServer : IAsyncDisposable
             });
             if (time is not null)
                 builder.Services.AddSingleton(time);
-            TrackerApp.ListenOnLoopback(builder, 0);
+            TrackerApp.ListenOnLoopback(builder, port);
         });
         try
         {

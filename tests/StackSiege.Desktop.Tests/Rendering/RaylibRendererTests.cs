@@ -7,9 +7,10 @@ namespace StackSiege.Desktop.Tests.Rendering;
 [Collection(WindowedCollection.Name)]
 public sealed class RaylibRendererTests
 {
-    [Fact]
+    [SkippableFact]
     public void Needs_an_open_window()
     {
+        Skip.If(WindowThread.HasShared, "the test process's shared window is already open");
         var error = Assert.Throws<InvalidOperationException>(() => new RaylibRenderer());
         Assert.Contains("open window", error.Message);
     }

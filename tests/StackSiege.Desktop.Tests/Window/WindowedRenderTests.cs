@@ -53,99 +53,108 @@ public sealed class WindowedRenderTests : IDisposable
     public void Demo_scene_renders_a_screenshot_with_content()
     {
         DisplayFact.SkipWithoutDisplay();
-        var path = Path.Combine(_dir, "shots", "demo.png");
-
-        var result = DesktopDemo.Run(new DemoOptions
+        WindowThread.Run(() =>
         {
-            Window = Quiet(),
-            Frames = 60,
-            FixedFrameSeconds = 1 / 60f,
-            ScreenshotPath = path,
-        });
+            var path = Path.Combine(_dir, "shots", "demo.png");
+            var (window, renderer) = WindowThread.Shared();
+            var frame = new RenderFrame();
+            for (var i = 0; i < 60; i++)
+            {
+                DemoScene.Fill(frame, i / 60f, Vector3.Zero, 0, 0, 0);
+                Render(window, renderer, frame, 1);
+            }
 
-        Assert.Equal(60, result.FramesRendered);
-        Assert.False(result.ClosedByUser);
-        Assert.Equal(Path.GetFullPath(path), result.ScreenshotPath);
-        var png = PngStats.Load(path);
-        Assert.Equal((1280, 720), (png.Width, png.Height));
-        Assert.True(png.DistinctColors() > 500, $"only {png.DistinctColors()} colours: the frame looks blank");
-        Assert.All([png.At(0, 0), png.At(640, 650), png.At(1279, 719)], c => Assert.Equal(255, c.A));
+            window.SaveScreenshot(path);
+
+            var png = PngStats.Load(path);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            Assert.True(png.DistinctColors() > 500, $"only {png.DistinctColors()} colours: the frame looks blank");
+            Assert.All([png.At(0, 0), png.At(640, 650), png.At(1279, 719)], c => Assert.Equal(255, c.A));
+        });
     }
 
     [SkippableFact]
     public void Plus_x_is_drawn_right_of_minus_x_and_up_is_up()
     {
         DisplayFact.SkipWithoutDisplay();
-        var path = Path.Combine(_dir, "markers.png");
-        using (var window = new DesktopWindow(Quiet()))
-        using (var renderer = new RaylibRenderer())
+        WindowThread.Run(() =>
         {
+            var path = Path.Combine(_dir, "markers.png");
+            var (window, renderer) = WindowThread.Shared();
             Render(window, renderer, MarkerScene(), 3);
             Assert.True(renderer.DrawCalls >= 5, $"{renderer.DrawCalls} draw calls");
             window.SaveScreenshot(path);
-        }
 
-        var png = PngStats.Load(path);
-        var red = png.Centroid(Reddish) ?? throw new Xunit.Sdk.XunitException("the +x box is missing");
-        var blue = png.Centroid(Bluish) ?? throw new Xunit.Sdk.XunitException("the -x sphere is missing");
-        var green = png.Centroid(Greenish) ?? throw new Xunit.Sdk.XunitException("the capsule above is missing");
-        Assert.True(red.X > png.Width / 2.0 && blue.X < png.Width / 2.0, $"red at {red.X}, blue at {blue.X}");
-        Assert.True(green.Y < red.Y && green.Y < png.Height / 2.0, $"green at {green.Y}, red at {red.Y}");
-        Assert.Equal(png.Height / 2.0, red.Y, 0.5 * png.Height / 10);
+            var png = PngStats.Load(path);
+            var red = png.Centroid(Reddish) ?? throw new Xunit.Sdk.XunitException("the +x box is missing");
+            var blue = png.Centroid(Bluish) ?? throw new Xunit.Sdk.XunitException("the -x sphere is missing");
+            var green = png.Centroid(Greenish) ?? throw new Xunit.Sdk.XunitException("the capsule above is missing");
+            Assert.True(red.X > png.Width / 2.0 && blue.X < png.Width / 2.0, $"red at {red.X}, blue at {blue.X}");
+            Assert.True(green.Y < red.Y && green.Y < png.Height / 2.0, $"green at {green.Y}, red at {red.Y}");
+            Assert.Equal(png.Height / 2.0, red.Y, 0.5 * png.Height / 10);
+        });
     }
 
     [SkippableFact]
     public void A_resolution_set_by_the_game_renders_at_that_size_inside_the_window_as_it_is()
     {
         DisplayFact.SkipWithoutDisplay();
-        var path = Path.Combine(_dir, "small.png");
-        using var window = new DesktopWindow(Quiet());
-        using var renderer = new RaylibRenderer();
+        WindowThread.Run(() =>
+        {
+            var path = Path.Combine(_dir, "small.png");
+            var (window, renderer) = WindowThread.Shared();
 
-        window.SetRenderResolution(640, 360);
-        Render(window, renderer, MarkerScene(), 2);
-        window.SaveScreenshot(path);
+            window.SetRenderResolution(640, 360);
+            Render(window, renderer, MarkerScene(), 2);
+            window.SaveScreenshot(path);
 
-        Assert.Equal((1280, 720), (window.Width, window.Height));
-        Assert.Equal((640, 360), (window.RenderWidth, window.RenderHeight));
-        Assert.Equal(2, window.Letterbox.Scale);
-        var png = PngStats.Load(path);
-        Assert.Equal((640, 360), (png.Width, png.Height));
-        Assert.NotNull(png.Centroid(Reddish));
+            Assert.Equal((1280, 720), (window.Width, window.Height));
+            Assert.Equal((640, 360), (window.RenderWidth, window.RenderHeight));
+            Assert.Equal(2, window.Letterbox.Scale);
+            var png = PngStats.Load(path);
+            Assert.Equal((640, 360), (png.Width, png.Height));
+            Assert.NotNull(png.Centroid(Reddish));
 
-        window.FollowWindowSize();
-        Render(window, renderer, MarkerScene(), 1);
-        Assert.Equal((1280, 720), (window.RenderWidth, window.RenderHeight));
+            window.FollowWindowSize();
+            Render(window, renderer, MarkerScene(), 1);
+            Assert.Equal((1280, 720), (window.RenderWidth, window.RenderHeight));
+        });
     }
 
     [SkippableFact]
     public void Frame_rate_and_vsync_settings_are_kept_and_bad_ones_refused()
     {
         DisplayFact.SkipWithoutDisplay();
-        using var window = new DesktopWindow(Quiet());
-        window.SetTargetFrameRate(30);
-        window.SetVSyncCount(1);
-        window.SetVSyncCount(0);
+        WindowThread.Run(() =>
+        {
+            var (window, _) = WindowThread.Shared();
+            window.SetTargetFrameRate(30);
+            window.SetVSyncCount(1);
+            window.SetVSyncCount(0);
 
-        Assert.Equal((30, 0), (window.TargetFrameRate, window.VSyncCount));
-        Assert.Throws<ArgumentOutOfRangeException>(() => window.SetVSyncCount(-1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => window.SetRenderResolution(0, 100));
-        Assert.Throws<InvalidOperationException>(() => new DesktopWindow(Quiet()));
-        Assert.Throws<InvalidOperationException>(window.EndFrame);
-        Assert.False(window.IsCloseRequested);
+            Assert.Equal((30, 0), (window.TargetFrameRate, window.VSyncCount));
+            window.SetTargetFrameRate(0);
+            Assert.Throws<ArgumentOutOfRangeException>(() => window.SetVSyncCount(-1));
+            Assert.Throws<ArgumentOutOfRangeException>(() => window.SetRenderResolution(0, 100));
+            Assert.Throws<InvalidOperationException>(() => new DesktopWindow(Quiet()));
+            Assert.Throws<InvalidOperationException>(window.EndFrame);
+            Assert.False(window.IsCloseRequested);
+        });
     }
 
     [SkippableFact]
     public void A_screenshot_into_an_unwritable_place_fails_loudly()
     {
         DisplayFact.SkipWithoutDisplay();
-        var blocker = Path.Combine(_dir, "file");
-        File.WriteAllText(blocker, "not a folder");
-        using var window = new DesktopWindow(Quiet(320, 200));
-        using var renderer = new RaylibRenderer();
-        Render(window, renderer, MarkerScene(), 1);
+        WindowThread.Run(() =>
+        {
+            var blocker = Path.Combine(_dir, "file");
+            File.WriteAllText(blocker, "not a folder");
+            var (window, renderer) = WindowThread.Shared();
+            Render(window, renderer, MarkerScene(), 1);
 
-        Assert.ThrowsAny<IOException>(() => window.SaveScreenshot(Path.Combine(blocker, "shot.png")));
+            Assert.ThrowsAny<IOException>(() => window.SaveScreenshot(Path.Combine(blocker, "shot.png")));
+        });
     }
 
     [Fact]
@@ -153,22 +162,19 @@ public sealed class WindowedRenderTests : IDisposable
     {
         // Settle the shared probe first so the other windowed tests are not skipped by our change.
         _ = DisplayFact.HasDisplay;
-        var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
-        try
+        WindowThread.Run(() =>
         {
-            var error = Assert.Throws<InvalidOperationException>(() => new DesktopWindow(Quiet()));
-            Assert.Contains("DISPLAY is not set", error.Message);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", saved);
-        }
-
-        // Nothing was left half-open: a real window still opens afterwards where there is a display.
-        if (DisplayFact.HasDisplay)
-        {
-            using var window = new DesktopWindow(Quiet(320, 200));
-        }
+            var saved = Environment.GetEnvironmentVariable("DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            try
+            {
+                var error = Assert.Throws<InvalidOperationException>(() => new DesktopWindow(Quiet()));
+                Assert.Contains("DISPLAY is not set", error.Message);
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", saved);
+            }
+        });
     }
 }

@@ -1,0 +1,76 @@
+using System.Numerics;
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Platform.Cameras;
+
+/// <summary>
+/// A camera pose the main camera can take. While its object is active the director moves it to its follow
+/// target plus <see cref="Offset"/> (world axes, so the view does not swing as the target turns) and turns it
+/// towards <see cref="LookAt"/>; without a look-at target it keeps its own rotation. The main camera takes
+/// the pose of the active virtual camera with the highest priority; on a tie, the one activated last.
+/// Scene data: <c>priority</c>, <c>follow</c>, <c>offset</c>, <c>lookAt</c>, <c>fieldOfView</c> (0 keeps
+/// the camera's), <c>deactivateAfterSeconds</c> (0 never; an intro shot that hands over by itself).
+/// </summary>
+public sealed class VirtualCamera : Component
+{
+    private int priority = 10;
+    private Transform? follow;
+    private Vector3 offset;
+    private Transform? lookAt;
+    private float fieldOfView;
+    private float deactivateAfterSeconds;
+
+    [NonSerialized] internal long _activationSerial;
+    [NonSerialized] internal float _activeSeconds;
+
+    public int Priority { get => priority; set => priority = value; }
+
+    /// <summary>The transform to stay at, plus <see cref="Offset"/>; null keeps the camera where the scene put it.</summary>
+    public Transform? Follow { get => follow; set => follow = value; }
+
+    /// <summary>Offset from the follow target in world axes.</summary>
+    public Vector3 Offset { get => offset; set => offset = value; }
+
+    public Transform? LookAt { get => lookAt; set => lookAt = value; }
+
+    /// <summary>Vertical field of view to give the main camera; 0 leaves the camera's own.</summary>
+    public float FieldOfView
+    {
+        get => fieldOfView;
+        set
+        {
+            if (!(value >= 0f && value < 180f))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The field of view must lie between 0 and 180 degrees (0 keeps the camera's).");
+            fieldOfView = value;
+        }
+    }
+
+    /// <summary>Seconds of game time after activation at which the object deactivates itself; 0 never.</summary>
+    public float DeactivateAfterSeconds
+    {
+        get => deactivateAfterSeconds;
+        set => deactivateAfterSeconds = Math.Max(0f, value);
+    }
+
+    /// <summary>True while this is the pose the main camera takes.</summary>
+    public bool IsLive => World.GetSystem<CameraDirector>()?.LiveCamera == this;
+
+    internal void UpdatePose()
+    {
+        var t = Transform;
+        if (IsAlive(follow))
+            t.Position = follow.Position + offset;
+        if (IsAlive(lookAt))
+        {
+            var direction = lookAt.Position - t.Position;
+            if (direction.LengthSquared() > 1e-12f)
+                t.Rotation = Mathf.LookRotation(direction, Vector3.UnitY);
+        }
+    }
+
+    protected internal override void OnActivated() => CameraDirector.Of(World).Add(this);
+
+    protected internal override void OnDeactivated() => CameraDirector.Of(World).Remove(this);
+
+    protected internal override void OnDestroyed() => World.GetSystem<CameraDirector>()?.Remove(this);
+}

@@ -1,0 +1,113 @@
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Platform.Scenes;
+
+/// <summary>
+/// Checks a content folder: the build list, every scene of it and every template, each loaded into a
+/// throwaway world as inert objects (no game callback runs), then the expectations of the game.
+/// </summary>
+public static class SceneChecker
+{
+    public static bool CheckAll(string contentFolder, out IReadOnlyList<SceneDataException> errors) =>
+        CheckAll(contentFolder, null, null, out errors);
+
+    /// <summary>Collects every failing file's first error; true when there are none.</summary>
+    public static bool CheckAll(string contentFolder, SceneLoaderOptions? options, SceneExpectations? expectations,
+        out IReadOnlyList<SceneDataException> errors)
+    {
+        ArgumentNullException.ThrowIfNull(contentFolder);
+        var found = new List<SceneDataException>();
+        errors = found;
+        var scenesFolder = ContentPaths.ScenesFolder(contentFolder);
+
+        SceneBuildList buildList;
+        try
+        {
+            buildList = SceneBuildList.Load(scenesFolder);
+        }
+        catch (SceneDataException e)
+        {
+            found.Add(e);
+            return false;
+        }
+
+        foreach (var entry in buildList.Entries)
+        {
+            // A fresh world and loader per scene, so one scene's objects never satisfy another's expectations.
+            var world = new World();
+            var loader = new SceneLoader(scenesFolder, options);
+            IReadOnlyList<GameObject> roots;
+            try
+            {
+                roots = loader.BuildSceneDetached(world, entry.File);
+            }
+            catch (SceneDataException e)
+            {
+                found.Add(e);
+                continue;
+            }
+            if (expectations is not null && expectations.AppliesTo(entry.Index))
+                CheckExpectations(entry, roots, expectations, found);
+        }
+
+        var templateLoader = new SceneLoader(scenesFolder, options);
+        var templateWorld = new World();
+        foreach (var name in templateLoader.TemplateNames())
+        {
+            try
+            {
+                templateLoader.LoadTemplate(templateWorld, name);
+            }
+            catch (SceneDataException e)
+            {
+                found.Add(e);
+            }
+        }
+        return found.Count == 0;
+    }
+
+    private static void CheckExpectations(SceneBuildEntry entry, IReadOnlyList<GameObject> roots, SceneExpectations expectations,
+        List<SceneDataException> found)
+    {
+        var active = new List<GameObject>();
+        foreach (var root in roots)
+            CollectActive(root, active);
+        foreach (var (tag, exactlyOne) in expectations.Tags)
+        {
+            int count = 0;
+            foreach (var go in active)
+            {
+                if (go.CompareTag(tag))
+                    count++;
+            }
+            Report(entry, $"active object tagged '{tag}'", count, exactlyOne, found);
+        }
+        foreach (var (name, exactlyOne) in expectations.Names)
+        {
+            int count = 0;
+            foreach (var go in active)
+            {
+                if (go.Name == name)
+                    count++;
+            }
+            Report(entry, $"active object named '{name}'", count, exactlyOne, found);
+        }
+    }
+
+    private static void Report(SceneBuildEntry entry, string what, int count, bool exactlyOne, List<SceneDataException> found)
+    {
+        if (count == 0)
+            found.Add(new SceneDataException(entry.File, "$.objects", $"scene '{entry.Name}' has no {what}"));
+        else if (exactlyOne && count > 1)
+            found.Add(new SceneDataException(entry.File, "$.objects", $"scene '{entry.Name}' has {count} of the {what}, one expected"));
+    }
+
+    private static void CollectActive(GameObject go, List<GameObject> into)
+    {
+        if (!go.ActiveSelf)
+            return;
+        into.Add(go);
+        for (int i = 0; i < go.Transform.ChildCount; i++)
+            CollectActive(go.Transform.GetChild(i).GameObject, into);
+    }
+}

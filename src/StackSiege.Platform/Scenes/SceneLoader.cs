@@ -1,0 +1,144 @@
+using System.Text.Json;
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Platform.Scenes;
+
+/// <summary>
+/// Loads scene and template files from a scenes folder into a world. Every load checks the whole file first
+/// (types, fields, values, references, settings) and only then creates objects, so a bad file creates nothing
+/// and reports its first error with the file, the JSON path and the reason.
+/// </summary>
+public sealed partial class SceneLoader
+{
+    internal const string TemplatesFolderName = "templates";
+
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 };
+
+    private readonly Dictionary<string, TemplatePlan> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _expanding = new(StringComparer.Ordinal);
+
+    public SceneLoader(string scenesFolder, SceneLoaderOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(scenesFolder);
+        ScenesFolder = Path.GetFullPath(scenesFolder);
+        TemplatesFolder = Path.Combine(ScenesFolder, TemplatesFolderName);
+        Options = options ?? new SceneLoaderOptions();
+    }
+
+    public string ScenesFolder { get; }
+
+    public string TemplatesFolder { get; }
+
+    public SceneLoaderOptions Options { get; }
+
+    /// <summary>Creates the objects of a scene file (a plain file name in the scenes folder); returns its root objects.</summary>
+    public IReadOnlyList<GameObject> LoadScene(World world, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(fileName);
+        var root = ReadFile(ScenesFolder, fileName, fileName, "$");
+        return LoadScene(world, root, fileName);
+    }
+
+    /// <summary>Creates the objects of scene JSON given as text; <paramref name="fileLabel"/> names it in errors.</summary>
+    public IReadOnlyList<GameObject> LoadSceneText(World world, string json, string fileLabel)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(fileLabel);
+        return LoadScene(world, Parse(json, fileLabel), fileLabel);
+    }
+
+    /// <summary>The template of that name in the world's template store, loaded from its file the first time.</summary>
+    public GameObject LoadTemplate(World world, string name)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(name);
+        var plan = GetTemplatePlan(name, TemplateFile(name), "$");
+        ValidateTemplate(plan, world);
+        return EnsureTemplateBuilt(world, plan);
+    }
+
+    /// <summary>Names of the template files in the templates folder, sorted.</summary>
+    public IReadOnlyList<string> TemplateNames()
+    {
+        var names = new List<string>();
+        if (Directory.Exists(TemplatesFolder))
+        {
+            foreach (var file in Directory.EnumerateFiles(TemplatesFolder, "*.json"))
+                names.Add(Path.GetFileNameWithoutExtension(file));
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    private IReadOnlyList<GameObject> LoadScene(World world, JsonElement root, string file)
+    {
+        var roots = ParseScene(root, file);
+        ValidateNodes(roots, world);
+        return BuildScene(world, roots, asTemplates: false);
+    }
+
+    /// <summary>Checks a scene file completely and builds it as inert template objects, for the checker.</summary>
+    internal IReadOnlyList<GameObject> BuildSceneDetached(World world, string fileName)
+    {
+        var root = ReadFile(ScenesFolder, fileName, fileName, "$");
+        var roots = ParseScene(root, fileName);
+        ValidateNodes(roots, world);
+        return BuildScene(world, roots, asTemplates: true);
+    }
+
+    internal static string TemplateFile(string name) => $"{TemplatesFolderName}/{name}.json";
+
+    private static JsonElement ReadFile(string folder, string fileName, string label, string referencePath)
+    {
+        var full = ScenePath.ResolveInside(folder, fileName)
+            ?? throw new SceneDataException(label, referencePath, $"'{fileName}' is not a plain file name inside the scenes folder");
+        string text;
+        try
+        {
+            text = File.ReadAllText(full);
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new SceneDataException(label, "$", $"file not found: {full}", e);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            throw new SceneDataException(label, "$", $"file not found: {full}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(label, "$", $"cannot read {full}: {e.Message}", e);
+        }
+        return Parse(text, label);
+    }
+
+    internal static JsonElement Parse(string text, string label)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text, JsonOptions);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            var reason = e.Message;
+            int cut = reason.IndexOf(" Path: ", StringComparison.Ordinal);
+            if (cut < 0)
+                cut = reason.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+            if (cut >= 0)
+                reason = reason[..cut];
+            throw new SceneDataException(label, e.Path ?? "$", $"invalid JSON: {reason}",
+                (int)(e.LineNumber ?? 0) + 1, (int)(e.BytePositionInLine ?? 0) + 1, e);
+        }
+    }
+
+    private sealed class TemplatePlan
+    {
+        public required string Name;
+        public required string File;
+        public required PlanNode Root;
+        public bool Validated;
+    }
+}

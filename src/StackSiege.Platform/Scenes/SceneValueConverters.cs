@@ -1,0 +1,35 @@
+namespace StackSiege.Platform.Scenes;
+
+/// <summary>
+/// Converters for field types the loader does not know by itself (animation clips, for one), keyed by the
+/// field's type. A converter registered for a base class also serves fields of derived types.
+/// </summary>
+public sealed class SceneValueConverters
+{
+    private readonly Dictionary<Type, SceneValueConverter> _byType = new();
+
+    public SceneValueConverters Register(Type targetType, SceneValueConverter converter)
+    {
+        ArgumentNullException.ThrowIfNull(targetType);
+        ArgumentNullException.ThrowIfNull(converter);
+        _byType[targetType] = converter;
+        return this;
+    }
+
+    public SceneValueConverters Register<T>(Func<System.Text.Json.JsonElement, SceneValueContext, T?> converter)
+    {
+        ArgumentNullException.ThrowIfNull(converter);
+        return Register(typeof(T), (value, _, context) => converter(value, context));
+    }
+
+    public bool TryGet(Type fieldType, out SceneValueConverter converter)
+    {
+        for (var t = fieldType; t is not null; t = t.BaseType)
+        {
+            if (_byType.TryGetValue(t, out converter!))
+                return true;
+        }
+        converter = null!;
+        return false;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Platform.Ui;
+
+/// <summary>
+/// The root of a set of widgets. Widget sizes and offsets are in reference pixels: authored for
+/// <see cref="ReferenceResolution"/> and scaled to the real screen so the layout keeps its proportions.
+/// Scene data: <c>renderMode</c>, <c>referenceResolution</c>, <c>sortOrder</c>.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpace;
+    private Vector2 referenceResolution = new(1280f, 720f);
+    private int sortOrder;
+
+    public CanvasRenderMode RenderMode { get => renderMode; set => renderMode = value; }
+
+    public bool IsWorldSpace => renderMode == CanvasRenderMode.WorldSpace;
+
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set
+        {
+            if (!(value.X > 0f) || !(value.Y > 0f) || float.IsInfinity(value.X) || float.IsInfinity(value.Y))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The reference resolution needs a positive, finite width and height.");
+            referenceResolution = value;
+        }
+    }
+
+    /// <summary>Canvases with a higher order are drawn over lower ones.</summary>
+    public int SortOrder { get => sortOrder; set => sortOrder = value; }
+
+    /// <summary>Screen pixels per reference pixel on the current display.</summary>
+    public float ScaleFactor => GetScaleFactor(World.Display.Width, World.Display.Height);
+
+    /// <summary>Screen pixels per reference pixel for a screen of that size: the layout fits inside it.</summary>
+    public float GetScaleFactor(int screenWidth, int screenHeight)
+    {
+        var reference = referenceResolution;
+        if (!(reference.X > 0f) || !(reference.Y > 0f) || screenWidth <= 0 || screenHeight <= 0)
+            return 1f;
+        return MathF.Min(screenWidth / reference.X, screenHeight / reference.Y);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Platform.Ui;
+
+/// <summary>
+/// A widget's rectangle on a screen-space canvas. Screen positions are in pixels with x from the left and
+/// y from the BOTTOM of the screen, the space <see cref="Cameras.Camera.WorldToScreenPoint(Vector3)"/>
+/// returns, so game code can put a widget over a world point directly.
+/// <para>
+/// The rectangle is placed by its pivot: at <see cref="Anchor"/> (a fraction of the parent rectangle, or of the
+/// screen when no ancestor has a rectangle) plus <see cref="AnchoredPosition"/> in reference pixels. Children
+/// move with their parents. On a world-space canvas the transform places the widget instead and
+/// <see cref="AnchoredPosition"/> is not used.
+/// </para>
+/// Scene data: <c>anchor</c>, <c>anchoredPosition</c>, <c>size</c>, <c>pivot</c>.
+/// </summary>
+public sealed class UiRect : Component
+{
+    private Vector2 anchor = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 size = new(100f, 100f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+
+    /// <summary>0..1 across the parent rectangle (0, 0 = bottom left).</summary>
+    public Vector2 Anchor { get => anchor; set => anchor = value; }
+
+    /// <summary>Offset of the pivot from the anchor point, reference pixels, y up.</summary>
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
+
+    /// <summary>Width and height in reference pixels.</summary>
+    public Vector2 Size { get => size; set => size = value; }
+
+    /// <summary>The point of the rectangle that the position places, 0..1 (0.5, 0.5 = centre).</summary>
+    public Vector2 Pivot { get => pivot; set => pivot = value; }
+
+    /// <summary>The canvas this rectangle belongs to: the nearest one on this object or above it, or null.</summary>
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>The pivot's screen position in pixels on the current display (y from the bottom).</summary>
+    public Vector2 ScreenPosition
+    {
+        get => GetScreenPosition(World.Display.Width, World.Display.Height);
+        set => SetScreenPosition(value, World.Display.Width, World.Display.Height);
+    }
+
+    /// <summary>Size in screen pixels on the current display.</summary>
+    public Vector2 ScreenSize => size * Scale(World.Display.Width, World.Display.Height);
+
+    public Vector2 GetScreenPosition(int screenWidth, int screenHeight)
+    {
+        float scale = Scale(screenWidth, screenHeight);
+        return AnchorPoint(screenWidth, screenHeight, scale) + anchoredPosition * scale;
+    }
+
+    /// <summary>Moves the rectangle so its pivot lands on <paramref name="position"/> (pixels, y from the bottom).</summary>
+    public void SetScreenPosition(Vector2 position, int screenWidth, int screenHeight)
+    {
+        float scale = Scale(screenWidth, screenHeight);
+        anchoredPosition = (position - AnchorPoint(screenWidth, screenHeight, scale)) / scale;
+    }
+
+    /// <summary>Bottom-left corner and size of the rectangle in screen pixels (y from the bottom).</summary>
+    public void GetScreenRect(int screenWidth, int screenHeight, out Vector2 min, out Vector2 pixelSize)
+    {
+        float scale = Scale(screenWidth, screenHeight);
+        pixelSize = size * scale;
+        min = GetScreenPosition(screenWidth, screenHeight) - pivot * pixelSize;
+    }
+
+    private Vector2 AnchorPoint(int screenWidth, int screenHeight, float scale)
+    {
+        var parent = ParentRect();
+        if (parent is null)
+            return anchor * new Vector2(screenWidth, screenHeight);
+        parent.GetScreenRect(screenWidth, screenHeight, out var min, out var parentSize);
+        return min + anchor * parentSize;
+    }
+
+    private UiRect? ParentRect()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            // A canvas covers the whole screen, whatever rectangle its own object carries.
+            if (t.GameObject.GetComponent<Canvas>() is not null)
+                return null;
+            var rect = t.GameObject.GetComponent<UiRect>();
+            if (rect is not null)
+                return rect;
+        }
+        return null;
+    }
+
+    private float Scale(int screenWidth, int screenHeight)
+    {
+        float scale = Canvas?.GetScaleFactor(screenWidth, screenHeight) ?? 1f;
+        return scale > 0f ? scale : 1f;
+    }
+}

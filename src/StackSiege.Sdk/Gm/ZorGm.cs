@@ -1,0 +1,420 @@
+using System.Collections;
+using System.Globalization;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Device;
+using StackSiege.Platform.Json;
+using StackSiege.Platform.Net;
+using StackSiege.Sdk.Log;
+using StackSiege.Sdk.Routines;
+using StackSiege.Sdk.Utils;
+using PlatformLog = StackSiege.Platform.Core.Debug;
+
+namespace StackSiege.Sdk.Gm;
+
+/// <summary>
+/// The GM client's facade: global state and the initialization handshake with the tracker. The
+/// handshake waits for a connection and is retried every 10 s of real time until it succeeds.
+/// </summary>
+public sealed class ZorGm
+{
+    public enum InitializationStatus
+    {
+        Failed = -1,
+        NotStarted = 0,
+        Initializing = 1,
+        RetryingToSolveConnectionProblems = 2,
+        WaitingToConnectInternet = 3,
+        Initialized = 5,
+    }
+
+    public const int RetryIntervalInSeconds = 10;
+    public const string GameSettingsKey = "gameSettings";
+    public const string ServerTimeKey = "serverTime";
+    public const string PlayerIdKey = "playerId";
+    public const string AbTestIdKey = "abTestId";
+    public const string AbTestGroupKey = "abTestGroup";
+
+    private const double _clientApiVersion = 1.2;
+    private const int FirstAttemptTimeoutSeconds = 5;
+    private const int RetryTimeoutSeconds = 10;
+    private const float AdvertisingIdWaitSeconds = 5f;
+
+    public static ZorLog Log = new("ZorGm", DebugLevels.Debug);
+
+    public static long PlayerId;
+
+    public static int SimulatePlatform;
+
+    public static ZorGmGameSettings GameSettings = new();
+
+    private static InitializationStatus _status = InitializationStatus.NotStarted;
+    private static bool _failedOnce;
+    private static Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
+    private static TimeSpan _serverClientTimeDiff;
+    private static DateTime _serverTime;
+    private static string _trackerUrl = string.Empty;
+
+    /// <summary>
+    /// Made once by the GM controller. The reporters (Reporting, then LiveTune, then PlayerProgress with
+    /// <see cref="ZorGmGameSettings.PersistentProgressEnabled"/>) are created here, in that order, by the
+    /// reporting work once their types exist.
+    /// </summary>
+    public ZorGm(ZorGmGameSettings gameSettings)
+    {
+        GameSettings = gameSettings ?? new ZorGmGameSettings();
+    }
+
+    public static event Action<Dictionary<string, object?>, ZorGmGameSettings>? Initialized;
+
+    public static event Action<InitializationStatus>? StatusChanged;
+
+    /// <summary>The configuration given to <see cref="Initialize"/>; null before.</summary>
+    public static ZorGmConfig? Config { get; private set; }
+
+    /// <summary>Base URL of the tracker (path "/tracker", no trailing slash); empty until the host sets it.</summary>
+    public static string ZorGmTrackerUrl => _trackerUrl;
+
+    public static bool IsInitialized => PlayerId != 0;
+
+    public static InitializationStatus Status
+    {
+        get => _status;
+        internal set
+        {
+            if (_status == value)
+                return;
+            _status = value;
+            StatusChanged?.Invoke(value);
+        }
+    }
+
+    public static DateTime ServerTimeNow => IsInitialized ? Time.UtcNow - _serverClientTimeDiff : Time.UtcNow;
+
+    /// <summary>Raised with every initialization request just before it is sent; lets tests watch the exchange.</summary>
+    internal static event Action<HttpPostRequest>? InitializationRequestSending;
+
+    /// <summary>
+    /// Sets the tracker's base URL once, at start-up (from the "Gm:TrackerUrl" setting). An address that
+    /// is neither https nor http to this machine is refused with an error line; then nothing is ever sent.
+    /// </summary>
+    internal static bool SetTrackerUrl(string? url)
+    {
+        var normalized = url?.Trim().TrimEnd('/') ?? string.Empty;
+        if (_trackerUrl.Length > 0)
+        {
+            if (string.Equals(_trackerUrl, normalized, StringComparison.Ordinal))
+                return true;
+            PlatformLog.LogError("The tracker URL is fixed at start-up and cannot be changed.");
+            return false;
+        }
+        if (UrlPolicy.Check(normalized) is { } refused)
+        {
+            PlatformLog.LogError("Tracker URL refused, nothing will be sent to the tracker: " + refused);
+            return false;
+        }
+        _trackerUrl = normalized;
+        return true;
+    }
+
+    public static void Initialize(ZorGmConfig config)
+    {
+        if (IsInitialized)
+        {
+            Log.Error("Already initialized!", "Initialize");
+            return;
+        }
+        if (config is null)
+        {
+            Log.Error("Config can NOT be null!", "Initialize");
+            return;
+        }
+        Config = config;
+        if (Config.GameId == 0)
+        {
+            Log.Error("Please change default gameId to a valid value!", "");
+            return;
+        }
+        if (!InternetConnectionController.HasConnection)
+            Status = InitializationStatus.WaitingToConnectInternet;
+        InternetConnectionController.DoAfterConnectionAvailable(StartInitialization);
+    }
+
+    public static void DoAfterInitialized(Action<Dictionary<string, object?>, ZorGmGameSettings> action)
+    {
+        if (action is null)
+            return;
+        if (IsInitialized)
+        {
+            action(_parameters, GameSettings);
+            return;
+        }
+        Action<Dictionary<string, object?>, ZorGmGameSettings>? handler = null;
+        handler = (_, _) =>
+        {
+            Initialized -= handler;
+            action(_parameters, GameSettings);
+        };
+        Initialized += handler;
+    }
+
+    public static void DoAfterInitialized(Action action)
+    {
+        if (action is null)
+            return;
+        DoAfterInitialized((_, _) => action());
+    }
+
+    public static void OpenStorePage()
+    {
+        var id = Uri.EscapeDataString(GameSettings.AppStoreId ?? string.Empty);
+        var url = DeviceServices.Info.IsAndroid
+            ? "https://play.google.com/store/apps/details?id=" + id
+            : "https://apps.apple.com/app/id" + id;
+        DeviceServices.OpenUrl(url);
+    }
+
+    /// <summary>A new form with the fields every tracker request opens with.</summary>
+    public static WebForm CreateRequest()
+    {
+        var form = new WebForm();
+        form.AddField("clientApiVersion", _clientApiVersion.ToString(CultureInfo.InvariantCulture));
+        form.AddField("secretKey", Config?.SecretKey ?? string.Empty);
+        form.AddField("gameId", Config?.GameId ?? 0);
+        return form;
+    }
+
+    internal static void ResetForTests()
+    {
+        Log = new ZorLog("ZorGm", DebugLevels.Debug);
+        PlayerId = 0;
+        SimulatePlatform = 0;
+        GameSettings = new ZorGmGameSettings();
+        Config = null;
+        _status = InitializationStatus.NotStarted;
+        _failedOnce = false;
+        _parameters = new Dictionary<string, object?>(StringComparer.Ordinal);
+        _serverClientTimeDiff = TimeSpan.Zero;
+        _serverTime = default;
+        _trackerUrl = string.Empty;
+        Initialized = null;
+        StatusChanged = null;
+        InitializationRequestSending = null;
+    }
+
+    private static void StartInitialization()
+    {
+        Log.Debug("Initialization is started", "");
+        Status = InitializationStatus.Initializing;
+        CoroutineController.StartCoroutine(InitializeRoutine(), false, null);
+    }
+
+    private static IEnumerator InitializeRoutine()
+    {
+        if (IsInitialized)
+        {
+            Log.Error("Already initialized!", "InitializeRoutine");
+            yield break;
+        }
+        var config = Config!;
+        if (DeviceServices.Info.IsIos)
+            yield return new WaitUntilWithTimeout(() => config.IsAdvertisingIdReceived, AdvertisingIdWaitSeconds);
+
+        // The secret key stays out of this line, as out of every other.
+        Log.Debug(string.Format(CultureInfo.InvariantCulture,
+            "Initialize: \nGameId: {0}\nPlatform: {1}\nDeviceId: {2}\nAdvertisingId: {3}\nUserAge: {4}\nLang: {5}\nDeviceModel: {6}\nDeviceOs: {7}",
+            config.GameId, config.PlatformId, config.DeviceId, config.AdvertisingId, config.UserAge, config.Language, config.DeviceModel, config.DeviceOs), "");
+
+        var form = CreateRequest();
+        form.AddField("platform", config.PlatformId);
+        form.AddField("environment", config.Environment);
+        form.AddField("deviceId", config.DeviceId ?? string.Empty);
+        form.AddField("userAge", config.UserAge);
+        form.AddField("lang", config.Language ?? string.Empty);
+        form.AddField("deviceModel", config.DeviceModel ?? string.Empty);
+        form.AddField("deviceOs", config.DeviceOs ?? string.Empty);
+        form.AddField("clientVersion", config.ClientVersion.ToString("G", CultureInfo.InvariantCulture));
+        var advertisingId = config.AdvertisingId;
+        var advertisingIdSent = false;
+        if (!string.IsNullOrEmpty(advertisingId))
+        {
+            form.AddField("advertiserId", advertisingId);
+            advertisingIdSent = true;
+        }
+        form.AddField("refSource", config.GetNonEmptyRefSource());
+        form.AddField("adjustId", "NotIntegrated");
+
+        if (ZorGmTrackerUrl.Length == 0)
+        {
+            // No address, or a refused one: fail the attempt like any other, without sending.
+            Log.Error("Tracker URL is not set, nothing is sent!", "InitializeRoutine");
+            OnInitializationFailed();
+            yield break;
+        }
+        var request = FormPost.Create(string.Format("{0}/initialize", ZorGmTrackerUrl), form);
+        request.ChunkedTransfer = false;
+        request.UseExpectContinue = false;
+        Log.Debug("Sending INITIALIZATION request to server: " + ZorGmTrackerUrl, "");
+        if (_failedOnce)
+        {
+            Status = InitializationStatus.RetryingToSolveConnectionProblems;
+            request.TimeoutSeconds = RetryTimeoutSeconds;
+        }
+        else
+        {
+            request.TimeoutSeconds = FirstAttemptTimeoutSeconds;
+        }
+        InitializationRequestSending?.Invoke(request);
+        yield return request.Send();
+
+        Log.Debug("Received initialization response.", "");
+        if (request.ResponseCode == 200 && ZorGmHelper.GetServerResult(request.Text, out var result) && TryReadReply(result!, out var reply))
+        {
+            _parameters = result!;
+            PlayerId = reply.PlayerId;
+            if (reply.HasAbTest)
+            {
+                config.AbTestId = reply.AbTestId;
+                config.AbTestGroup = reply.AbTestGroup;
+            }
+            if (advertisingIdSent)
+                config.IsAdvertisingIdUpdated = true;
+            if (reply.ServerSettings is not null)
+                GameSettings.CopyFrom(reply.ServerSettings);
+            if (reply.ServerTime is { } serverTime)
+                SetServerTime(serverTime);
+            Initialized?.Invoke(_parameters, GameSettings);
+            Status = InitializationStatus.Initialized;
+            Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
+            yield break;
+        }
+
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}", request.ResponseCode, request.Error, request.Text), "");
+        OnInitializationFailed();
+    }
+
+    private static void OnInitializationFailed()
+    {
+        _failedOnce = true;
+        CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, RetryInitialize, null, false, true);
+        Status = InitializationStatus.Failed;
+    }
+
+    private static void RetryInitialize()
+    {
+        if (Config is { } config)
+            Initialize(config);
+    }
+
+    private readonly record struct InitializationReply(long PlayerId, bool HasAbTest, int AbTestId, int AbTestGroup, ZorGmGameSettings? ServerSettings, long? ServerTime);
+
+    /// <summary>
+    /// Checks a success envelope before anything of it is taken, so a reply that lacks what the client
+    /// needs counts as a failed attempt and is retried instead of leaving the client half set up.
+    /// </summary>
+    private static bool TryReadReply(Dictionary<string, object?> result, out InitializationReply reply)
+    {
+        reply = default;
+        if (!result.TryGetValue(PlayerIdKey, out var playerIdValue) || playerIdValue is not long playerId || playerId == 0)
+            return Malformed("\"playerId\" is missing, not an integer or 0");
+
+        var hasAbTest = result.TryGetValue(AbTestIdKey, out var abTestIdValue);
+        int abTestId = 0, abTestGroup = 0;
+        if (hasAbTest)
+        {
+            if (!result.TryGetValue(AbTestGroupKey, out var abTestGroupValue) ||
+                !TryToInt32(abTestIdValue, out abTestId) || !TryToInt32(abTestGroupValue, out abTestGroup))
+                return Malformed("\"abTestId\" or \"abTestGroup\" is missing or not an integer");
+        }
+
+        ZorGmGameSettings? serverSettings = null;
+        if (result.TryGetValue(GameSettingsKey, out var settingsValue))
+        {
+            if (settingsValue is not string settingsText || !TryReadGameSettings(settingsText, out serverSettings))
+                return Malformed("\"gameSettings\" does not hold a JSON object of game settings");
+        }
+
+        long? serverTime = null;
+        if (result.TryGetValue(ServerTimeKey, out var serverTimeValue))
+        {
+            if (serverTimeValue is not long milliseconds)
+                return Malformed("\"serverTime\" is not an integer");
+            serverTime = milliseconds;
+        }
+
+        reply = new InitializationReply(playerId, hasAbTest, abTestId, abTestGroup, serverSettings, serverTime);
+        return true;
+    }
+
+    private static bool Malformed(string why)
+    {
+        Log.Error("Initialization reply is malformed: " + why, "InitializeRoutine");
+        return false;
+    }
+
+    private static bool TryReadGameSettings(string text, out ZorGmGameSettings? settings)
+    {
+        settings = null;
+        if (!JsonReader.TryParse(text, out var parsed) || parsed is not Dictionary<string, object?>)
+            return false;
+        try
+        {
+            settings = JsonFieldSerializer.Deserialize<ZorGmGameSettings>(text);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryToInt32(object? value, out int result)
+    {
+        result = 0;
+        switch (value)
+        {
+            case long l when l is >= int.MinValue and <= int.MaxValue:
+                result = (int)l;
+                return true;
+            case string s:
+                return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out result);
+            case double d when d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue:
+                result = (int)d;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void SetServerTime(long milliseconds)
+    {
+        _serverTime = milliseconds.FromUnixTimestamp();
+        _serverClientTimeDiff = Time.UtcNow - _serverTime;
+        Log.Info("Server Time is set to " + ServerTimeNow.ToString("G", CultureInfo.InvariantCulture) +
+                 " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture), "");
+    }
+
+    /// <summary>A wait that ends when its condition holds or its time (scaled frame time) has run out.</summary>
+    public sealed class WaitUntilWithTimeout : CustomYieldInstruction
+    {
+        private readonly Func<bool> _predicate;
+        private float _timeout;
+
+        public WaitUntilWithTimeout(Func<bool> predicate, float timeout)
+        {
+            ArgumentNullException.ThrowIfNull(predicate);
+            _predicate = predicate;
+            _timeout = timeout;
+        }
+
+        public override bool KeepWaiting
+        {
+            get
+            {
+                _timeout -= Time.DeltaTime;
+                if (_timeout <= 0f)
+                    return false;
+                return !_predicate();
+            }
+        }
+    }
+}

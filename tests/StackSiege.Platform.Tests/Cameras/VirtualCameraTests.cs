@@ -1,0 +1,98 @@
+using System.Numerics;
+using StackSiege.Platform.Cameras;
+using StackSiege.Platform.Core;
+using StackSiege.TestKit;
+
+namespace StackSiege.Platform.Tests.Cameras;
+
+public class VirtualCameraTests
+{
+    private static VirtualCamera Virtual(GameHarness h, string name, int priority, Vector3 position) => h.Spawn<VirtualCamera>(name, v =>
+    {
+        v.Priority = priority;
+        v.Transform.Position = position;
+    });
+
+    [Fact]
+    public void The_boss_camera_leads_and_the_top_view_takes_over_when_it_deactivates()
+    {
+        using var h = GameHarness.Create();
+        var main = h.Spawn<Camera>("Main Camera", c => c.Tag = Camera.MainCameraTag);
+        var top = Virtual(h, "CM top", 10, new Vector3(0, 20, -5));
+        var boss = Virtual(h, "CM boss", 20, new Vector3(30, 8, 30));
+        top.Transform.EulerAngles = new Vector3(70, 0, 0);
+
+        h.Step();
+        Assert.Equal(boss.Transform.Position, main.Transform.Position);
+        Assert.True(boss.IsLive);
+
+        boss.GameObject.SetActive(false);
+        h.Step();
+        Assert.Equal(top.Transform.Position, main.Transform.Position);
+        Assert.True(Quaternion.Dot(top.Transform.Rotation, main.Transform.Rotation) > 0.9999f);
+
+        // With the top view gone too (the level ending), the camera stays where it was.
+        top.GameObject.SetActive(false);
+        h.Step();
+        Assert.Equal(new Vector3(0, 20, -5), main.Transform.Position);
+    }
+
+    [Fact]
+    public void On_equal_priority_the_most_recently_activated_camera_wins()
+    {
+        using var h = GameHarness.Create();
+        var main = h.Spawn<Camera>("main");
+        var a = Virtual(h, "a", 10, new Vector3(1, 0, 0));
+        var b = Virtual(h, "b", 10, new Vector3(2, 0, 0));
+        h.Step();
+        Assert.Equal(2f, main.Transform.Position.X);
+
+        a.GameObject.SetActive(false);
+        a.GameObject.SetActive(true);
+        h.Step();
+        Assert.Equal(1f, main.Transform.Position.X);
+        Assert.False(b.IsLive);
+    }
+
+    [Fact]
+    public void A_following_camera_keeps_its_world_offset_from_the_target_and_looks_at_it()
+    {
+        using var h = GameHarness.Create();
+        var main = h.Spawn<Camera>("main");
+        var player = new GameObject("Player");
+        var offset = new Vector3(0, 10, -8);
+        h.Spawn<VirtualCamera>("CM top", v =>
+        {
+            v.Follow = player.Transform;
+            v.LookAt = player.Transform;
+            v.Offset = offset;
+        });
+        player.Transform.EulerAngles = new Vector3(0, 90, 0);
+
+        player.Transform.Position = new Vector3(5, 0, 3);
+        h.Step();
+
+        Assert.Equal(new Vector3(5, 10, -5), main.Transform.Position);
+        var toPlayer = Vector3.Normalize(-offset);
+        Assert.True(Vector3.Dot(main.Transform.Forward, toPlayer) > 0.9999f);
+        var screen = main.WorldToScreenPoint(player.Transform.Position, 200, 100);
+        Assert.Equal(100f, screen.X, 2);
+        Assert.Equal(50f, screen.Y, 2);
+    }
+
+    [Fact]
+    public void An_intro_shot_hands_over_by_itself_after_its_seconds()
+    {
+        using var h = GameHarness.Create();
+        var main = h.Spawn<Camera>("main");
+        Virtual(h, "CM top", 10, new Vector3(0, 20, 0));
+        var intro = Virtual(h, "CM boss", 20, new Vector3(9, 9, 9));
+        intro.DeactivateAfterSeconds = 0.5f;
+
+        h.StepSeconds(0.3f);
+        Assert.Equal(9f, main.Transform.Position.X);
+        h.StepSeconds(0.3f);
+        Assert.False(intro.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(0, 20, 0), main.Transform.Position);
+    }
+}

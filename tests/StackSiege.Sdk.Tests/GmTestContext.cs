@@ -1,0 +1,98 @@
+using StackSiege.Platform.Device;
+using StackSiege.Platform.Net;
+using StackSiege.Platform.Storage;
+using StackSiege.Sdk.Gm;
+using StackSiege.Sdk.Log;
+using StackSiege.Sdk.Tests.Fakes;
+using StackSiege.TestKit;
+
+namespace StackSiege.Sdk.Tests;
+
+/// <summary>
+/// A headless world with the client's statics reset, fake device services, in-memory preferences and
+/// the client's logging on. Initialization requests are collected so frames are stepped only once the
+/// transfer in flight has completed: virtual time never races the sockets.
+/// </summary>
+public sealed class GmTestContext : IDisposable
+{
+    private static readonly TimeSpan TransferCap = TimeSpan.FromSeconds(10);
+
+    public GmTestContext(int seed = 0)
+    {
+        GmStatics.Reset();
+        Preferences = new MemoryPreferences();
+        PlayerPrefs.Store = Preferences;
+        DeviceServices.Info = Device;
+        DeviceServices.Reachability = Reachability;
+        DeviceServices.AdvertisingId = Advertising;
+        DeviceServices.UrlOpener = UrlOpener;
+        Harness = GameHarness.Create(seed);
+        ZorLog.IsDebugModeOn = true;
+        ZorGm.InitializationRequestSending += request => Requests.Add((request, Harness.World.RealtimeSeconds));
+    }
+
+    public GameHarness Harness { get; }
+
+    public CapturingLogSink Log => Harness.Log;
+
+    public MemoryPreferences Preferences { get; }
+
+    public FakeDeviceInfo Device { get; } = new();
+
+    public FakeReachability Reachability { get; } = new();
+
+    public FakeAdvertisingIdProvider Advertising { get; } = new();
+
+    public RecordingUrlOpener UrlOpener { get; } = new();
+
+    /// <summary>Every initialization request with the virtual real time at which it was sent.</summary>
+    public List<(HttpPostRequest Request, double SentAt)> Requests { get; } = new();
+
+    public double Now => Harness.World.RealtimeSeconds;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            AwaitTransfers();
+            Harness.Step();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false after <paramref name="maxFrames"/> frames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 120)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void StepSeconds(double seconds)
+    {
+        var until = Now + seconds;
+        while (Now < until - 1e-9)
+            Step();
+    }
+
+    public void Dispose()
+    {
+        GmStatics.Reset();
+        Harness.Dispose();
+    }
+
+    // A bounded wait for the background transfer, not a timing assertion.
+    private void AwaitTransfers()
+    {
+        foreach (var (request, _) in Requests)
+        {
+            if (request.IsDone)
+                continue;
+            if (!request.Completion.Wait(TransferCap))
+                throw new TimeoutException($"The request to {request.Url} did not complete within {TransferCap.TotalSeconds} s of wall time.");
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace StackSiege.Tracker;
+
+public sealed record StoredPlayer(long PlayerId, string DeviceId, DateTimeOffset CreatedAt);

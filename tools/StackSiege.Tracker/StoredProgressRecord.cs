@@ -1,0 +1,3 @@
+namespace StackSiege.Tracker;
+
+public sealed record StoredProgressRecord(long Id, long PlayerId, string StepName, int StepCount, int StepDuration, int Status, DateTimeOffset ReceivedAt);
