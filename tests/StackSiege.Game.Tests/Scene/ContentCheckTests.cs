@@ -1,0 +1,25 @@
+using StackSiege.Game.Scene;
+using StackSiege.Platform.Scenes;
+
+namespace StackSiege.Game.Tests.Scene;
+
+public sealed class ContentCheckTests
+{
+    // What the behaviours built so far look up in every level; the rest join with their behaviours.
+    private static SceneExpectations LevelExpectations() => new SceneExpectations()
+        .RequireTag(Tags.Player)
+        .RequireTag(Tags.Market)
+        .RequireTag(Tags.Ground, exactlyOne: false)
+        .RequireTag(Tags.Source, exactlyOne: false)
+        .RequireName(ObjectNames.TopCamera);
+
+    [Fact]
+    public void TheShippedScenesAndTemplatesCheckCleanWithTheGamesBehaviours()
+    {
+        Assert.True(ContentPaths.TryFind(out var content), "content/scenes/build.json not found above the test output");
+
+        bool clean = SceneChecker.CheckAll(content, GameScenes.LoaderOptions(), LevelExpectations(), out var errors);
+
+        Assert.True(clean, string.Join(Environment.NewLine, errors.Select(e => e.Message)));
+    }
+}
