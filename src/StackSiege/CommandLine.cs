@@ -8,6 +8,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: stacksiege [options]
                stacksiege save show|reset [--data-dir DIR]
+               stacksiege check [--content DIR]
 
           --headless            run without a window on a virtual clock
           --frames N            run N frames, then exit (N >= 0)

@@ -11,6 +11,8 @@ public static class Program
     {
         if (args.Count > 0 && args[0] == "save")
             return Commands.SaveCommand.Run(args.Skip(1).ToList(), stdout, stderr);
+        if (args.Count > 0 && args[0] == "check")
+            return Commands.CheckCommand.Run(args.Skip(1).ToList(), stdout, stderr);
 
         LaunchOptions options;
         try
@@ -42,7 +44,8 @@ public static class Program
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
-            world.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
+            var settings = Settings.AppConfiguration.Build(options.Settings);
+            world.Scenes.Source = GameContent.Scenes(settings);
             world.Scenes.Load(0);
 
             var host = HostFactory.Create(options, world, stderr);

@@ -43,7 +43,7 @@ public class HeadlessRunTests
             if (expected == 2)
                 Assert.Contains("Usage: stacksiege", await errors);
             else
-                Assert.Contains("Loader scene started", await output);
+                Assert.Equal("", await errors);
         }
         finally
         {

@@ -8,6 +8,16 @@ public sealed class SceneValueConverters
 {
     private readonly Dictionary<Type, SceneValueConverter> _byType = new();
 
+    /// <summary>Starts with the engine's own asset values: <c>{"clip": "Chop", "length": 1.0}</c>.</summary>
+    public SceneValueConverters()
+    {
+        Register<Animation.AnimationClip>((value, context) =>
+        {
+            context.RequireOnly(value, "clip", "length");
+            return new Animation.AnimationClip(context.RequireString(value, "clip"), context.RequireSingle(value, "length"));
+        });
+    }
+
     public SceneValueConverters Register(Type targetType, SceneValueConverter converter)
     {
         ArgumentNullException.ThrowIfNull(targetType);

@@ -167,4 +167,22 @@ public class SceneValueTests
             """, "scene.json"));
         Assert.Contains("no converter is registered for FakeClip", unregistered.Reason);
     }
+
+    private sealed class Animated : Behaviour
+    {
+        public StackSiege.Platform.Animation.AnimationClip? chop = null;
+    }
+
+    [Fact]
+    public void Engine_animation_clips_load_without_registering_anything()
+    {
+        using var folder = new SceneFolder();
+        using var h = GameHarness.Create();
+        folder.Loader().LoadSceneText(h.World, """
+            { "objects": [ { "name": "A", "components": [ { "type": "Animated", "chop": { "clip": "Chop", "length": 0.8 } } ] } ] }
+            """, "scene.json");
+
+        var clip = GameObject.Find("A")!.GetComponent<Animated>()!.chop!;
+        Assert.Equal(("Chop", 0.8f), (clip.Name, clip.Length));
+    }
 }
