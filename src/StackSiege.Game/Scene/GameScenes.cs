@@ -2,7 +2,7 @@ using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Game.Scene;
 
-/// <summary>How the game's scenes are read: the engine's components plus the game's behaviours.</summary>
+/// <summary>How the game's scenes are read: the engine's components, the GM client's and the game's behaviours.</summary>
 public static class GameScenes
 {
     /// <summary>Build index of the first level; 0 is the loader.</summary>
@@ -10,7 +10,7 @@ public static class GameScenes
 
     public static SceneLoaderOptions LoaderOptions(Func<string, string?>? settings = null) => new()
     {
-        Types = new ComponentTypeRegistry().Register(typeof(GameScenes).Assembly),
+        Types = new ComponentTypeRegistry().Register(typeof(Sdk.Log.ZorLog).Assembly).Register(typeof(GameScenes).Assembly),
         Settings = settings,
     };
 

@@ -6,8 +6,8 @@ public sealed class SceneLoaderOptions
     /// <summary>The component types scene data may name; the engine's own are always there.</summary>
     public ComponentTypeRegistry Types { get; init; } = new();
 
-    /// <summary>Converters for field types the loader does not know by itself; animation clips are always there.</summary>
-    public SceneValueConverters Converters { get; init; } = new SceneValueConverters().Register<Animation.AnimationClip>(AnimationClipValue.Read);
+    /// <summary>Converters for field types the loader does not know by itself (animation clips).</summary>
+    public SceneValueConverters Converters { get; init; } = new();
 
     /// <summary>
     /// Looks up <c>{"setting": "Gm:SecretKey"}</c> values (null when unset); without it every setting value is

@@ -5,12 +5,16 @@ namespace StackSiege.Game.Tests.Scene;
 
 public sealed class ContentCheckTests
 {
-    // What the behaviours built so far look up in every level; the rest join with their behaviours.
+    // Every tag and name the game's behaviours look up in a level.
     private static SceneExpectations LevelExpectations() => new SceneExpectations()
         .RequireTag(Tags.Player)
+        .RequireTag(Tags.Boss)
         .RequireTag(Tags.Market)
+        .RequireTag(Tags.BossArea)
+        .RequireTag(Tags.EndLevelArea)
         .RequireTag(Tags.Ground, exactlyOne: false)
         .RequireTag(Tags.Source, exactlyOne: false)
+        .RequireName(ObjectNames.UnitCount)
         .RequireName(ObjectNames.TopCamera);
 
     [Fact]

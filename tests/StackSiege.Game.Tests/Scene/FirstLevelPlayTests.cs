@@ -67,6 +67,27 @@ public sealed class FirstLevelPlayTests
         Assert.Equal(collected, SaveSystem.GetGolds());
     }
 
+    [Fact]
+    public void TheRiverKeepsThePlayerOutOfTheBossAreaAndTheEdgesKeepItOnTheGround()
+    {
+        using var save = new SaveFolder();
+        using var harness = GameHarness.Create(seed: 7);
+        harness.World.Scenes.Source = GameScenes.FromContent();
+        harness.LoadScene(GameScenes.FirstLevel);
+        var player = GameObject.FindWithTag(Tags.Player)!;
+        var controller = player.GetComponent<managerContChar>()!;
+
+        harness.World.Input.SetJoystick(0.05f, 1f);
+        harness.Step(300);
+        Assert.False(controller.inBossArea);
+        Assert.InRange(player.Transform.Position.Z, 15f, 18f);
+
+        harness.World.Input.SetJoystick(-1f, -0.05f);
+        harness.Step(300);
+        Assert.InRange(player.Transform.Position.X, -30f, -28f);
+        Assert.Equal(0f, player.Transform.Position.Y, 0.05f);
+    }
+
     private static List<CollectableResource> Lying(Source.SourceType type)
     {
         var found = new List<CollectableResource>();

@@ -14,7 +14,7 @@ public class SceneAnimationValueTests
     }
 
     [Fact]
-    public void Animation_clips_and_animator_bindings_load_without_extra_converters()
+    public void Animation_clips_and_animator_bindings_load_side_by_side()
     {
         using var folder = new SceneFolder();
         using var h = GameHarness.Create();
