@@ -3,8 +3,8 @@ using StackSiege.Platform.Core;
 namespace StackSiege;
 
 /// <summary>
-/// Rides along from start-up: while the build list has the demonstration scene at index 1 (no level 1
-/// yet), moves on from the loader to it, as the game's level flow will move on to the saved level.
+/// Rides along from start-up and moves on from the loader to build index 1, standing in for the game's
+/// level flow, which will move on to the saved level.
 /// </summary>
 public sealed class DemoSceneRelay : Behaviour
 {
@@ -13,9 +13,9 @@ public sealed class DemoSceneRelay : Behaviour
     protected override void Start()
     {
         var scenes = World.Scenes;
-        if (scenes.Active.BuildIndex == 0 && scenes.Count > 1 && scenes.Source!.GetSceneName(1) == DemoSceneName)
+        if (scenes.Active.BuildIndex == 0 && scenes.Count > 1)
         {
-            Debug.Log("No level 1 yet: loading the demonstration scene.");
+            Debug.Log($"Loading {scenes.Source!.GetSceneName(1)}.");
             SceneManager.LoadScene(1);
         }
 

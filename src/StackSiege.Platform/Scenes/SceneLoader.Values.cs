@@ -58,7 +58,8 @@ public sealed partial class SceneLoader
             return ConvertReference(value, type, path, context);
         if (ListElementType(type) is { } element)
             return ConvertList(value, type, element, path, context);
-        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("clip", out _))
+        // A record with a "clip" member of its own (an animator binding) is not a clip value.
+        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("clip", out _) && !HasClipMember(type))
             throw Fail(context, path, $"no converter is registered for {TypeName(type)} values, so an animation clip cannot be set here");
         if (IsRecord(type))
             return ConvertRecord(value, type, path, context, existing);
@@ -230,6 +231,18 @@ public sealed partial class SceneLoader
         foreach (var item in items)
             list.Add(item);
         return list;
+    }
+
+    private static bool HasClipMember(Type type)
+    {
+        const System.Reflection.BindingFlags Instance =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (t.GetField("clip", Instance) is not null || t.GetProperty("Clip", Instance) is not null)
+                return true;
+        }
+        return false;
     }
 
     private static bool IsRecord(Type type)

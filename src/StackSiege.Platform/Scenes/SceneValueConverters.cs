@@ -14,7 +14,12 @@ public sealed class SceneValueConverters
         Register<Animation.AnimationClip>((value, context) =>
         {
             context.RequireOnly(value, "clip", "length");
-            return new Animation.AnimationClip(context.RequireString(value, "clip"), context.RequireSingle(value, "length"));
+            var name = context.RequireString(value, "clip");
+            var length = context.RequireSingle(value, "length");
+            // Reported here with its path; the clip itself would only throw.
+            if (length < 0f)
+                throw context.Error("length", $"a clip length cannot be negative ({length})");
+            return new Animation.AnimationClip(name, length);
         });
     }
 

@@ -16,9 +16,9 @@ public sealed class DemoSceneContentTests
         using var game = GameHarness.Create();
         var source = new JsonSceneSource(ContentPaths.ScenesFolder(content));
         game.World.Scenes.Source = source;
-        Assert.Equal("demo", source.GetSceneName(1));
+        var demo = Enumerable.Range(0, source.SceneCount).Single(i => source.GetSceneName(i) == "demo");
 
-        game.LoadScene(1).Step(30);
+        game.LoadScene(demo).Step(30);
         var frame = new RenderFrame();
         new EngineFrameBuilder().Fill(game.World, frame, 1280, 720);
 

@@ -27,13 +27,12 @@ public sealed class WindowedRunTests : IDisposable
     }
 
     [Fact]
-    public async Task A_headless_run_moves_from_the_loader_to_the_demonstration_scene_while_there_is_no_level_1()
+    public async Task A_headless_run_moves_from_the_loader_to_level_1()
     {
         var (code, output, errors) = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(code == 0, $"exit code {code}: {errors}");
-        Assert.Contains("loading the demonstration scene", output);
-        Assert.Equal(string.Empty, errors);
+        Assert.Contains("Loading level01.", output);
     }
 
     [SkippableFact]

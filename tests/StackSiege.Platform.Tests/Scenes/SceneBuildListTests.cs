@@ -83,10 +83,11 @@ public class SceneBuildListTests
     }
 
     [Fact]
-    public void The_real_content_folder_checks_clean_and_its_loader_scene_loads()
+    public void The_real_content_folder_has_a_build_list_and_its_loader_scene_loads()
     {
+        // The level files name the game's behaviours, so the full check of every file runs in the game's tests.
         Assert.True(ContentPaths.TryFind(out var content), "content/scenes/build.json not found above the test output");
-        Assert.True(SceneChecker.CheckAll(content, out var errors), string.Join(Environment.NewLine, errors.Select(e => e.Message)));
+        Assert.True(SceneBuildList.Load(ContentPaths.ScenesFolder(content)).Count >= 1);
 
         using var h = GameHarness.Create();
         h.World.Scenes.Source = new JsonSceneSource(ContentPaths.ScenesFolder(content));

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using StackSiege.Game.Flow;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Ui;
+
+namespace StackSiege.Game.Economy;
+
+/// <summary>
+/// The level's ledger: gold, carried wood, iron and food units, the market prices and their widgets. Every
+/// change of the gold is saved at once.
+/// </summary>
+public class ResourceManager : Behaviour
+{
+    public Gold gold = new();
+    public int woodPrice;
+    public int ironPrice;
+    public int foodPrice;
+    public int woodCount;
+    public int ironCount;
+    public int foodCount;
+    public UiText woodGoldText = null!;
+    public UiText ironGoldText = null!;
+    public UiText foodGoldText = null!;
+    public UiText woodText = null!;
+    public UiText ironText = null!;
+    public UiText foodText = null!;
+    internal StackController sc = null!;
+
+    protected override void Start()
+    {
+        sc = FindObjectOfType<StackController>()!;
+        // A saved 0 means "nothing saved in this level", so the scene's starting gold applies.
+        int saved = SaveSystem.GetGolds();
+        if (saved > 0)
+            gold.count = saved;
+
+        ShowGold();
+        Show(woodText, woodCount);
+        Show(ironText, ironCount);
+        Show(foodText, foodCount);
+        Show(woodGoldText, woodPrice);
+        Show(ironGoldText, ironPrice);
+        Show(foodGoldText, foodPrice);
+    }
+
+    public void AddResources(Source.SourceType sourceType, int i)
+    {
+        switch (sourceType)
+        {
+            case Source.SourceType.Wood: woodCount += i; Show(woodText, woodCount); break;
+            case Source.SourceType.Iron: ironCount += i; Show(ironText, ironCount); break;
+            case Source.SourceType.Food: foodCount += i; Show(foodText, foodCount); break;
+        }
+    }
+
+    public void SpendResources(Source.SourceType sourceType, int i)
+    {
+        switch (sourceType)
+        {
+            case Source.SourceType.Wood: woodCount -= i; Show(woodText, woodCount); break;
+            case Source.SourceType.Iron: ironCount -= i; Show(ironText, ironCount); break;
+            case Source.SourceType.Food: foodCount -= i; Show(foodText, foodCount); break;
+        }
+    }
+
+    /// <summary>A sold piece has reached the market: its units leave the ledger and a coin worth units × price appears.</summary>
+    public void SpawnGold(Vector3 goldSpawnLocation, Source.SourceType resourceType)
+    {
+        int units;
+        int price;
+        switch (resourceType)
+        {
+            case Source.SourceType.Wood: units = sc.woodvalue; price = woodPrice; break;
+            case Source.SourceType.Iron: units = sc.ironValue; price = ironPrice; break;
+            case Source.SourceType.Food: units = sc.foodValue; price = foodPrice; break;
+            default: return;
+        }
+
+        // One unit at a time, so the counter visibly counts down.
+        for (int n = 0; n < units; n++)
+        {
+            switch (resourceType)
+            {
+                case Source.SourceType.Wood: woodCount--; Show(woodText, woodCount); break;
+                case Source.SourceType.Iron: ironCount--; Show(ironText, ironCount); break;
+                default: foodCount--; Show(foodText, foodCount); break;
+            }
+        }
+
+        var template = gold.goldCollectable
+            ?? throw new InvalidOperationException("ResourceManager: gold.goldCollectable is not set in the scene.");
+        var coin = Instantiate(template, goldSpawnLocation, Transform.Rotation);
+        var collectable = coin.GetComponent<CollectableResource>()
+            ?? throw new InvalidOperationException("ResourceManager: the coin template has no CollectableResource.");
+        collectable.SetGoldValue(units * price);
+    }
+
+    public void AddGoldOnce(int i)
+    {
+        gold.count += i;
+        ShowGold();
+        SaveSystem.AddCoins(gold.count);
+    }
+
+    /// <summary>Spends one gold; callers spend only while the gold is above 0.</summary>
+    public void SpendGold()
+    {
+        gold.count -= 1;
+        ShowGold();
+        SaveSystem.AddCoins(gold.count);
+    }
+
+    public bool CanSpendResources(int requiredGold) => gold.count >= requiredGold;
+
+    private void ShowGold() => Show(gold.text ?? throw new InvalidOperationException("ResourceManager: gold.text is not set in the scene."), gold.count);
+
+    private static void Show(UiText text, int value) => text.Text = value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using StackSiege.Game.Economy;
+using StackSiege.Game.Scene;
+using StackSiege.Game.Tests.Flow;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Physics;
+
+namespace StackSiege.Game.Tests.Economy;
+
+[Collection(SaveSystemCollection.Name)]
+public sealed class CollectableResourceTests
+{
+    [Theory]
+    [InlineData(Source.SourceType.Wood, Tags.Ground, true)]
+    [InlineData(Source.SourceType.Gold, Tags.Ground, true)]
+    [InlineData(Source.SourceType.Iron, "Untagged", false)]
+    public void AThrownPieceLandsOnTheGroundOnlyAndVanishesAfterTenSecondsUnlessCollected(Source.SourceType type, string floorTag, bool collectable)
+    {
+        using var field = PlayField.Create(f =>
+        {
+            var floor = new GameObject("Floor") { Tag = floorTag };
+            floor.Transform.Position = new Vector3(50f, 1f, 50f);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        });
+        var template = field.PieceTemplate("Thrown", type, 0.5f);
+        var piece = EngineObject.Instantiate(template, new Vector3(50f, 3f, 50f), Mathf.Euler(0f, 90f, 0f)).GetComponent<CollectableResource>()!;
+        var body = piece.GetComponent<Rigidbody>()!;
+
+        field.Step();
+
+        // A random heading, a horizontal throw of 50..200 × the fixed step along it, shown 1.5 times larger.
+        var velocity = body.Velocity;
+        var forward = piece.Transform.Forward;
+        Assert.Equal(0f, velocity.Y, 0.5f);
+        float speed = new Vector2(velocity.X, velocity.Z).Length();
+        Assert.InRange(speed, 0.99f, 4.01f);
+        Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(new Vector3(velocity.X, 0f, velocity.Z)), forward), 0.01f);
+        Assert.Equal(new Vector3(1.5f), piece.Transform.LocalScale);
+        Assert.Equal(0.5f, piece.colliderYSize);
+
+        field.StepSeconds(2f);
+        Assert.Equal(collectable, piece.touchedGround);
+        if (collectable)
+        {
+            Assert.Equal(Vector3.Zero, body.Velocity);
+            Assert.True(body.IsKinematic);
+            Assert.False(body.UseGravity);
+            Assert.True(piece.GetComponent<BoxCollider>()!.IsTrigger);
+        }
+
+        field.StepSeconds(7.9f);
+        Assert.False(piece.IsDestroyed);
+        field.StepSeconds(0.2f);
+        Assert.True(piece.IsDestroyed);
+    }
+
+    [Fact]
+    public void APickedUpPieceGlidesIntoItsSlotShrinkingAlongTheSameCurveAndSnaps()
+    {
+        using var field = PlayField.Create();
+        field.Pickup(field.LandedPiece(Source.SourceType.Wood, 1f));
+        var under = field.LandedPiece(Source.SourceType.Wood, 0.5f);
+        field.Pickup(under);
+        var start = under.startPosition;
+        var slot = new Vector3(0f, 0.75f, 0f);
+        Assert.Equal(slot, under.targetPosition);
+
+        field.StepSeconds(1.5f);
+        var local = under.Transform.LocalPosition;
+        float t = (local.Y - start.Y) / (slot.Y - start.Y);
+        Assert.InRange(t, 0.4f, 0.6f);
+        Assert.Equal(1.5f - 0.5f * t, under.Transform.LocalScale.X, 1e-3f);
+
+        field.StepSeconds(1.6f);
+        Assert.Equal(slot, under.Transform.LocalPosition);
+        Assert.Equal(1f, under.Transform.LocalScale.X, 1e-2f);
+        Assert.False(under.newPositionSetted);
+        Assert.Equal(0f, under.timeElapsed);
+    }
+
+    [Fact]
+    public void ChangePositionAtStackLogsTheHeightAndMovesDown()
+    {
+        using var field = PlayField.Create();
+        var piece = field.LandedPiece(Source.SourceType.Wood, 0.5f);
+        piece.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+
+        piece.ChangePositionAtStack(0.5f);
+
+        Assert.Equal(new Vector3(1f, 1.5f, 3f), piece.Transform.LocalPosition);
+        Assert.Equal(1, field.LogCount("0.5"));
+    }
+
+    [Fact]
+    public void APieceStillGlidingIntoItsSlotEndsInItsLoweredSlot()
+    {
+        using var field = PlayField.Create();
+        field.Pickup(field.LandedPiece(Source.SourceType.Wood, 1f));
+        var top = field.LandedPiece(Source.SourceType.Iron, 0.5f);
+        field.Pickup(top).StepSeconds(0.5f);
+        Assert.True(top.newPositionSetted);
+
+        field.Stack.BuiildAndReplaceResources(field.Market, Source.SourceType.Wood);
+        field.StepSeconds(3f);
+
+        Assert.Equal(new Vector3(0f, -0.25f, 0f), top.Transform.LocalPosition);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using StackSiege.Game.Combat;
+using StackSiege.Game.Scene;
+using StackSiege.Game.Tests.Flow;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Physics;
+
+namespace StackSiege.Game.Tests.Scene;
+
+[Collection(SaveSystemCollection.Name)]
+public sealed class PlayerControllerTests
+{
+    private const float FixedStep = 0.02f;
+
+    [Theory]
+    [InlineData(0f, 0.8f, 0f, 12f)]
+    [InlineData(0.6f, 0.6f, 9f, 9f)]
+    [InlineData(-1f, 0f, -15f, 0f)]
+    public void SteersAlongWorldAxesAtJoystickTimesSpeed(float h, float v, float vx, float vz)
+    {
+        using var field = PlayField.Create();
+        field.Step(30); // settle on the ground
+        // Input is latched after the frame's physics steps, so it steers from the next frame on.
+        field.Steer(h, v).Harness.StepSeconds(FixedStep);
+        var start = field.Player.Transform.Position;
+
+        for (int i = 0; i < 10; i++)
+            field.Harness.StepSeconds(FixedStep);
+
+        var perSecond = (field.Player.Transform.Position - start) / (10 * FixedStep);
+        Assert.Equal(vx, perSecond.X, 0.01f);
+        Assert.Equal(vz, perSecond.Z, 0.01f);
+        Assert.Equal(0f, perSecond.Y, 0.01f);
+        Assert.True(field.Model.GetBool(AnimatorParameters.IsRun));
+        Assert.True(field.Controller.IsCharacterMoving());
+    }
+
+    [Fact]
+    public void ModelTurnsOnlyOnDiagonalInput()
+    {
+        using var field = PlayField.Create();
+        var model = field.Model.Transform;
+
+        field.Steer(0.6f, 0.6f).Step(3);
+        var diagonal = Vector3.Normalize(new Vector3(1f, 0f, 1f));
+        Assert.Equal(diagonal.X, model.Forward.X, 1e-4f);
+        Assert.Equal(diagonal.Z, model.Forward.Z, 1e-4f);
+
+        // A straight push keeps the diagonal facing.
+        field.Steer(0f, 0.8f).Step(3);
+        Assert.Equal(diagonal.X, model.Forward.X, 1e-4f);
+        Assert.Equal(diagonal.Z, model.Forward.Z, 1e-4f);
+    }
+
+    [Fact]
+    public void ReleasedJoystickStopsTheRunButGravityKeepsActing()
+    {
+        using var field = PlayField.Create();
+        field.Steer(0f, 1f).Step(5);
+        Assert.True(field.Model.GetBool(AnimatorParameters.IsRun));
+
+        field.Steer(0f, 0f).PlacePlayer(new Vector3(0f, 3f, 0f)).Step();
+        Assert.False(field.Model.GetBool(AnimatorParameters.IsRun));
+        Assert.False(field.Controller.IsCharacterMoving());
+
+        // The zero move still runs every step, so the controller falls back to the ground.
+        field.Step(90);
+        Assert.Equal(0f, field.Player.Transform.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void SetPositionPlacesThePlayerExactlyWhileItMoves()
+    {
+        using var field = PlayField.Create();
+        field.Steer(1f, 0f).Step(10);
+        var target = new Vector3(-7.25f, 0f, 4.5f);
+
+        field.PlacePlayer(target);
+        Assert.Equal(target, field.Player.Transform.Position);
+        Assert.True(field.Mover.Enabled);
+
+        field.Harness.StepSeconds(FixedStep);
+        Assert.Equal(target.X + 15f * FixedStep, field.Player.Transform.Position.X, 1e-3f);
+    }
+
+    [Fact]
+    public void EnteringTheBossAreaStartsTheFightOnceAndSendsSoldiersInOrder()
+    {
+        SoldierController[] soldiers = [];
+        using var field = PlayField.Create(f =>
+        {
+            var area = new GameObject("BossArea") { Tag = Tags.BossArea };
+            area.Transform.Position = new Vector3(0f, 0f, 10f);
+            var trigger = area.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(4f, 4f, 4f);
+            trigger.IsTrigger = true;
+
+            var roster = new GameObject("Army").AddComponent<SoldierManager>();
+            soldiers = [Soldier(roster, SoldierManager.SoldierType.Swordsman), Soldier(roster, SoldierManager.SoldierType.Archer)];
+        });
+
+        field.PlacePlayer(new Vector3(0f, 0f, 10f)).Step(2);
+
+        Assert.True(field.Controller.inBossArea);
+        Assert.True(field.Fight.isFightingBoss);
+        Assert.All(soldiers, s => Assert.Equal(SoldierController.State.fightBoss, s.state));
+        Assert.Equal(1, field.LogCount("inside boss area"));
+
+        // Out and in again within the same life: nothing more happens.
+        field.PlacePlayer(Vector3.Zero).Step(2).PlacePlayer(new Vector3(0f, 0f, 10f)).Step(2);
+        Assert.Equal(1, field.LogCount("inside boss area"));
+
+        // While the fight runs the joystick neither steers nor writes the run flag.
+        var before = field.Player.Transform.Position;
+        field.Steer(1f, 0f).Step(10);
+        Assert.Equal(before.X, field.Player.Transform.Position.X, 1e-4f);
+        Assert.False(field.Model.GetBool(AnimatorParameters.IsRun));
+    }
+
+    [Fact]
+    public void EnteringTheBossAreaWithAnEmptyRosterStillStartsTheFight()
+    {
+        using var field = PlayField.Create(f =>
+        {
+            var area = new GameObject("BossArea") { Tag = Tags.BossArea };
+            var trigger = area.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(4f, 4f, 4f);
+            trigger.IsTrigger = true;
+            area.Transform.Position = new Vector3(0f, 0f, 10f);
+            new GameObject("Army").AddComponent<SoldierManager>();
+        });
+
+        field.PlacePlayer(new Vector3(0f, 0f, 10f)).Step(2);
+
+        Assert.True(field.Fight.isFightingBoss);
+        Assert.Equal([LevelStartReporter.MissingTrackerMessage], field.GameErrors());
+    }
+
+    [Fact]
+    public void LevelStartWithoutTheGmClientLogsItsErrorAndPlaysOn()
+    {
+        using var field = PlayField.Create();
+
+        Assert.Equal([LevelStartReporter.MissingTrackerMessage], field.GameErrors());
+        field.Steer(1f, 0f).Step(10);
+        Assert.True(field.Player.Transform.Position.X > 1f);
+    }
+
+    [Fact]
+    public void PushShovesLooseBodiesAlongTheGroundAndLeavesStaticOnesAlone()
+    {
+        using var field = PlayField.Create(f => f.Player.AddComponent<CharacterPush>().forceMagnitude = 4f);
+        var push = field.Player.GetComponent<CharacterPush>()!;
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = new Vector3(3f, 5f, 4f);
+        var body = crate.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var crateCollider = crate.AddComponent<BoxCollider>();
+        var wall = new GameObject("Wall").AddComponent<BoxCollider>();
+        field.Step();
+
+        Hit(push, crateCollider);
+        Hit(push, wall);
+
+        // Horizontal direction (3, 0, 4) / 5, times 4, as an impulse on a mass of 1.
+        Assert.Equal(new Vector3(2.4f, 0f, 3.2f), body.Velocity);
+
+        body.Velocity = Vector3.Zero;
+        crate.Transform.Position = field.Player.Transform.Position + new Vector3(0f, 3f, 0f);
+        Hit(push, crateCollider);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
+    [Fact]
+    public void WalkingIntoALooseCrateShovesItAway()
+    {
+        using var field = PlayField.Create(f => f.Player.AddComponent<CharacterPush>().forceMagnitude = 3f);
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = new Vector3(2f, 0.5f, 0f);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>();
+        field.Step(10);
+
+        field.Steer(1f, 0f).Step(20);
+
+        Assert.True(crate.Transform.Position.X > 2.5f, $"crate at {crate.Transform.Position}");
+    }
+
+    private static void Hit(CharacterPush push, Collider collider) =>
+        typeof(CharacterPush)
+            .GetMethod("OnControllerColliderHit", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(push, [new ControllerColliderHit(collider, Vector3.Zero, Vector3.UnitY)]);
+
+    private static SoldierController Soldier(SoldierManager roster, SoldierManager.SoldierType type)
+    {
+        var unit = new GameObject(type.ToString());
+        var soldier = unit.AddComponent<SoldierController>();
+        roster.soldierList.Add(new SoldierList { soldierType = type, unit = unit });
+        return soldier;
+    }
+}
