@@ -1,3 +1,4 @@
+using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;
 using StackSiege.Sdk.Utils;
@@ -13,6 +14,7 @@ internal static class GmStatics
     internal static void Reset()
     {
         ZorGm.ResetForTests();
+        ZorGmPlayerProgress.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
         InternetConnectionController.ResetForTests();

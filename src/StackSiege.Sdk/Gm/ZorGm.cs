@@ -4,6 +4,7 @@ using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Json;
 using StackSiege.Platform.Net;
+using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;
 using StackSiege.Sdk.Utils;
@@ -47,6 +48,9 @@ public sealed class ZorGm
 
     public static ZorGmGameSettings GameSettings = new();
 
+    /// <summary>The progress tracker; null until the GM controller has made the client.</summary>
+    public static ZorGmPlayerProgress? PlayerProgress;
+
     private static InitializationStatus _status = InitializationStatus.NotStarted;
     private static bool _failedOnce;
     private static Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
@@ -56,12 +60,13 @@ public sealed class ZorGm
 
     /// <summary>
     /// Made once by the GM controller. The reporters (Reporting, then LiveTune, then PlayerProgress with
-    /// <see cref="ZorGmGameSettings.PersistentProgressEnabled"/>) are created here, in that order, by the
-    /// reporting work once their types exist.
+    /// <see cref="ZorGmGameSettings.PersistentProgressEnabled"/>) are created here, in that order; Reporting
+    /// and LiveTune join before PlayerProgress once their types exist.
     /// </summary>
     public ZorGm(ZorGmGameSettings gameSettings)
     {
         GameSettings = gameSettings ?? new ZorGmGameSettings();
+        PlayerProgress = new ZorGmPlayerProgress(GameSettings.PersistentProgressEnabled);
     }
 
     public static event Action<Dictionary<string, object?>, ZorGmGameSettings>? Initialized;
@@ -189,6 +194,7 @@ public sealed class ZorGm
         PlayerId = 0;
         SimulatePlatform = 0;
         GameSettings = new ZorGmGameSettings();
+        PlayerProgress = null;
         Config = null;
         _status = InitializationStatus.NotStarted;
         _failedOnce = false;

@@ -1,0 +1,124 @@
+using StackSiege.Platform.Net;
+using StackSiege.Sdk.Gm;
+using StackSiege.Sdk.Gm.Reporting;
+using StackSiege.Sdk.Routines;
+using StackSiege.Tracker;
+using static StackSiege.Sdk.Tests.Gm.Reporting.ProgressTestClient;
+
+namespace StackSiege.Sdk.Tests.Gm.Reporting;
+
+/// <summary>The progress tracker against the local tracker over loopback, with the tracker going down and up.</summary>
+[Collection(GmStaticCollection.Name)]
+public sealed class ProgressDeliveryTests : IDisposable
+{
+    private readonly GmTestContext _gm = new();
+    private readonly string _database = Path.Combine(Path.GetTempPath(), $"stacksiege-progress-{Guid.NewGuid():N}.db");
+    private readonly int _port = TrackerFixture.FreePort();
+    private List<HttpPostRequest> _sent;
+    private TrackerServer? _tracker;
+
+    public ProgressDeliveryTests() => _sent = WatchRequests(_gm);
+
+    public void Dispose()
+    {
+        StopTracker();
+        _gm.Dispose();
+    }
+
+    [Fact]
+    public void Finished_records_are_delivered_and_leave_the_store()
+    {
+        StartTracker();
+        StartClientAndInitialize();
+
+        ZorGm.PlayerProgress!.StartProgress();
+        Assert.True(_gm.StepUntil(() => _tracker!.Store.ProgressRecords().Count == 1 && !CoroutineController.IsCoroutineRunning(ZorGmPlayerProgress.SendRoutineKey)));
+        ZorGm.PlayerProgress.StopProgress(1);
+        Assert.True(_gm.StepUntil(() => _tracker!.Store.ProgressRecords().Count == 2 && !CoroutineController.IsCoroutineRunning(ZorGmPlayerProgress.SendRoutineKey)));
+
+        Assert.Equal(["GameStart", "L001"], _tracker!.Store.ProgressRecords().OrderBy(r => r.Id).Select(r => r.StepName));
+        Assert.All(_sent, r => Assert.Equal((30, false, false), (r.TimeoutSeconds, r.ChunkedTransfer, r.UseExpectContinue)));
+        Assert.False(_gm.Preferences.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
+        Assert.Empty(ZorGm.PlayerProgress.Finalized);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_record_finished_while_the_tracker_is_down_arrives_once_it_is_up(bool restartInBetween)
+    {
+        _gm.Preferences.SetInt(ZorGmPlayerProgress.GameStartKey, 1);
+        StartTracker();
+        StartClientAndInitialize();
+        StopTracker();
+
+        ZorGm.PlayerProgress!.StartProgress();
+        _gm.Harness.StepSeconds(6f);
+        ZorGm.PlayerProgress.StopProgress(1);
+        Assert.True(_gm.StepUntil(() => _gm.Log.Errors.Any(e => e.Contains("UpdatePlayerProgress REJECTED! responseCode: 0", StringComparison.Ordinal))));
+        Assert.Equal("L0011", Assert.Single(Stored(_gm, ZorGmPlayerProgress.PlayerProgressKey)).Key);
+
+        // A second failure before the retry fires replaces the pending retry.
+        ZorGm.PlayerProgress.StartProgress();
+        ZorGm.PlayerProgress.StopProgress(0);
+        var before = _sent.Count;
+        Assert.True(_gm.StepUntil(() => _sent.Count == before + 1 && _sent[^1].IsDone && !CoroutineController.IsCoroutineRunning(ZorGmPlayerProgress.SendRoutineKey)));
+        var failedAt = _gm.Now;
+        _gm.StepSeconds(10.5);
+        Assert.Equal(before + 2, _sent.Count);
+        Assert.Single(CoroutineController.Coroutines.Keys, k => k == ZorGmPlayerProgress.RetryRoutineKey);
+        Assert.True(_gm.Now - failedAt < 11);
+
+        if (restartInBetween)
+        {
+            Restart(_gm);
+            _sent = WatchRequests(_gm);
+            StartClient();
+        }
+        StartTracker();
+
+        Assert.True(_gm.StepUntil(() => _tracker!.Store.ProgressRecords().Count == 2, maxFrames: 60 * 60));
+        var records = _tracker!.Store.ProgressRecords().OrderBy(r => r.StepName).ToList();
+        Assert.Equal([("L001", 1), ("L002", 0)], records.Select(r => (r.StepName, r.Status)));
+        Assert.Equal(6, records[0].StepDuration);
+        Assert.True(_gm.StepUntil(() => !_gm.Preferences.HasKey(ZorGmPlayerProgress.PlayerProgressKey)));
+    }
+
+    [Fact]
+    public void A_refusal_from_the_tracker_keeps_the_records_for_the_retry()
+    {
+        _gm.Preferences.SetInt(ZorGmPlayerProgress.GameStartKey, 1);
+        StartTracker();
+        StartClientAndInitialize();
+        StopTracker();
+        // A fresh tracker that has never heard of this player.
+        _tracker = TrackerFixture.Start(_port, s => s.Database = _database + ".fresh.db");
+
+        ZorGm.PlayerProgress!.StartProgress();
+        ZorGm.PlayerProgress.StopProgress(1);
+        _gm.StepUntil(() => _gm.Log.Errors.Any(e => e.Contains("UpdatePlayerProgress REJECTED!", StringComparison.Ordinal)));
+        Assert.True(_gm.Log.Errors.Any(e => e.Contains("UpdatePlayerProgress REJECTED!", StringComparison.Ordinal) && e.Contains("\"ServerReturnCode\":3", StringComparison.Ordinal)), string.Join("\n", _gm.Log.Errors));
+
+        Assert.Empty(_tracker!.Store.ProgressRecords());
+        Assert.Equal("L0011", Assert.Single(Stored(_gm, ZorGmPlayerProgress.PlayerProgressKey)).Key);
+        Assert.True(CoroutineController.Coroutines.ContainsKey(ZorGmPlayerProgress.RetryRoutineKey));
+    }
+
+    private void StartTracker() => _tracker = TrackerFixture.Start(_port, s => s.Database = _database);
+
+    private void StopTracker()
+    {
+        if (_tracker is null)
+            return;
+        TrackerFixture.Stop(_tracker);
+        _tracker = null;
+    }
+
+    private void StartClient() => StartAgainst($"http://127.0.0.1:{_port}/tracker", persistent: false);
+
+    private void StartClientAndInitialize()
+    {
+        StartClient();
+        Assert.True(_gm.StepUntil(() => ZorGm.IsInitialized));
+    }
+}
