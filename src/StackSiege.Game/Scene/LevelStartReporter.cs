@@ -1,11 +1,12 @@
 using StackSiege.Platform.Core;
+using StackSiege.Sdk.Gm;
 
 namespace StackSiege.Game.Scene;
 
 /// <summary>
-/// Where the player controller reports a level start to the GM client's progress tracker
-/// (<c>ZorGm.PlayerProgress.StartProgress()</c>). The tracker is not part of the build yet, so the report
-/// cannot reach anyone: it logs the error line a level without the GM client gives, and the level plays on.
+/// Reports a level start to the GM client's progress tracker (<c>ZorGm.PlayerProgress.StartProgress()</c>).
+/// Without the GM client in the run there is no tracker: the start is not reported, an error line says
+/// so, and the level plays on.
 /// </summary>
 public static class LevelStartReporter
 {
@@ -13,6 +14,13 @@ public static class LevelStartReporter
 
     public static void StartProgress()
     {
-        Debug.LogError(MissingTrackerMessage);
+        var tracker = ZorGm.PlayerProgress;
+        if (tracker is null)
+        {
+            Debug.LogError(MissingTrackerMessage);
+            return;
+        }
+
+        tracker.StartProgress();
     }
 }
