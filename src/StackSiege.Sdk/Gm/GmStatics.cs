@@ -15,6 +15,7 @@ internal static class GmStatics
     {
         ZorGm.ResetForTests();
         ZorGmPlayerProgress.ResetForTests();
+        ZorGmReporting.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
         InternetConnectionController.ResetForTests();
