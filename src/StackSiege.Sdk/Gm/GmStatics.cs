@@ -15,6 +15,7 @@ internal static class GmStatics
         ZorGm.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
+        ZorGmRemoteSettings.ResetForTests();
         InternetConnectionController.ResetForTests();
         CoroutineController.ResetForTests();
         SingletonRegistry.ResetAll();
