@@ -16,6 +16,9 @@ internal static class GmStatics
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
         ZorGmRemoteSettings.ResetForTests();
+        ZorGmControllerBase.ResetForTests();
+        ZorGmIDFAController.ResetForTests();
+        Facebook.ZorFacebookController.ResetForTests();
         InternetConnectionController.ResetForTests();
         CoroutineController.ResetForTests();
         SingletonRegistry.ResetAll();
