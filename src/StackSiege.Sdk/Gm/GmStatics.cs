@@ -17,6 +17,10 @@ internal static class GmStatics
         ZorGmPlayerProgress.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
+        ZorGmRemoteSettings.ResetForTests();
+        ZorGmControllerBase.ResetForTests();
+        ZorGmIDFAController.ResetForTests();
+        Facebook.ZorFacebookController.ResetForTests();
         InternetConnectionController.ResetForTests();
         CoroutineController.ResetForTests();
         SingletonRegistry.ResetAll();
