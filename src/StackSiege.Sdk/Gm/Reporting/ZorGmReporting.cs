@@ -30,6 +30,8 @@ public sealed class ZorGmReporting
     {
         Log = new ZorLog("ZorGm", DebugLevels.Debug);
         ZorGmConfig.AdvertisingIdReceived += OnAdvertisingIdReceived;
+        if (ZorGmIDFAController.IDFAAuthorizationStatus == IDFAAuthorizationStatus.NotDetermined)
+            ZorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
     }
 
     /// <summary>Raised with every request of this facade just before it is sent; lets tests watch the exchange.</summary>
@@ -160,7 +162,7 @@ public sealed class ZorGmReporting
     }
 
     internal void OnAdvertisingIdReceived() =>
-        DoAfterControllerInitialized(() =>
+        ZorGmControllerBase.DoAfterInitialized(() =>
         {
             if (ZorGm.Config is { IsFirstSession: true })
                 UpdatePlayerAdvertisingId(false);
@@ -168,11 +170,16 @@ public sealed class ZorGmReporting
                 Log.Debug("Not First Session, Skip Advertiser Id Update", "OnAdvertisingIdReceived");
         });
 
+    /// <summary>A granted authorization sends the identifier again, even when it went out before.</summary>
+    internal void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
+    {
+        ZorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
+        if (status == IDFAAuthorizationStatus.Authorized)
+            UpdatePlayerAdvertisingId(true);
+    }
+
     internal void UpdatePlayerAdvertisingId(bool skipAdvertisingIdUpdated) =>
         CoroutineController.StartCoroutine(ReportAdvertisingIdCoroutine(skipAdvertisingIdUpdated), false, null);
-
-    /// <summary>The identifier goes out once the GM controller has finished its start-up.</summary>
-    private static void DoAfterControllerInitialized(Action action) => ZorGm.DoAfterInitialized(action);
 
     private static HttpPostRequest Post(string url, WebForm form, int timeoutSeconds)
     {

@@ -33,6 +33,8 @@ public static class ReportingTestClient
         Assert.True(ZorGm.SetTrackerUrl(trackerUrl));
         InternetConnectionController.Initialize();
         _ = new ZorGm(ProgressTestClient.Settings(false));
+        // Stands in for the GM controller, which finishes its start-up once the remote settings have.
+        ZorGm.DoAfterInitialized(() => ZorGmControllerBase.IsInitialized = true);
         ZorGm.Initialize(new ZorGmConfig(TrackerFixture.GameId, TrackerFixture.SecretKey));
     }
 

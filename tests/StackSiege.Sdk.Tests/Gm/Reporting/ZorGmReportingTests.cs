@@ -275,6 +275,55 @@ public sealed class ZorGmReportingTests : IDisposable
         Assert.True(ZorGm.Config.IsAdvertisingIdUpdated);
     }
 
+    [Fact]
+    public void A_received_identifier_waits_for_the_controller_to_finish_its_start_up()
+    {
+        StartTracker();
+        _gm.Advertising.Answer = false;
+        Assert.True(ZorGm.SetTrackerUrl(_tracker!.BaseUrl));
+        StackSiege.Sdk.Utils.InternetConnectionController.Initialize();
+        _ = new ZorGm(ProgressTestClient.Settings(false));
+        ZorGm.Initialize(new ZorGmConfig(TrackerFixture.GameId, TrackerFixture.SecretKey));
+        Assert.True(_gm.StepUntil(() => ZorGm.IsInitialized));
+
+        _gm.Advertising.Pending!(AdvertisingId, true, "");
+        _gm.Step(5);
+        Assert.Empty(_sent);
+
+        ZorGmControllerBase.IsInitialized = true;
+        Settle(_gm, _sent, 1);
+        Assert.Equal(AdvertisingId, Assert.Single(_tracker.Store.AdvertiserIds()).Value);
+    }
+
+    [Theory]
+    [InlineData(IDFAAuthorizationStatus.Authorized, 2)]
+    [InlineData(IDFAAuthorizationStatus.Denied, 1)]
+    public void A_later_authorization_sends_the_identifier_again_even_though_it_went_out(IDFAAuthorizationStatus answer, int reports)
+    {
+        StartTracker();
+        _gm.Device.Platform = StackSiege.Platform.Device.DevicePlatform.IPhone;
+        _gm.Advertising.Id = AdvertisingId;
+        var prompt = new Fakes.FakeTrackingPrompt();
+        ZorGmIDFAController.UsePrompt(prompt);
+        StartAndInitialize(_gm, _tracker!.BaseUrl);
+        ZorGm.Config!.IsAdvertisingIdUpdated = false;
+        Reporting.OnAdvertisingIdReceived();
+        Settle(_gm, _sent, 1);
+        Assert.True(ZorGm.Config.IsAdvertisingIdUpdated);
+
+        ZorGmIDFAController.RequestAuthorization(false, true);
+        prompt.Answer(answer);
+        _gm.Step(5);
+        if (reports > 1)
+            Settle(_gm, _sent, reports);
+        Assert.Equal(reports, _tracker.Store.Requests("updatePlayerAdvertiserId").Count);
+
+        // Only the first change counts.
+        ZorGmIDFAController.RequestAuthorization(false, true);
+        _gm.Step(5);
+        Assert.Equal(reports, _sent.Count);
+    }
+
     [Theory]
     [InlineData(ZorGmConfig.ZeroAdvertisingId, true)]
     [InlineData("", true)]
