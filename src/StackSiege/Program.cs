@@ -50,7 +50,7 @@ public static class Program
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
             var settings = Settings.AppConfiguration.Build(options.Settings);
-            world.Scenes.Source = GameContent.Scenes(settings);
+            world.Scenes.Source = Game.Scene.GameScenes.FromContent(key => settings[key]);
             world.Scenes.Load(0);
             using (world.MakeCurrent())
             {
