@@ -44,6 +44,8 @@ public static class Program
                 Application.PersistentDataPath = options.DataDir;
             }
 
+            Directory.CreateDirectory(Application.PersistentDataPath);
+            using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
             var world = new World(options.Seed ?? System.Random.Shared.Next());
             if (options.WindowWidth is { } width && options.WindowHeight is { } height)
                 world.Display.SetResolution(width, height, options.FullScreen);
