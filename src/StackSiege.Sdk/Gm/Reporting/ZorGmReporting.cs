@@ -73,7 +73,7 @@ public sealed class ZorGmReporting
 
     public void UpdatePushToken(string? pushToken, string? oneSignalId)
     {
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Token: {0}, OneSignalId: {1}", pushToken, oneSignalId), "UpdatePushToken");
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Token: {0}, OneSignalId: {1}", LogRedaction.Mask(pushToken), oneSignalId), "UpdatePushToken");
         ZorGm.DoAfterInitialized(() => CoroutineController.StartCoroutine(UpdatePushTokenRoutine(pushToken, oneSignalId), false, null));
     }
 
@@ -199,7 +199,7 @@ public sealed class ZorGmReporting
             yield break;
         }
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
-            isSubscription, price, currency, userInitiated, receipt), "PaymentRoutine");
+            isSubscription, price, currency, userInitiated, LogRedaction.Mask(receipt)), "PaymentRoutine");
         var form = CreatePaymentForm(isSubscription, receipt, userInitiated, price, currency);
         Log.Debug("Sending PAYMENT request", "PaymentRoutine");
         var request = Post(string.Format(CultureInfo.InvariantCulture, PaymentUrlFormat, ZorGm.ZorGmTrackerUrl), form, 0);
@@ -224,7 +224,7 @@ public sealed class ZorGmReporting
             Log.Error(NotInitialized, "UpdatePushTokenRoutine");
             yield break;
         }
-        Log.Debug("Token: " + pushToken, "UpdatePushTokenRoutine");
+        Log.Debug("Token: " + LogRedaction.Mask(pushToken), "UpdatePushTokenRoutine");
         var form = ZorGm.CreateRequest();
         form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
         form.AddField("pushToken", pushToken);
