@@ -15,6 +15,7 @@ internal static class GmStatics
     {
         ZorGm.ResetForTests();
         ZorGmPlayerProgress.ResetForTests();
+        ZorGmSessionReporting.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
         InternetConnectionController.ResetForTests();

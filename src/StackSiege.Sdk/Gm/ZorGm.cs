@@ -51,6 +51,9 @@ public sealed class ZorGm
     /// <summary>The progress tracker; null until the GM controller has made the client.</summary>
     public static ZorGmPlayerProgress? PlayerProgress;
 
+    /// <summary>Session and ad impression reporting; null until the GM controller has made the client.</summary>
+    public static ZorGmSessionReporting? SessionReporting;
+
     private static InitializationStatus _status = InitializationStatus.NotStarted;
     private static bool _failedOnce;
     private static Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
@@ -66,6 +69,8 @@ public sealed class ZorGm
     public ZorGm(ZorGmGameSettings gameSettings)
     {
         GameSettings = gameSettings ?? new ZorGmGameSettings();
+        // In the Reporting slot; the attribute reporting facade takes it over once it exists.
+        SessionReporting = new ZorGmSessionReporting();
         PlayerProgress = new ZorGmPlayerProgress(GameSettings.PersistentProgressEnabled);
     }
 
@@ -195,6 +200,7 @@ public sealed class ZorGm
         SimulatePlatform = 0;
         GameSettings = new ZorGmGameSettings();
         PlayerProgress = null;
+        SessionReporting = null;
         Config = null;
         _status = InitializationStatus.NotStarted;
         _failedOnce = false;
