@@ -18,6 +18,10 @@ internal static class GmStatics
         ZorGmSessionReporting.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
+        ZorGmRemoteSettings.ResetForTests();
+        ZorGmControllerBase.ResetForTests();
+        ZorGmIDFAController.ResetForTests();
+        Facebook.ZorFacebookController.ResetForTests();
         InternetConnectionController.ResetForTests();
         CoroutineController.ResetForTests();
         SingletonRegistry.ResetAll();

@@ -60,6 +60,7 @@ public sealed class ZorGm
     private static TimeSpan _serverClientTimeDiff;
     private static DateTime _serverTime;
     private static string _trackerUrl = string.Empty;
+    private static ZorRemoteSettingsProvider? _remoteSettings;
 
     /// <summary>
     /// Made once by the GM controller. The reporters (Reporting, then LiveTune, then PlayerProgress with
@@ -85,6 +86,9 @@ public sealed class ZorGm
     public static string ZorGmTrackerUrl => _trackerUrl;
 
     public static bool IsInitialized => PlayerId != 0;
+
+    /// <summary>The remote settings; made on first use so it hears the handshake that follows.</summary>
+    public static ZorRemoteSettingsProvider RemoteSettings => _remoteSettings ??= new ZorGmRemoteSettings();
 
     public static InitializationStatus Status
     {
@@ -208,6 +212,7 @@ public sealed class ZorGm
         _serverClientTimeDiff = TimeSpan.Zero;
         _serverTime = default;
         _trackerUrl = string.Empty;
+        _remoteSettings = null;
         Initialized = null;
         StatusChanged = null;
         InitializationRequestSending = null;
