@@ -39,10 +39,13 @@ public sealed class ZorGmSessionReporting
     private readonly WaitForSeconds _intervalWait = new(_sendSessionDataInterval);
     private readonly Action _retryReport;
     private readonly Action _retryConfirm;
+    private readonly Action<bool, bool, int> _onNativeUiAuthorizationInitiated;
+    private readonly Action<IDFAAuthorizationStatus> _onAuthorizationStatusChanged;
 
     private bool _isSessionDataUpdateInProgress;
     private HttpPostRequest? _confirmationInFlight;
     private bool _destroyed;
+    private bool _listening;
     private int _rewardedCountInCurrentSession;
     private int _interstitialCountInCurrentSession;
     private int _bannerCountInCurrentSession;
@@ -52,8 +55,11 @@ public sealed class ZorGmSessionReporting
     {
         _retryReport = () => Report(0, false);
         _retryConfirm = NotifyServer;
-        // The controller's events (pause, focus, quit, its initialization) and the authorization
-        // events are hooked to the On... handlers below by whoever owns them.
+        _onNativeUiAuthorizationInitiated = (atStart, _, _) => OnNativeUiAuthorizationInitiated(atStart);
+        _onAuthorizationStatusChanged = _ => OnAuthorizationStatusChanged();
+        ZorGmIDFAController.IDFANativeUiAuthorizationInitiated += _onNativeUiAuthorizationInitiated;
+        ZorGmIDFAController.AuthorizationStatusChanged += _onAuthorizationStatusChanged;
+        ZorGmControllerBase.DoAfterInitialized(OnControllerInitialized);
         ZorGm.DoAfterInitialized(OnClientInitialized);
     }
 
@@ -75,11 +81,16 @@ public sealed class ZorGmSessionReporting
 
     internal static void ResetForTests() => RequestSending = null;
 
-    /// <summary>Once the GM controller is initialized: the session clock starts.</summary>
+    /// <summary>Once the GM controller is initialized: its events are heard and the session clock starts.</summary>
     public void OnControllerInitialized()
     {
-        if (!_destroyed)
-            _stopwatch.Start();
+        if (_destroyed || _listening)
+            return;
+        _listening = true;
+        ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
+        ZorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
+        ZorGmControllerBase.ApplicationQuit += OnApplicationQuit;
+        _stopwatch.Start();
     }
 
     public void OnPauseStateChanged(bool paused)
@@ -169,6 +180,11 @@ public sealed class ZorGmSessionReporting
     public void Destroy()
     {
         _destroyed = true;
+        ZorGmIDFAController.IDFANativeUiAuthorizationInitiated -= _onNativeUiAuthorizationInitiated;
+        ZorGmIDFAController.AuthorizationStatusChanged -= _onAuthorizationStatusChanged;
+        ZorGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
+        ZorGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
+        ZorGmControllerBase.ApplicationQuit -= OnApplicationQuit;
         StopInterval();
     }
 

@@ -61,7 +61,8 @@ public sealed partial class SessionTestClient : IDisposable
         _ = new ZorGm(new ZorGmGameSettings("com.stacksiege.test", false, false, false));
         ZorGm.Initialize(new ZorGmConfig(TrackerFixture.GameId, TrackerFixture.SecretKey));
         Assert.True(_gm.StepUntil(() => ZorGm.IsInitialized), string.Join("\n", _gm.Log.Errors));
-        Reporting.OnControllerInitialized();
+        ZorGmControllerBase.IsInitialized = true;
+        Assert.True(Reporting.IsClockRunning);
     }
 
     /// <summary>A fresh process: the client's state goes, the preferences store stays, as on a device.</summary>
@@ -71,6 +72,8 @@ public sealed partial class SessionTestClient : IDisposable
         _gm.Requests.Clear();
         Sent.Clear();
         Watch();
+        // The reset dropped the context's own hook; without it frames would race the handshake.
+        ZorGm.InitializationRequestSending += request => _gm.Requests.Add((request, _gm.Now));
         ZorLog();
     }
 
