@@ -194,5 +194,23 @@ public sealed class SessionDeliveryTests : IDisposable
         Assert.Equal(4, client.Tracker!.Store.SessionRecords().Single().Duration);
     }
 
+    [Fact]
+    public void A_refusal_on_status_200_keeps_the_records_for_the_retry()
+    {
+        var client = Client();
+        client.StartTracker();
+        client.StartClient();
+        // A 200 whose body is no success envelope: the tracker stored nothing.
+        client.Tracker!.Faults.Set(new FaultRule { Endpoint = "updateSessionData", StatusCode = 200, Body = "{\"ServerReturnCode\":3}", Times = 1 });
+        client.Advance(5);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(client.AdvanceUntil(() => CoroutineController.IsCoroutineRunning(ZorGmSessionReporting.RetrySessionDataKey), 2));
+        Assert.Equal(5, Assert.Single(client.Pending().SentImpressionDataList).Duration);
+        Assert.Empty(client.Tracker.Store.SessionRecords());
+
+        Assert.True(client.AdvanceUntil(() => client.Pending().SentImpressionDataList.Count == 0, 12));
+        Assert.Equal(5, client.Tracker.Store.SessionRecords().Single().Duration);
+    }
+
     private SessionTestClient Client(bool legacy = false) => _client = new SessionTestClient(_gm, legacy);
 }
