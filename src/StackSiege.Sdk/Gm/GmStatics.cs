@@ -16,6 +16,7 @@ internal static class GmStatics
         ZorGm.ResetForTests();
         ZorGmPlayerProgress.ResetForTests();
         ZorGmReporting.ResetForTests();
+        ZorGmSessionReporting.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
         ZorGmRemoteSettings.ResetForTests();

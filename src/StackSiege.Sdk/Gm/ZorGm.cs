@@ -53,6 +53,8 @@ public sealed class ZorGm
 
     /// <summary>The attribute reporting; null until the GM controller has made the client.</summary>
     public static ZorGmReporting? Reporting;
+    /// <summary>Session and ad impression reporting; null until the GM controller has made the client.</summary>
+    public static ZorGmSessionReporting? SessionReporting;
 
     private static InitializationStatus _status = InitializationStatus.NotStarted;
     private static bool _failedOnce;
@@ -71,6 +73,8 @@ public sealed class ZorGm
     {
         GameSettings = gameSettings ?? new ZorGmGameSettings();
         Reporting = new ZorGmReporting();
+        // The attribute reporting's part: session time and watched ads.
+        SessionReporting = new ZorGmSessionReporting();
         PlayerProgress = new ZorGmPlayerProgress(GameSettings.PersistentProgressEnabled);
     }
 
@@ -204,6 +208,7 @@ public sealed class ZorGm
         GameSettings = new ZorGmGameSettings();
         PlayerProgress = null;
         Reporting = null;
+        SessionReporting = null;
         Config = null;
         _status = InitializationStatus.NotStarted;
         _failedOnce = false;

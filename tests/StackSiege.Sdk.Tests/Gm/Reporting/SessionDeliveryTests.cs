@@ -1,0 +1,216 @@
+using StackSiege.Sdk.Gm;
+using StackSiege.Sdk.Gm.Reporting;
+using StackSiege.Sdk.Routines;
+using StackSiege.Tracker;
+
+namespace StackSiege.Sdk.Tests.Gm.Reporting;
+
+/// <summary>Session records against the local tracker over loopback: failures, lost replies, restarts, legacy posts.</summary>
+[Collection(GmStaticCollection.Name)]
+public sealed class SessionDeliveryTests : IDisposable
+{
+    private readonly GmTestContext _gm = new();
+    private SessionTestClient? _client;
+
+    public void Dispose()
+    {
+        _client?.Dispose();
+        _gm.Dispose();
+    }
+
+    [Fact]
+    public void A_failed_post_keeps_the_record_and_the_retry_sends_its_key_again_with_newer_ones()
+    {
+        var client = Client();
+        client.StartTracker();
+        client.StartClient();
+        client.Tracker!.Faults.Set(new FaultRule { Endpoint = "updateSessionData", StatusCode = 503, Body = "<html>busy</html>", Times = 1 });
+
+        client.Advance(6);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(client.AdvanceUntil(() => _gm.Log.Errors.Any(e => e.Contains("ReportSessionForNewMarketing FAILED!\nresponseCode: 503", StringComparison.Ordinal)), 2));
+        var first = Assert.Single(client.Pending().SentImpressionDataList);
+        Assert.Equal(6, first.Duration);
+        Assert.Empty(client.Tracker.Store.SessionRecords());
+        Assert.True(CoroutineController.IsCoroutineRunning(ZorGmSessionReporting.RetrySessionDataKey));
+
+        client.Reporting.SaveAdWatched(AdFormat.RewardedVideo);
+        Assert.True(client.AdvanceUntil(() => client.Tracker.Store.SessionRecords().Count == 2 && client.Pending().SentImpressionDataList.Count == 0, 11));
+
+        var retried = client.PostedSessionData()[^1].SentImpressionDataList;
+        Assert.Equal(2, retried.Count);
+        Assert.Equal(first.Key, retried[0].Key);
+        Assert.Equal("{\"impressionDataList\":[{\"n\":\"NaN\",\"f\":\"\",\"c\":1,\"r\":0.0}]}", retried[1].ImpressionData);
+        Assert.Equal(1, client.Tracker.Store.Impressions().Single().WatchCount);
+        Assert.Empty(client.Pending().SentImpressionDataList);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_restart_while_a_send_is_in_flight_resends_under_the_same_key_and_the_tracker_keeps_it_once(bool trackerTookIt)
+    {
+        var client = Client();
+        client.StartTracker();
+        client.StartClient();
+        // Either the request dies before the tracker handles it, or the tracker stores it and the reply is lost.
+        client.Tracker!.Faults.Set(new FaultRule { Endpoint = "updateSessionData", ResetConnection = true, HandleFirst = trackerTookIt, Times = 1 });
+        client.Advance(7);
+        client.Reporting.OnPauseStateChanged(true);
+        var key = Assert.Single(client.Pending().SentImpressionDataList).Key;
+        // The transfer has ended but no frame has handled its outcome: the process dies in between.
+        client.AwaitTransfers();
+
+        client.Restart();
+        client.StartClient();
+        Assert.True(client.AdvanceUntil(() => client.Pending().SentImpressionDataList.Count == 0 &&
+                                             _gm.Preferences.GetString(ZorGmSessionReporting.UpdatedSessionDataKeysKey).Length == 0, 30));
+
+        var record = Assert.Single(client.Tracker.Store.SessionRecords());
+        Assert.Equal((key, 7, trackerTookIt ? 2 : 1), (record.Key, record.Duration, record.Deliveries));
+        Assert.NotNull(record.ConfirmedAt);
+
+        // The new run's server clock starts where the old one did; its records still get keys of their own.
+        client.Advance(2);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(client.AdvanceUntil(() => client.Tracker.Store.SessionRecords().Count == 2, 5));
+        Assert.Equal(2, client.Tracker.Store.SessionRecords().Select(r => r.Key).Distinct().Count());
+    }
+
+    [Fact]
+    public void Keys_delivered_but_unconfirmed_are_confirmed_by_the_next_run()
+    {
+        var client = Client();
+        client.StartTracker();
+        client.StartClient();
+        client.Tracker!.Faults.Set(new FaultRule { Endpoint = "updateSessionDataSuccess", ResetConnection = true });
+        client.Advance(3);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(client.AdvanceUntil(() => client.SentTo("updateSessionDataSuccess").Any(r => r.IsDone), 3));
+        var key = _gm.Preferences.GetString(ZorGmSessionReporting.UpdatedSessionDataKeysKey);
+        Assert.Equal(client.Tracker.Store.SessionRecords().Single().Key, key);
+
+        client.Tracker.Faults.Clear();
+        client.Restart();
+        client.StartClient();
+        Assert.True(client.AdvanceUntil(() => _gm.Preferences.GetString(ZorGmSessionReporting.UpdatedSessionDataKeysKey).Length == 0, 5));
+        Assert.NotNull(client.Tracker.Store.SessionRecords().Single().ConfirmedAt);
+    }
+
+    [Fact]
+    public void With_half_of_all_requests_failing_every_record_reaches_the_tracker_once_by_its_key()
+    {
+        var client = Client();
+        client.StartTracker();
+        client.StartClient();
+        FaultRule[] phases =
+        [
+            new() { Endpoint = FaultRule.AllEndpoints, ResetConnection = true, Probability = 0.5, Seed = 11 },
+            new() { Endpoint = FaultRule.AllEndpoints, ResetConnection = true, HandleFirst = true, Probability = 0.5, Seed = 12 },
+            new() { Endpoint = FaultRule.AllEndpoints, StatusCode = 502, Body = "<html>Bad gateway</html>", Probability = 0.5, Seed = 13 },
+        ];
+        var watches = 0;
+        foreach (var phase in phases)
+        {
+            client.Tracker!.Faults.Set(phase);
+            for (var round = 0; round < 8; round++)
+            {
+                client.Advance(7 + round * 3);
+                if (round % 2 == 0)
+                {
+                    client.Reporting.SaveAdWatched(AdFormat.Interstitial);
+                    watches++;
+                }
+                client.Reporting.OnPauseStateChanged(true);
+                client.Advance(1);
+                client.Reporting.OnPauseStateChanged(false);
+            }
+        }
+        client.Tracker!.Faults.Clear();
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(client.AdvanceUntil(() => client.Pending().SentImpressionDataList.Count == 0 && !client.Reporting.IsSessionDataUpdateInProgress &&
+                                             _gm.Preferences.GetString(ZorGmSessionReporting.UpdatedSessionDataKeysKey).Length == 0, 120));
+
+        var made = client.RecordsMade();
+        var stored = client.Tracker.Store.SessionRecords();
+        Assert.True(made.Count > 20, $"only {made.Count} records were made");
+        Assert.Equal(made.Count, stored.Count);
+        Assert.Equal(stored.Count, stored.Select(r => r.Key).Distinct().Count());
+        Assert.Equal(made.Sum(r => r.Duration), stored.Sum(r => r.Duration));
+        Assert.Equal(watches, client.Tracker.Store.Impressions().Sum(i => i.WatchCount));
+        Assert.All(stored, r => Assert.NotNull(r.ConfirmedAt));
+        Assert.Contains(stored, r => r.Deliveries > 1);
+        Assert.Contains(_gm.Log.Errors, e => e.Contains("ReportSessionForNewMarketing FAILED!", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Legacy_mode_posts_the_stored_time_and_counts_once_per_pause_and_clears_them()
+    {
+        var client = Client(legacy: true);
+        client.StartTracker();
+        client.StartClient();
+        client.Reporting.SaveAdWatched(AdFormat.Banner);
+        client.Reporting.SaveAdWatched(AdFormat.RewardedVideo);
+        client.Reporting.SaveAdWatched(AdFormat.RewardedVideo);
+        client.Advance(12);
+
+        client.Reporting.OnFocusStateChanged(false);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(client.AdvanceUntil(() => client.Tracker!.Store.Sessions().Count == 1, 3));
+
+        var session = client.Tracker!.Store.Sessions().Single();
+        Assert.Equal((12, 2, 0, 1), (session.Duration, session.RewardedWatched, session.InterstitialWatched, session.BannerWatched));
+        var post = client.SentTo("updateSession").Single();
+        Assert.Equal((0, false), (post.TimeoutSeconds, post.UseExpectContinue));
+        Assert.Equal((0, 0, 0), (client.Reporting.BannerCountInCurrentSession, client.Reporting.RewardedCountInCurrentSession, client.Reporting.InterstitialCountInCurrentSession));
+        Assert.Equal("{}", _gm.Preferences.GetString(ZorGmSessionReporting.RawImpressionDataKey));
+        Assert.Equal(0, _gm.Preferences.GetInt(ZorGmSessionReporting.SessionDurationKey));
+        Assert.False(client.Reporting.IsIntervalRoutineRunning);
+        Assert.Empty(client.SentTo("updateSessionData"));
+
+        // Under half a second on the clock and nothing stored: nothing to post.
+        client.Reporting.OnPauseStateChanged(false);
+        client.Advance(0.25);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.Contains(_gm.Log.Errors, e => e.EndsWith("[ReportSessionForLegacyMarketing]: Duration can NOT be lower than 1!", StringComparison.Ordinal));
+        Assert.Single(client.SentTo("updateSession"));
+    }
+
+    [Fact]
+    public void Time_before_initialization_and_at_quit_is_stored_and_reported_by_the_next_record()
+    {
+        var client = Client();
+        client.StartTracker();
+        client.StartClient();
+        client.Advance(4);
+        ZorGmControllerBase.ResetForTests();
+        client.Reporting.OnApplicationQuit();
+        Assert.Equal(4, _gm.Preferences.GetInt(ZorGmSessionReporting.SessionDurationKey));
+        Assert.Empty(client.SentTo("updateSessionData"));
+
+        client.Restart();
+        client.StartClient();
+        Assert.True(client.AdvanceUntil(() => client.Tracker!.Store.SessionRecords().Count == 1, 3));
+        Assert.Equal(4, client.Tracker!.Store.SessionRecords().Single().Duration);
+    }
+
+    [Fact]
+    public void A_refusal_on_status_200_keeps_the_records_for_the_retry()
+    {
+        var client = Client();
+        client.StartTracker();
+        client.StartClient();
+        // A 200 whose body is no success envelope: the tracker stored nothing.
+        client.Tracker!.Faults.Set(new FaultRule { Endpoint = "updateSessionData", StatusCode = 200, Body = "{\"ServerReturnCode\":3}", Times = 1 });
+        client.Advance(5);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(client.AdvanceUntil(() => CoroutineController.IsCoroutineRunning(ZorGmSessionReporting.RetrySessionDataKey), 2));
+        Assert.Equal(5, Assert.Single(client.Pending().SentImpressionDataList).Duration);
+        Assert.Empty(client.Tracker.Store.SessionRecords());
+
+        Assert.True(client.AdvanceUntil(() => client.Pending().SentImpressionDataList.Count == 0, 12));
+        Assert.Equal(5, client.Tracker.Store.SessionRecords().Single().Duration);
+    }
+
+    private SessionTestClient Client(bool legacy = false) => _client = new SessionTestClient(_gm, legacy);
+}
