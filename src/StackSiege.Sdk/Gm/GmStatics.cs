@@ -15,6 +15,7 @@ internal static class GmStatics
     {
         ZorGm.ResetForTests();
         ZorGmPlayerProgress.ResetForTests();
+        ZorGmLiveTune.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
         ZorGmRemoteSettings.ResetForTests();

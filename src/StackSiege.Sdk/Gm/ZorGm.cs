@@ -51,6 +51,9 @@ public sealed class ZorGm
     /// <summary>The progress tracker; null until the GM controller has made the client.</summary>
     public static ZorGmPlayerProgress? PlayerProgress;
 
+    /// <summary>Live quality tuning; null until the GM controller has made the client.</summary>
+    public static ZorGmLiveTune? LiveTune;
+
     private static InitializationStatus _status = InitializationStatus.NotStarted;
     private static bool _failedOnce;
     private static Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
@@ -62,11 +65,12 @@ public sealed class ZorGm
     /// <summary>
     /// Made once by the GM controller. The reporters (Reporting, then LiveTune, then PlayerProgress with
     /// <see cref="ZorGmGameSettings.PersistentProgressEnabled"/>) are created here, in that order; Reporting
-    /// and LiveTune join before PlayerProgress once their types exist.
+    /// joins before LiveTune once its type exists.
     /// </summary>
     public ZorGm(ZorGmGameSettings gameSettings)
     {
         GameSettings = gameSettings ?? new ZorGmGameSettings();
+        LiveTune = new ZorGmLiveTune();
         PlayerProgress = new ZorGmPlayerProgress(GameSettings.PersistentProgressEnabled);
     }
 
@@ -199,6 +203,7 @@ public sealed class ZorGm
         SimulatePlatform = 0;
         GameSettings = new ZorGmGameSettings();
         PlayerProgress = null;
+        LiveTune = null;
         Config = null;
         _status = InitializationStatus.NotStarted;
         _failedOnce = false;
