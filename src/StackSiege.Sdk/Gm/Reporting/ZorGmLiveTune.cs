@@ -250,7 +250,7 @@ public class ZorGmLiveTune
 
     private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private void OnClientInitialized(Dictionary<string, object?> parameters, ZorGmGameSettings gameSettings)
+    internal void OnClientInitialized(Dictionary<string, object?> parameters, ZorGmGameSettings gameSettings)
     {
         _isLiveTuneEnabledFromGameSettings = gameSettings?.LiveTuneEnabled ?? false;
         if (!IsLiveTuneEnabled)
