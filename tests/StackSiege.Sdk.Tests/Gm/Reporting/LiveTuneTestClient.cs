@@ -63,7 +63,7 @@ public static class LiveTuneTestClient
     }
 
     /// <summary>Quick tune at a device speed, run until its measurement is in.</summary>
-    public static void QuickTune(GmTestContext gm, TestableLiveTune tune, float fps)
+    public static void QuickTune(GmTestContext gm, ZorGmLiveTune tune, float fps)
     {
         var measured = tune.PreviousSamples.Count;
         tune.QuickTune();
@@ -71,7 +71,7 @@ public static class LiveTuneTestClient
     }
 
     /// <summary>A one-second snapshot at a device speed, run until it waits for its judgement.</summary>
-    public static void Snapshot(GmTestContext gm, TestableLiveTune tune, float fps)
+    public static void Snapshot(GmTestContext gm, ZorGmLiveTune tune, float fps)
     {
         tune.TakeSnapshot(1);
         Assert.True(RunUntil(gm, fps, () => tune.IsWaitingForApplyResult));
