@@ -44,13 +44,15 @@ public static class Program
                 Application.PersistentDataPath = options.DataDir;
             }
 
+            Directory.CreateDirectory(Application.PersistentDataPath);
+            using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
             var world = new World(options.Seed ?? System.Random.Shared.Next());
             if (options.WindowWidth is { } width && options.WindowHeight is { } height)
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
             var settings = Settings.AppConfiguration.Build(options.Settings);
-            world.Scenes.Source = GameContent.Scenes(settings);
+            world.Scenes.Source = Game.Scene.GameScenes.FromContent(key => settings[key]);
             world.Scenes.Load(0);
             using (world.MakeCurrent())
             {

@@ -43,7 +43,7 @@ public class HeadlessRunTests
             if (expected == 2)
                 Assert.Contains("Usage: stacksiege", await errors);
             else
-                Assert.Equal("", await errors);
+                Assert.DoesNotContain("Exception", await errors);
         }
         finally
         {

@@ -16,6 +16,7 @@ internal static class GmStatics
         ZorGm.ResetForTests();
         ZorGmPlayerProgress.ResetForTests();
         ZorGmLiveTune.ResetForTests();
+        ZorGmReporting.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
         ZorGmRemoteSettings.ResetForTests();

@@ -51,6 +51,9 @@ public sealed class ZorGm
     /// <summary>The progress tracker; null until the GM controller has made the client.</summary>
     public static ZorGmPlayerProgress? PlayerProgress;
 
+    /// <summary>The attribute reporting; null until the GM controller has made the client.</summary>
+    public static ZorGmReporting? Reporting;
+
     /// <summary>Live quality tuning; null until the GM controller has made the client.</summary>
     public static ZorGmLiveTune? LiveTune;
 
@@ -64,12 +67,12 @@ public sealed class ZorGm
 
     /// <summary>
     /// Made once by the GM controller. The reporters (Reporting, then LiveTune, then PlayerProgress with
-    /// <see cref="ZorGmGameSettings.PersistentProgressEnabled"/>) are created here, in that order; Reporting
-    /// joins before LiveTune once its type exists.
+    /// <see cref="ZorGmGameSettings.PersistentProgressEnabled"/>) are created here, in that order.
     /// </summary>
     public ZorGm(ZorGmGameSettings gameSettings)
     {
         GameSettings = gameSettings ?? new ZorGmGameSettings();
+        Reporting = new ZorGmReporting();
         LiveTune = new ZorGmLiveTune();
         PlayerProgress = new ZorGmPlayerProgress(GameSettings.PersistentProgressEnabled);
     }
@@ -203,6 +206,7 @@ public sealed class ZorGm
         SimulatePlatform = 0;
         GameSettings = new ZorGmGameSettings();
         PlayerProgress = null;
+        Reporting = null;
         LiveTune = null;
         Config = null;
         _status = InitializationStatus.NotStarted;

@@ -35,6 +35,9 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
 
     private GameSettings _gameSettings = new();
 
+    // Comes from the "Gm:TrackerUrl" setting through the scene; fixed for the whole run once set.
+    private string _trackerUrl = string.Empty;
+
     private bool _firstFrame;
     private int _initialWidth;
     private int _initialHeight;
@@ -120,6 +123,8 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         CoroutineController.DoAfterFixedUpdate(EndFirstFrame, null, true);
         InternetConnectionController.Initialize();
         HttpTransport.CertificateValidator = AcceptsCertificate;
+        if (_trackerUrl.Length > 0)
+            ZorGm.SetTrackerUrl(_trackerUrl);
         _initialWidth = Screen.Width;
         _initialHeight = Screen.Height;
         var settings = _gameSettings ?? new GameSettings();

@@ -7,10 +7,6 @@ public static class CheckCommand
 {
     public const string Usage = "Usage: stacksiege check [--content DIR]";
 
-    // Every level must offer these, exactly once each, for the behaviours that find them by tag or name.
-    private static readonly string[] LevelTags = ["Player", "Boss", "Market", "BossArea", "EndLevelArea"];
-    private static readonly string[] LevelNames = ["UnitCount", "CM top"];
-
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         string? content = null;
@@ -35,15 +31,8 @@ public static class CheckCommand
         }
 
         var settings = Settings.AppConfiguration.Build(new Dictionary<string, string>());
-        // The demonstration scene stands in at a level's index until level 1 exists; it is no level.
-        var demoIndex = DemoIndex(content);
-        var expectations = new SceneExpectations { AppliesTo = index => index >= 1 && index != demoIndex };
-        foreach (var tag in LevelTags)
-            expectations.RequireTag(tag);
-        foreach (var name in LevelNames)
-            expectations.RequireName(name);
-
-        if (SceneChecker.CheckAll(content, GameContent.LoaderOptions(settings), expectations, out var errors))
+        var options = Game.Scene.GameScenes.LoaderOptions(key => settings[key]);
+        if (SceneChecker.CheckAll(content, options, Game.Scene.GameScenes.LevelExpectations(content), out var errors))
         {
             stdout.WriteLine($"scene data in {content}: all scenes and templates load");
             return 0;
@@ -53,23 +42,5 @@ public static class CheckCommand
             stderr.WriteLine(error.Message);
         stderr.WriteLine($"{errors.Count} problem(s) in {content}");
         return 1;
-    }
-
-    private static int DemoIndex(string content)
-    {
-        try
-        {
-            var scenes = SceneBuildList.Load(ContentPaths.ScenesFolder(content));
-            foreach (var entry in scenes.Entries)
-            {
-                if (entry.Name == DemoSceneRelay.DemoSceneName)
-                    return entry.Index;
-            }
-        }
-        catch (SceneDataException)
-        {
-            // The checker reports a broken build list itself.
-        }
-        return -1;
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using StackSiege.Settings;
 
 namespace StackSiege.EndToEnd.Tests.Settings;
@@ -34,7 +35,9 @@ public sealed class AppConfigurationTests
         var config = AppConfiguration.Build(new Dictionary<string, string>());
         Assert.Equal("http://127.0.0.1:5199/tracker", config["Gm:TrackerUrl"]);
 
-        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
-        Assert.DoesNotContain("SecretKey", shipped);
+        var shipped = new Microsoft.Extensions.Configuration.ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"))
+            .Build();
+        Assert.Equal("", shipped["Gm:SecretKey"]);
     }
 }

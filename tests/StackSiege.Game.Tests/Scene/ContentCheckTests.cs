@@ -5,24 +5,20 @@ namespace StackSiege.Game.Tests.Scene;
 
 public sealed class ContentCheckTests
 {
-    // Every tag and name the game's behaviours look up in a level.
-    private static SceneExpectations LevelExpectations() => new SceneExpectations()
-        .RequireTag(Tags.Player)
-        .RequireTag(Tags.Boss)
-        .RequireTag(Tags.Market)
-        .RequireTag(Tags.BossArea)
-        .RequireTag(Tags.EndLevelArea)
-        .RequireTag(Tags.Ground, exactlyOne: false)
-        .RequireTag(Tags.Source, exactlyOne: false)
-        .RequireName(ObjectNames.UnitCount)
-        .RequireName(ObjectNames.TopCamera);
+    // Values the run's settings give the loader scene's GM controller.
+    private static readonly Dictionary<string, string?> Settings = new()
+    {
+        ["Gm:GameId"] = "1",
+        ["Gm:SecretKey"] = "not-a-secret",
+        ["Gm:TrackerUrl"] = "http://127.0.0.1:5199/tracker",
+    };
 
     [Fact]
     public void TheShippedScenesAndTemplatesCheckCleanWithTheGamesBehaviours()
     {
         Assert.True(ContentPaths.TryFind(out var content), "content/scenes/build.json not found above the test output");
 
-        bool clean = SceneChecker.CheckAll(content, GameScenes.LoaderOptions(), LevelExpectations(), out var errors);
+        bool clean = SceneChecker.CheckAll(content, GameScenes.LoaderOptions(Settings.GetValueOrDefault), GameScenes.LevelExpectations(content), out var errors);
 
         Assert.True(clean, string.Join(Environment.NewLine, errors.Select(e => e.Message)));
     }

@@ -83,18 +83,12 @@ public class SceneBuildListTests
     }
 
     [Fact]
-    public void The_real_content_folder_has_a_build_list_and_its_loader_scene_loads()
+    public void The_real_content_folder_has_a_build_list_starting_with_the_loader()
     {
-        // The level files name the game's behaviours, so the full check of every file runs in the game's tests.
+        // Every scene names the game's or the GM client's behaviours, so the full check runs in the game's tests.
         Assert.True(ContentPaths.TryFind(out var content), "content/scenes/build.json not found above the test output");
-        Assert.True(SceneBuildList.Load(ContentPaths.ScenesFolder(content)).Count >= 1);
-
-        using var h = GameHarness.Create();
-        h.World.Scenes.Source = new JsonSceneSource(ContentPaths.ScenesFolder(content));
-        Assert.Equal("loader", h.World.Scenes.Source.GetSceneName(0));
-        h.LoadScene(0);
-        Assert.NotNull(GameObject.Find("Loader"));
-        Assert.Empty(h.Log.Errors);
+        var scenes = SceneBuildList.Load(ContentPaths.ScenesFolder(content));
+        Assert.Equal("loader", scenes[0].Name);
     }
 
     [Fact]

@@ -1,0 +1,61 @@
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Device;
+using StackSiege.Platform.Storage;
+using StackSiege.Sdk.Gm;
+using StackSiege.Sdk.Routines;
+using StackSiege.Sdk.Utils;
+
+namespace StackSiege.Benchmarks.Gm;
+
+/// <summary>Builds the GM client in a world as the GM controller does and brings it to its initialized, idle state.</summary>
+public static class GmBenchmarkClient
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public static void Quiet() => Debug.Sink = new DiscardingSink();
+
+    public static World StartInitialized(string trackerUrl)
+    {
+        GmStatics.Reset();
+        PlayerPrefs.Store = new MemoryPreferences();
+        DeviceServices.Reachability = new Reachable();
+        var world = new World(1);
+        using (world.MakeCurrent())
+        {
+            if (!ZorGm.SetTrackerUrl(trackerUrl))
+                throw new InvalidOperationException("The stub's address was refused.");
+            InternetConnectionController.Initialize();
+            _ = new ZorGm(new ZorGmGameSettings("com.stacksiege.bench", false, false, false));
+            ZorGm.Initialize(new ZorGmConfig(4242, "bench-secret"));
+        }
+        // Wall time is allowed to pass here: the handshake and the first progress send travel over loopback.
+        StepUntil(world, () => ZorGm.IsInitialized && !CoroutineController.IsCoroutineRunning(Sdk.Gm.Reporting.ZorGmPlayerProgress.SendRoutineKey));
+        for (int i = 0; i < 120; i++)
+            world.Step(FrameSeconds);
+        return world;
+    }
+
+    public static void StepUntil(World world, Func<bool> done, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            world.Step(FrameSeconds);
+            if (!done())
+                Thread.Yield();
+        }
+        if (!done())
+            throw new InvalidOperationException("The GM client did not reach the awaited state.");
+    }
+
+    private sealed class Reachable : IReachability
+    {
+        public NetworkReachability InternetReachability => NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
+    private sealed class DiscardingSink : ILogSink
+    {
+        public void Write(LogLevel level, string text)
+        {
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using StackSiege.Platform.Device;
+using StackSiege.Platform.Storage;
+using StackSiege.Sdk.Facebook;
+
+namespace StackSiege;
+
+/// <summary>The device services a real run uses: preferences on disk, reachability, the social SDK bootstrap.</summary>
+public sealed class RuntimeServices : IDisposable
+{
+    private readonly SqlitePreferences _preferences;
+    private readonly IPreferences _previousPreferences;
+
+    private RuntimeServices(string dataFolder, bool offline)
+    {
+        _previousPreferences = PlayerPrefs.Store;
+        _preferences = new SqlitePreferences(dataFolder);
+        PlayerPrefs.Store = _preferences;
+        DeviceServices.Reachability = new DesktopReachability { ForceOffline = offline };
+        ZorFacebookController.Initialize(new DesktopSocialSdk());
+    }
+
+    public static RuntimeServices Install(string dataFolder, bool offline) => new(dataFolder, offline);
+
+    public void Dispose()
+    {
+        PlayerPrefs.Store = _previousPreferences;
+        _preferences.Dispose();
+    }
+}
