@@ -15,6 +15,7 @@ internal static class GmStatics
     {
         ZorGm.ResetForTests();
         ZorGmPlayerProgress.ResetForTests();
+        ZorGmLiveTune.ResetForTests();
         ZorGmReporting.ResetForTests();
         ZorGmSessionReporting.ResetForTests();
         ZorGmConfig.ResetForTests();

@@ -56,6 +56,9 @@ public sealed class ZorGm
     /// <summary>Session and ad impression reporting; null until the GM controller has made the client.</summary>
     public static ZorGmSessionReporting? SessionReporting;
 
+    /// <summary>Live quality tuning; null until the GM controller has made the client.</summary>
+    public static ZorGmLiveTune? LiveTune;
+
     private static InitializationStatus _status = InitializationStatus.NotStarted;
     private static bool _failedOnce;
     private static Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
@@ -66,8 +69,7 @@ public sealed class ZorGm
 
     /// <summary>
     /// Made once by the GM controller. The reporters (Reporting, then LiveTune, then PlayerProgress with
-    /// <see cref="ZorGmGameSettings.PersistentProgressEnabled"/>) are created here, in that order; Reporting
-    /// and LiveTune join before PlayerProgress once their types exist.
+    /// <see cref="ZorGmGameSettings.PersistentProgressEnabled"/>) are created here, in that order.
     /// </summary>
     public ZorGm(ZorGmGameSettings gameSettings)
     {
@@ -75,6 +77,7 @@ public sealed class ZorGm
         Reporting = new ZorGmReporting();
         // The attribute reporting's part: session time and watched ads.
         SessionReporting = new ZorGmSessionReporting();
+        LiveTune = new ZorGmLiveTune();
         PlayerProgress = new ZorGmPlayerProgress(GameSettings.PersistentProgressEnabled);
     }
 
@@ -209,6 +212,7 @@ public sealed class ZorGm
         PlayerProgress = null;
         Reporting = null;
         SessionReporting = null;
+        LiveTune = null;
         Config = null;
         _status = InitializationStatus.NotStarted;
         _failedOnce = false;

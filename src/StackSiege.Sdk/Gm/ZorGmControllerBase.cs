@@ -129,12 +129,16 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         _initialHeight = Screen.Height;
         var settings = _gameSettings ?? new GameSettings();
         _ = new ZorGm(new ZorGmGameSettings(ChooseStoreId(settings), settings.LegacyMarketingEnabled, settings.SubscriptionEnabled, settings.PersistentProgressEnabled));
+        if (ZorGm.LiveTune is { } liveTune)
+            liveTune.QualitySettingsApplied += OnQualitySettingsApplied;
     }
 
     protected override void OnDestroy()
     {
         // A duplicate made with a later scene must not keep listening for remote settings.
         IdfaAuthenticationOnInitialize.Dispose();
+        if (ZorGm.LiveTune is { } liveTune)
+            liveTune.QualitySettingsApplied -= OnQualitySettingsApplied;
     }
 
     protected override void Start()
@@ -173,9 +177,13 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         ApplicationQuit?.Invoke();
     }
 
-    /// <summary>Scales the screen from the size it had when the controller was created.</summary>
-    protected virtual void OnQualitySettingsApplied(int qualitySetting) =>
-        ApplyQualitySetting(qualitySetting, _initialWidth, _initialHeight);
+    /// <summary>Scales the screen from the size live tuning read at initialization (else the size at creation).</summary>
+    protected virtual void OnQualitySettingsApplied(int qualitySetting)
+    {
+        var liveTune = ZorGm.LiveTune;
+        var known = liveTune is not null && liveTune.InitialWidth > 0 && liveTune.InitialHeight > 0;
+        ApplyQualitySetting(qualitySetting, known ? liveTune!.InitialWidth : _initialWidth, known ? liveTune!.InitialHeight : _initialHeight);
+    }
 
     internal void ApplyQualitySetting(int qualitySetting, int initialWidth, int initialHeight)
     {
