@@ -28,8 +28,22 @@ public sealed class GmTestContext : IDisposable
         DeviceServices.UrlOpener = UrlOpener;
         Harness = GameHarness.Create(seed);
         ZorLog.IsDebugModeOn = true;
-        ZorGm.InitializationRequestSending += request => Requests.Add((request, Harness.World.RealtimeSeconds));
+        WatchHandshake();
     }
+
+    /// <summary>
+    /// The client's state as a fresh process finds it; the preferences store survives, as on a device.
+    /// The reset also drops this context's handshake hook, without which frames would race the handshake.
+    /// </summary>
+    public void RestartClient()
+    {
+        GmStatics.Reset();
+        Requests.Clear();
+        WatchHandshake();
+    }
+
+    private void WatchHandshake() =>
+        ZorGm.InitializationRequestSending += request => Requests.Add((request, Harness.World.RealtimeSeconds));
 
     public GameHarness Harness { get; }
 

@@ -176,9 +176,7 @@ public sealed class LiveTuneDeliveryTests : IDisposable
 
     private void Restart()
     {
-        GmStatics.Reset();
-        _gm.Requests.Clear();
-        ZorGm.InitializationRequestSending += request => _gm.Requests.Add((request, _gm.Now));
+        _gm.RestartClient();
         WatchReports(_gm);
     }
 

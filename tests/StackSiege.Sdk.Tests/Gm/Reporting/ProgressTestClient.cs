@@ -24,11 +24,7 @@ public static class ProgressTestClient
     }
 
     /// <summary>Client state as a fresh process finds it; the preferences store survives, as on a device.</summary>
-    public static void Restart(GmTestContext gm)
-    {
-        GmStatics.Reset();
-        gm.Requests.Clear();
-    }
+    public static void Restart(GmTestContext gm) => gm.RestartClient();
 
     /// <summary>Marks the client initialized without a handshake, with the server's progress switch as given.</summary>
     public static void FakeInitialized(bool trackProgress)

@@ -123,8 +123,7 @@ public sealed class ReplyFuzzTests : IDisposable
         Assert.Contains(injected, r => r.Url.EndsWith("/initialize", StringComparison.Ordinal));
 
         // A fresh process with a proper handshake for the other endpoints.
-        GmStatics.Reset();
-        _gm.Requests.Clear();
+        _gm.RestartClient();
         sent = WatchRequests(_gm);
         ZorGmReporting.RequestSending += Inject;
         ZorGmPlayerProgress.RequestSending += Inject;

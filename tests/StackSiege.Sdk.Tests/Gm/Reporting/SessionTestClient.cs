@@ -68,12 +68,9 @@ public sealed partial class SessionTestClient : IDisposable
     /// <summary>A fresh process: the client's state goes, the preferences store stays, as on a device.</summary>
     public void Restart()
     {
-        GmStatics.Reset();
-        _gm.Requests.Clear();
+        _gm.RestartClient();
         Sent.Clear();
         Watch();
-        // The reset dropped the context's own hook; without it frames would race the handshake.
-        ZorGm.InitializationRequestSending += request => _gm.Requests.Add((request, _gm.Now));
         ZorLog();
     }
 
