@@ -15,6 +15,7 @@ public sealed class PhysicsBody
     private float _mass = 1f;
     private float _restitution;
     private float _friction = 0.5f;
+    private bool _isKinematic;
     internal readonly List<PhysicsShape> Shapes = new(1);
     internal int Index;
 
@@ -70,7 +71,24 @@ public sealed class PhysicsBody
 
     public bool UseGravity { get; set; } = true;
 
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value)
+            {
+                return;
+            }
+
+            _isKinematic = value;
+            // Which pairs count (and whether a shape rests between steps) depends on this.
+            for (int i = 0; i < Shapes.Count; i++)
+            {
+                World.Unsettle(Shapes[i]);
+            }
+        }
+    }
 
     /// <summary>Bounciness 0..1. Zero by default so that thrown pieces land without a hop.</summary>
     public float Restitution

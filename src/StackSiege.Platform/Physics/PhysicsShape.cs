@@ -28,6 +28,11 @@ public sealed class PhysicsShape
     internal Vector3 Min, Max;
     internal bool PoseDirty = true;
     internal int Id;
+
+    // Contact bookkeeping: a shape that changed anything its pairs depend on is unsettled until the next
+    // step re-tests it; ActiveStep is the step that did. Pairs of two settled shapes keep their state.
+    internal bool Unsettled;
+    internal int ActiveStep = -1;
     internal PhysicsBody? BodyRef;
 
     internal PhysicsShape(PhysicsWorld world, PhysicsShapeKind kind, int id)
@@ -206,6 +211,7 @@ public sealed class PhysicsShape
             }
 
             _isTrigger = value;
+            World.Unsettle(this);
         }
     }
 
@@ -257,6 +263,9 @@ public sealed class PhysicsShape
 
     /// <summary>A shape with a body, or the character capsule, is re-hashed every step; others are static.</summary>
     internal bool IsMoving => BodyRef is not null || Kind == PhysicsShapeKind.Capsule;
+
+    /// <summary>Dynamic shapes and the capsule can move within a step, so every step re-tests their pairs.</summary>
+    internal bool AlwaysActive => Kind == PhysicsShapeKind.Capsule || BodyRef is { IsKinematic: false };
 
     internal float RadiusValue => _radius;
 
@@ -314,6 +323,11 @@ public sealed class PhysicsShape
     internal void Translate(Vector3 delta)
     {
         _position += delta;
+        if (!AlwaysActive)
+        {
+            World.Unsettle(this);
+        }
+
         if (PoseDirty)
         {
             return;

@@ -11,7 +11,9 @@ namespace StackSiege.Platform.Physics;
 /// <remarks>
 /// Static shapes (no body) never interact with each other. Pairs are found by a spatial hash: static
 /// shapes are hashed once and re-hashed only when one changes; moving shapes (with a body, or the
-/// character capsule) are hashed every step. Once buffers have grown to the scene's size a step
+/// character capsule) are hashed every step. A pair whose two shapes are both settled (static or
+/// kinematic, unchanged since the step that last re-tested them) keeps its contact state without a
+/// test: nothing it depends on has changed. Once buffers have grown to the scene's size a step
 /// allocates nothing.
 /// </remarks>
 public sealed partial class PhysicsWorld
@@ -36,6 +38,7 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _clearScratch = new();
     private readonly List<PendingEvent> _events = new();
     private readonly List<int> _candidates = new();
+    private readonly List<PhysicsShape> _unsettled = new();
     private int[] _marks = new int[256];
     private int _mark;
     private int _stepIndex;
@@ -188,6 +191,7 @@ public sealed partial class PhysicsWorld
             PrepareMoving();
             Integrate(dt);
             HashMoving();
+            Settle();
             FindContacts();
             EndStaleContacts();
             DeliverEvents();
@@ -201,6 +205,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnShapeGeometryChanged(PhysicsShape shape)
     {
+        Unsettle(shape);
         if (!shape.IsMoving && shape.Enabled && !shape.IsRemoved)
         {
             _staticDirty = true;
@@ -218,6 +223,8 @@ public sealed partial class PhysicsWorld
         {
             ClearPairs(shape);
         }
+
+        Unsettle(shape);
 
         if (!shape.IsMoving)
         {
@@ -245,6 +252,7 @@ public sealed partial class PhysicsWorld
         shape.BodyRef?.Shapes.Remove(shape);
         shape.BodyRef = body;
         body?.Shapes.Add(shape);
+        Unsettle(shape);
         _movingDirty = true;
         _staticDirty = true;
     }
@@ -269,10 +277,38 @@ public sealed partial class PhysicsWorld
 
         var shape = new PhysicsShape(this, kind, id) { Owner = owner };
         _shapes[id] = shape;
+        Unsettle(shape);
         _movingDirty = true;
         _staticDirty = true;
         return shape;
     }
+
+    /// <summary>Queues a changed shape so the next step re-tests its pairs.</summary>
+    internal void Unsettle(PhysicsShape shape)
+    {
+        if (shape.Unsettled || shape.IsRemoved)
+        {
+            return;
+        }
+
+        shape.Unsettled = true;
+        _unsettled.Add(shape);
+    }
+
+    private void Settle()
+    {
+        for (int i = 0; i < _unsettled.Count; i++)
+        {
+            PhysicsShape s = _unsettled[i];
+            s.Unsettled = false;
+            s.ActiveStep = _stepIndex;
+        }
+
+        _unsettled.Clear();
+    }
+
+    /// <summary>Settled: its pairs cannot have changed since they were last tested.</summary>
+    private bool IsSettled(PhysicsShape s) => s.ActiveStep != _stepIndex && !s.AlwaysActive;
 
     private void PrepareStatic()
     {
@@ -363,6 +399,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            bool settledA = IsSettled(a);
             Vector3 qMin = a.Min - m, qMax = a.Max + m;
             int mark = NextMark();
             _marks[a.Id] = mark;
@@ -374,6 +411,11 @@ public sealed partial class PhysicsWorld
                 PhysicsShape b = _shapes[_candidates[c]]!;
                 // Two moving shapes find each other twice; the lower id handles the pair.
                 if (b.IsMoving && b.Id < a.Id)
+                {
+                    continue;
+                }
+
+                if (settledA && IsSettled(b))
                 {
                     continue;
                 }
@@ -520,7 +562,9 @@ public sealed partial class PhysicsWorld
         _stale.Clear();
         foreach (KeyValuePair<long, PairState> pair in _pairs)
         {
-            if (pair.Value.LastStep != _stepIndex)
+            // Untested because both shapes are settled: the contact still holds.
+            if (pair.Value.LastStep != _stepIndex
+                && (!IsSettled(_shapes[(int)(pair.Key >> 32)]!) || !IsSettled(_shapes[(int)(pair.Key & 0xFFFFFFFF)]!)))
             {
                 _stale.Add(pair.Key);
             }

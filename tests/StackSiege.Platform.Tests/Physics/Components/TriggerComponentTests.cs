@@ -25,6 +25,66 @@ public sealed class TriggerComponentTests
     }
 
     [Fact]
+    public void A_resting_heap_walked_through_by_the_character_gives_one_begin_and_one_end_per_piece_touched()
+    {
+        using var game = GameHarness.Create();
+        SceneBuilder.Ground(game.World);
+        var player = SceneBuilder.Walker(game.World, new Vector3(0f, 1f, 0f), Vector3.Zero);
+        // 5 × 5 landed pieces 0.6 apart, each 0.75 wide: every one overlaps its neighbours, diagonals too.
+        var pieces = new BoxCollider[5, 5];
+        for (int x = 0; x < 5; x++)
+        {
+            for (int z = 0; z < 5; z++)
+            {
+                var piece = SceneBuilder.Box(game.World, $"Piece{x}{z}", new Vector3(3.8f + 0.6f * x, 0.4f, -1.2f + 0.6f * z), new Vector3(0.75f), trigger: true);
+                using (game.World.BeginCreation())
+                {
+                    var rb = piece.GameObject.AddComponent<Rigidbody>();
+                    rb.IsKinematic = true;
+                    rb.UseGravity = false;
+                }
+
+                pieces[x, z] = piece;
+            }
+        }
+
+        game.Step(100);
+        // Per piece, its overlapping neighbours: 3 at a corner, 5 on an edge, 8 inside.
+        var heapEnters = new int[5, 5];
+        for (int x = 0; x < 5; x++)
+        {
+            for (int z = 0; z < 5; z++)
+            {
+                heapEnters[x, z] = pieces[x, z].Recorder().Entered.Count;
+                int neighbours = (x is 0 or 4 ? 2 : 3) * (z is 0 or 4 ? 2 : 3) - 1;
+                Assert.Equal(neighbours, heapEnters[x, z]);
+            }
+        }
+
+        player.GetComponent<SimpleMover>()!.Velocity = new Vector3(3f, 0f, 0f);
+        game.Step(200);
+
+        Assert.True(player.Transform.Position.X > 8f, $"the walk ended at {player.Transform.Position}");
+        var playerRecord = player.Recorder();
+        for (int x = 0; x < 5; x++)
+        {
+            for (int z = 0; z < 5; z++)
+            {
+                var piece = pieces[x, z];
+                // The capsule (radius 0.5 along z = 0) reaches the three middle rows only.
+                int expected = z is >= 1 and <= 3 ? 1 : 0;
+                Assert.Equal(expected, playerRecord.EnterCount(piece));
+                Assert.Equal(expected, playerRecord.ExitCount(piece));
+                Assert.Equal(expected, piece.Recorder().EnterCount(player));
+                Assert.Equal(expected, piece.Recorder().ExitCount(player));
+                // The heap itself neither begins nor ends anything while the player passes.
+                Assert.Equal(heapEnters[x, z] + expected, piece.Recorder().Entered.Count);
+                Assert.Equal(expected, piece.Recorder().Exited.Count);
+            }
+        }
+    }
+
+    [Fact]
     public void Scale_multiplies_the_collider_size()
     {
         using var game = GameHarness.Create();
