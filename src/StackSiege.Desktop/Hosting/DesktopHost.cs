@@ -1,3 +1,4 @@
+using StackSiege.Platform.Haptics;
 using Raylib_cs;
 using StackSiege.Desktop.Demo;
 using StackSiege.Desktop.Engine;
@@ -202,6 +203,9 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
         _appliedVSync = display.VSyncCount;
         _seenDisplayVersion = display.Version;
         World.Renderer = this;
+        // A desktop has no vibration motor: haptics shake the camera instead.
+        if (World.GetSystem<IHaptics>() is null)
+            HapticFeedback.Install(World, new CameraShakeHaptics(World));
         _window.FocusChanged += OnFocusChanged;
         _window.MinimizedChanged += OnMinimizedChanged;
     }

@@ -32,6 +32,12 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void Haptics_on_the_desktop_shake_the_camera()
+    {
+        Assert.IsType<StackSiege.Platform.Haptics.CameraShakeHaptics>(StackSiege.Platform.Haptics.HapticFeedback.ServiceFor(_game.World));
+    }
+
+    [Fact]
     public void Frames_are_stepped_by_the_wall_clock_and_a_stall_is_cut_to_a_quarter_second()
     {
         double[] waits = [1 / 60.0, 0.05, 3.0, 0.25001, 0, 0];
