@@ -6,15 +6,17 @@ using StackSiege.Sdk.Gm.Reporting;
 namespace StackSiege.Benchmarks.Gm;
 
 /// <summary>
-/// One frame of a world while the FPS sampler takes a sample on every frame, against the same world
-/// without it; the difference is the sampler's cost per frame (goal: 0 B).
+/// One frame of a world while the FPS sampler runs at live tuning's rate (a sample every sixth frame,
+/// a wait polled on the others), against the same world without it; the difference is the sampler's
+/// cost per frame (goal: 0 B).
 /// </summary>
 [MemoryDiagnoser]
 public class GmFpsSamplerBenchmarks
 {
-    // Far more samples than one iteration has frames, so no run ends (and allocates) while measured.
-    private const int SampleCount = 4_000_000;
-    private const int SampleRate = 120;
+    // One run for the whole benchmark: 20 million samples outlast its frames, so the run never ends
+    // (and allocates its result) while measured, and none is started in between.
+    private const int SampleCount = 20_000_000;
+    private const int SampleRate = ZorGmLiveTune.SampleRate;
 
     private World _sampling = null!;
     private World _idle = null!;
@@ -28,6 +30,8 @@ public class GmFpsSamplerBenchmarks
         _idle = new World(1);
         _sampling = new World(1);
         _sampler = new ZorGmFpsSampler();
+        using (_sampling.MakeCurrent())
+            _sampler.TakeSample(SampleCount, SampleRate, static _ => { });
         for (int i = 0; i < 120; i++)
         {
             _idle.Step(GmBenchmarkClient.FrameSeconds);
@@ -35,19 +39,16 @@ public class GmFpsSamplerBenchmarks
         }
     }
 
-    [IterationSetup(Target = nameof(FrameWhileSampling))]
-    public void StartSample()
-    {
-        using (_sampling.MakeCurrent())
-        {
-            Sdk.Routines.CoroutineController.ResetForTests();
-            _sampler.TakeSample(SampleCount, SampleRate, static _ => { });
-        }
-        _sampling.Step(GmBenchmarkClient.FrameSeconds);
-    }
-
     [GlobalCleanup]
-    public void Cleanup() => GmStatics.Reset();
+    public void Cleanup()
+    {
+        // A sampler that finished while measured would have allocated; the figures would not hold.
+        if (_sampler.Samples.Count >= SampleCount)
+            throw new InvalidOperationException("The sample ran out during the benchmark.");
+        if (_sampler.Samples.Count == 0)
+            throw new InvalidOperationException("The sampler never ran; the frames measured nothing of it.");
+        GmStatics.Reset();
+    }
 
     [Benchmark(Baseline = true)]
     public void FrameWithoutSampler() => _idle.Step(GmBenchmarkClient.FrameSeconds);
