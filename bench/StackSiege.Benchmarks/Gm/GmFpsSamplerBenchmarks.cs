@@ -6,17 +6,18 @@ using StackSiege.Sdk.Gm.Reporting;
 namespace StackSiege.Benchmarks.Gm;
 
 /// <summary>
-/// One frame of a world while the FPS sampler runs at live tuning's rate (a sample every sixth frame,
-/// a wait polled on the others), against the same world without it; the difference is the sampler's
-/// cost per frame (goal: 0 B).
+/// One frame of a world while the FPS sampler runs (a sample once a second, its wait polled on every
+/// other frame), against the same world without it; the difference is the sampler's cost per frame
+/// (goal: 0 B).
 /// </summary>
 [MemoryDiagnoser]
 public class GmFpsSamplerBenchmarks
 {
-    // One run for the whole benchmark: 20 million samples outlast its frames, so the run never ends
-    // (and allocates its result) while measured, and none is started in between.
-    private const int SampleCount = 20_000_000;
-    private const int SampleRate = ZorGmLiveTune.SampleRate;
+    // One run for the whole benchmark: 30 million samples at one a second outlast its frames, so the
+    // run never ends (and allocates its result) while measured, and none is started in between.
+    // A faster rate would need more samples than memory comfortably holds.
+    private const int SampleCount = 30_000_000;
+    private const int SampleRate = 1;
 
     private World _sampling = null!;
     private World _idle = null!;
