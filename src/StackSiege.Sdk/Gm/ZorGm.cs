@@ -53,8 +53,9 @@ public sealed class ZorGm
 
     /// <summary>The attribute reporting; null until the GM controller has made the client.</summary>
     public static ZorGmReporting? Reporting;
-    /// <summary>Session and ad impression reporting; null until the GM controller has made the client.</summary>
-    public static ZorGmSessionReporting? SessionReporting;
+
+    /// <summary>The session reporting owned by <see cref="Reporting"/>; null until the GM controller has made the client.</summary>
+    public static ZorGmSessionReporting? SessionReporting => Reporting?.SessionReporting;
 
     /// <summary>Live quality tuning; null until the GM controller has made the client.</summary>
     public static ZorGmLiveTune? LiveTune;
@@ -68,15 +69,13 @@ public sealed class ZorGm
     private static ZorRemoteSettingsProvider? _remoteSettings;
 
     /// <summary>
-    /// Made once by the GM controller. The reporters (Reporting, then LiveTune, then PlayerProgress with
+    /// Made once by the GM controller. The reporters (Reporting with its session reporting, then LiveTune, then PlayerProgress with
     /// <see cref="ZorGmGameSettings.PersistentProgressEnabled"/>) are created here, in that order.
     /// </summary>
     public ZorGm(ZorGmGameSettings gameSettings)
     {
         GameSettings = gameSettings ?? new ZorGmGameSettings();
         Reporting = new ZorGmReporting();
-        // The attribute reporting's part: session time and watched ads.
-        SessionReporting = new ZorGmSessionReporting();
         LiveTune = new ZorGmLiveTune();
         PlayerProgress = new ZorGmPlayerProgress(GameSettings.PersistentProgressEnabled);
     }
@@ -211,7 +210,6 @@ public sealed class ZorGm
         GameSettings = new ZorGmGameSettings();
         PlayerProgress = null;
         Reporting = null;
-        SessionReporting = null;
         LiveTune = null;
         Config = null;
         _status = InitializationStatus.NotStarted;

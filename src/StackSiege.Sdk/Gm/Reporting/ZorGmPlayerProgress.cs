@@ -35,6 +35,10 @@ public sealed class ZorGmPlayerProgress
     private readonly bool _isPersistent;
     private bool _isTrackProgressActive;
     private bool _sendAfterInitializedRegistered;
+    private bool _listening;
+
+    // Instances hearing the controller, so a reset can silence them before the next run's events.
+    private static readonly List<ZorGmPlayerProgress> _listeners = new();
 
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -45,7 +49,10 @@ public sealed class ZorGmPlayerProgress
         _waitingToBeSentProgressList = new List<PlayerProgress>();
         _isPersistent = persistentProgressEnabled;
         ZorGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
-        // The controller's pause and focus events are hooked to OnPauseStateChanged / OnFocusStateChanged by the controller.
+        ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
+        ZorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
+        _listening = true;
+        _listeners.Add(this);
         if (PlayerPrefs.GetInt(GameStartKey) != 1)
             StartProgress(GameStartStepName);
         if (PlayerPrefs.HasKey(PlayerProgressKey) && TryRead(PlayerProgressKey, out var finalized))
@@ -68,7 +75,23 @@ public sealed class ZorGmPlayerProgress
 
     internal IReadOnlyList<PlayerProgress> Waiting => _waitingToBeSentProgressList;
 
-    internal static void ResetForTests() => RequestSending = null;
+    internal static void ResetForTests()
+    {
+        RequestSending = null;
+        foreach (var listener in _listeners.ToArray())
+            listener.StopListening();
+    }
+
+    /// <summary>Stops hearing the controller's pause and focus; the steps keep their clocks as they stand.</summary>
+    internal void StopListening()
+    {
+        if (!_listening)
+            return;
+        _listening = false;
+        ZorGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
+        ZorGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
+        _listeners.Remove(this);
+    }
 
     public static string LevelStepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
 

@@ -8,8 +8,8 @@ namespace StackSiege.Sdk.Gm.Reporting;
 
 /// <summary>
 /// The client's reporting facade: payments, the push token, AB-test attributes and the advertising
-/// identifier. Nothing is unlocked here; a payment only forwards the receipt and hands the tracker's
-/// answer back.
+/// identifier, and watched ads, which go to the session reporting it owns. Nothing is unlocked here; a
+/// payment only forwards the receipt and hands the tracker's answer back.
 /// </summary>
 public sealed class ZorGmReporting
 {
@@ -32,6 +32,7 @@ public sealed class ZorGmReporting
         ZorGmConfig.AdvertisingIdReceived += OnAdvertisingIdReceived;
         if (ZorGmIDFAController.IDFAAuthorizationStatus == IDFAAuthorizationStatus.NotDetermined)
             ZorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
+        SessionReporting = new ZorGmSessionReporting();
     }
 
     /// <summary>Raised with every request of this facade just before it is sent; lets tests watch the exchange.</summary>
@@ -39,8 +40,15 @@ public sealed class ZorGmReporting
 
     public ZorLog Log { get; }
 
+    /// <summary>Session time and watched ads; made with this facade and living as long as it.</summary>
+    public ZorGmSessionReporting SessionReporting { get; }
+
     /// <summary>AppsFlyer attribution parameters; kept for the integration, filled by nothing yet.</summary>
     public static Dictionary<string, object?> AppsFlyerAttributionParameters => _appsFlyerAttributionParameters;
+
+    public void SaveAdWatched(ImpressionData impressionData) => SessionReporting.SaveAdWatched(impressionData);
+
+    public void SaveAdWatched(AdFormat adFormat) => SessionReporting.SaveAdWatched(adFormat);
 
     public bool IsPaymentInProgress => _paymentRoutine is not null && CoroutineController.IsCoroutineRunning(_paymentRoutine);
 

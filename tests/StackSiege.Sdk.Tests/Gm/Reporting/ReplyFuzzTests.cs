@@ -1,4 +1,5 @@
 using StackSiege.Platform.Device;
+using StackSiege.Platform.Json;
 using StackSiege.Platform.Net;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
@@ -75,30 +76,31 @@ public sealed class ReplyFuzzTests : IDisposable
         _tracker = TrackerFixture.Start();
         var generator = new ReplyBodyGenerator(Seed + 1);
         var random = new Random(Seed + 1);
-        (string Endpoint, long Status, string Body)? armed = null;
+        // One armed reply per endpoint, taken by the next request to it.
+        var armed = new Dictionary<string, (long Status, string Body)>(StringComparer.Ordinal);
         var injected = new List<HttpPostRequest>();
 
         void Inject(HttpPostRequest request)
         {
-            if (armed is not { } next || !request.Url.EndsWith("/" + next.Endpoint, StringComparison.Ordinal))
+            var endpoint = request.Url[(request.Url.LastIndexOf('/') + 1)..];
+            if (!armed.Remove(endpoint, out var next))
                 return;
-            armed = null;
             injected.Add(request);
             // Handled first, so the tracker keeps what arrived and only the reply is garbage.
-            _tracker!.Faults.Set(new FaultRule { Endpoint = next.Endpoint, StatusCode = (int)next.Status, Body = next.Body, Times = 1, HandleFirst = true });
+            _tracker!.Faults.Set(new FaultRule { Endpoint = endpoint, StatusCode = (int)next.Status, Body = next.Body, Times = 1, HandleFirst = true });
         }
 
         bool Arm(string endpoint)
         {
             var body = generator.Next();
             var status = Statuses[random.Next(Statuses.Length)];
-            armed = (endpoint, status, body);
+            armed[endpoint] = (status, body);
             return status == 200 && ZorGmHelper.GetServerResult(body, out _);
         }
 
         void SettleInjected()
         {
-            Assert.True(_gm.StepUntil(() => armed is null && injected[^1].IsDone), "the injected request did not complete");
+            Assert.True(_gm.StepUntil(() => armed.Count == 0 && injected[^1].IsDone), "the injected request did not complete");
             _gm.Step(2);
         }
 
@@ -124,9 +126,21 @@ public sealed class ReplyFuzzTests : IDisposable
 
         // A fresh process with a proper handshake for the other endpoints.
         _gm.RestartClient();
+        // The records made are counted from the debug lines, which the reset switched off.
+        StackSiege.Sdk.Log.ZorLog.IsDebugModeOn = true;
         sent = WatchRequests(_gm);
         ZorGmReporting.RequestSending += Inject;
         ZorGmPlayerProgress.RequestSending += Inject;
+        ZorGmSessionReporting.RequestSending += request =>
+        {
+            _gm.Requests.Add((request, _gm.Now));
+            Inject(request);
+        };
+        ZorGmLiveTune.RequestSending += request =>
+        {
+            _gm.Requests.Add((request, _gm.Now));
+            Inject(request);
+        };
         StartAndInitialize(_gm, _tracker.BaseUrl);
         _gm.StepSeconds(1);
         var reporting = ZorGm.Reporting!;
@@ -174,6 +188,51 @@ public sealed class ReplyFuzzTests : IDisposable
         }
 
         Assert.Equal(50 * 2 + 30 * 3, injected.Count(r => !r.Url.EndsWith("/initialize", StringComparison.Ordinal)));
+
+        // Session records: a random reply to the record post and to the key confirmation; whatever the
+        // verdict, the client is never stuck, and the retries (answered properly) deliver every record.
+        var session = ZorGm.SessionReporting!;
+        for (int i = 0; i < 40; i++)
+        {
+            _gm.StepSeconds(1 + i % 5);
+            if (i % 3 == 0)
+                reporting.SaveAdWatched(new ImpressionData("net" + (i % 2), "video", 1, 0.25f));
+            Arm("updateSessionData");
+            Arm("updateSessionDataSuccess");
+            session.OnPauseStateChanged(true);
+            session.OnPauseStateChanged(false);
+            SettleInjected();
+            Assert.False(session.IsSessionDataUpdateInProgress);
+            Assert.True(PendingSessionRecords() == 0 || CoroutineController.IsCoroutineRunning(ZorGmSessionReporting.RetrySessionDataKey),
+                "pending session records without a retry");
+            Assert.True(_gm.StepUntil(() => PendingSessionRecords() == 0 && UnconfirmedKeys().Length == 0, 60 * 25), "session records were not delivered and confirmed");
+            AssertNothingThrown();
+        }
+
+        var made = _gm.Log.Lines.Count(l => l.Text.Contains("NewSessionData: Duration: ", StringComparison.Ordinal));
+        var records = _tracker.Store.SessionRecords();
+        Assert.True(made >= 40, $"only {made} session records were made");
+        Assert.Equal(made, records.Count);
+        Assert.Equal(records.Count, records.Select(r => r.Key).Distinct().Count());
+        Assert.All(records, r => Assert.NotNull(r.ConfirmedAt));
+        Assert.Equal(14, _tracker.Store.Impressions().Sum(r => r.WatchCount));
+
+        // Performance reports are not retried: each random reply is judged once, and nothing throws.
+        var tune = ZorGm.LiveTune!;
+        for (int i = 0; i < 60; i++)
+        {
+            var expected = Arm("performance");
+            var before = (_gm.Log.Lines.Count(l => l.Text.EndsWith("Performance report is sent!", StringComparison.Ordinal)),
+                _gm.Log.Errors.Count(e => e.Contains("Performance report REJECTED!", StringComparison.Ordinal)));
+            tune.ReportPerformance(1 + i % 10, 60, 50 + i % 7);
+            SettleInjected();
+            var status = injected[^1].ResponseCode;
+            var after = (_gm.Log.Lines.Count(l => l.Text.EndsWith("Performance report is sent!", StringComparison.Ordinal)),
+                _gm.Log.Errors.Count(e => e.Contains("Performance report REJECTED!", StringComparison.Ordinal)));
+            Assert.Equal((before.Item1 + (expected ? 1 : 0), before.Item2 + (status != 200 ? 1 : 0)), after);
+            AssertNothingThrown();
+        }
+        Assert.Equal(60, _tracker.Store.Performance().Count);
         // The scheduler still runs keyed routines after all of it.
         var ran = false;
         CoroutineController.DoAfterGivenTime(0.5f, () => ran = true, "fuzzCheck", false, true);
@@ -181,6 +240,11 @@ public sealed class ReplyFuzzTests : IDisposable
         Assert.True(ran);
         Assert.Contains(CoroutineController.Coroutines.Keys, k => k.StartsWith("InternetConnectionController", StringComparison.Ordinal));
     }
+
+    private int PendingSessionRecords() =>
+        JsonFieldSerializer.Deserialize<SentSessionDataContainer>(_gm.Preferences.GetString(ZorGmSessionReporting.SentImpressionDataKey, "{}")).SentImpressionDataList.Count;
+
+    private string UnconfirmedKeys() => _gm.Preferences.GetString(ZorGmSessionReporting.UpdatedSessionDataKeysKey);
 
     private void AssertTakenOrRetried(bool accepted, Func<bool> taken)
     {

@@ -15,6 +15,40 @@ public sealed class ZorGmPlayerProgressTests : IDisposable
     public void Dispose() => _gm.Dispose();
 
     [Fact]
+    public void The_controllers_pause_and_focus_stop_the_step_clocks_and_resuming_continues_them()
+    {
+        _gm.Reachability.InternetReachability = StackSiege.Platform.Device.NetworkReachability.NotReachable;
+        var controller = _gm.Harness.Spawn<ZorGmController>("ZorGmController");
+        Assert.True(_gm.StepUntil(() => !controller.IsInFirstFrame, 10));
+        var progress = ZorGm.PlayerProgress!;
+        progress.StartProgress();
+        var world = _gm.Harness.World;
+
+        _gm.Harness.StepSeconds(4f);
+        world.RaisePause(true);
+        Assert.False(progress.NonFinalized["L001"].IsRunning);
+        _gm.Harness.StepSeconds(50f);
+        world.RaisePause(false);
+        Assert.True(progress.NonFinalized["L001"].IsRunning);
+        _gm.Harness.StepSeconds(3f);
+        world.RaiseFocus(false);
+        _gm.Harness.StepSeconds(20f);
+        world.RaiseFocus(true);
+        _gm.Harness.StepSeconds(1f);
+        progress.StopProgress(1);
+
+        // Not initialized: the record waits on the device, timed without the pause and the focus loss.
+        var level = Assert.Single(Stored(_gm, ZorGmPlayerProgress.PlayerProgressKey), p => p.Key == "L0011").Value;
+        Assert.Equal(8, level.stepDuration);
+
+        // A reset leaves the tracker deaf to whatever a later run's controller relays.
+        progress.StartProgress();
+        ZorGmPlayerProgress.ResetForTests();
+        world.RaisePause(true);
+        Assert.True(progress.NonFinalized["L002"].IsRunning);
+    }
+
+    [Fact]
     public void The_first_start_hands_over_GameStart_timed_without_pauses_and_starts_L001()
     {
         var progress = new ZorGmPlayerProgress(false);

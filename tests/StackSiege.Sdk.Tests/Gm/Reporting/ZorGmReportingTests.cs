@@ -39,6 +39,42 @@ public sealed class ZorGmReportingTests : IDisposable
         Assert.Null(ZorGm.Reporting);
     }
 
+    [Fact]
+    public void The_reporting_owns_the_one_session_reporting_and_forwards_watched_ads_to_it()
+    {
+        _ = new ZorGm(ProgressTestClient.Settings(false));
+        var session = Reporting.SessionReporting;
+        Assert.Same(session, ZorGm.SessionReporting);
+
+        Reporting.SaveAdWatched(AdFormat.Interstitial);
+        Reporting.SaveAdWatched(AdFormat.Interstitial);
+        Reporting.SaveAdWatched(new ImpressionData("applovin", "video", 2, 0.5f));
+        Reporting.SaveAdWatched(AdFormat.Native);
+
+        Assert.Equal((0, 2, 0), (session.BannerCountInCurrentSession, session.InterstitialCountInCurrentSession, session.RewardedCountInCurrentSession));
+        Assert.Equal("{\"impressionDataList\":[{\"n\":\"NaN\",\"f\":\"\",\"c\":2,\"r\":0.0},{\"n\":\"applovin\",\"f\":\"video\",\"c\":2,\"r\":0.5}]}",
+            _gm.Preferences.GetString(ZorGmSessionReporting.RawImpressionDataKey));
+        Assert.Contains(_gm.Log.Errors, e => e.EndsWith("[ZorGmSessionReporting] [SaveAdWatched]: Enter a valid AdFormat! Current AdFormat: Native", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Ads_reported_through_the_facade_reach_the_tracker_with_the_next_session_record()
+    {
+        using var client = new SessionTestClient(_gm);
+        client.StartTracker();
+        client.StartClient();
+        Reporting.SaveAdWatched(AdFormat.RewardedVideo);
+        Reporting.SaveAdWatched(new ImpressionData("applovin", "video", 3, 1.5f));
+        client.Advance(4);
+
+        client.Reporting.OnPauseStateChanged(true);
+
+        Assert.True(client.AdvanceUntil(() => client.Tracker!.Store.SessionRecords().Count == 1, 3));
+        Assert.Equal([("NaN", "", 1, 0d), ("applovin", "video", 3, 1.5d)],
+            client.Tracker!.Store.Impressions().OrderBy(i => i.Id).Select(i => (i.AdNetwork, i.AdUnitFormat, i.WatchCount, i.AdRevenue)));
+        Assert.Equal(4, client.Tracker.Store.SessionRecords().Single().Duration);
+    }
+
     [Theory]
     [InlineData(null, null, "clientApiVersion,secretKey,gameId,playerId,isSubscription,receipt,userInitiated", null)]
     [InlineData("4.99", "EUR", "clientApiVersion,secretKey,gameId,playerId,isSubscription,receipt,price,currency,userInitiated", "4.99")]

@@ -1,0 +1,59 @@
+using BenchmarkDotNet.Attributes;
+using StackSiege.Platform.Core;
+using StackSiege.Sdk.Gm;
+using StackSiege.Sdk.Gm.Reporting;
+
+namespace StackSiege.Benchmarks.Gm;
+
+/// <summary>
+/// One frame of a world while the FPS sampler runs (a sample once a second, its wait polled on every
+/// other frame), against the same world without it; the difference is the sampler's cost per frame
+/// (goal: 0 B).
+/// </summary>
+[MemoryDiagnoser]
+public class GmFpsSamplerBenchmarks
+{
+    // One run for the whole benchmark: 30 million samples at one a second outlast its frames, so the
+    // run never ends (and allocates its result) while measured, and none is started in between.
+    // A faster rate would need more samples than memory comfortably holds.
+    private const int SampleCount = 30_000_000;
+    private const int SampleRate = 1;
+
+    private World _sampling = null!;
+    private World _idle = null!;
+    private ZorGmFpsSampler _sampler = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GmBenchmarkClient.Quiet();
+        GmStatics.Reset();
+        _idle = new World(1);
+        _sampling = new World(1);
+        _sampler = new ZorGmFpsSampler();
+        using (_sampling.MakeCurrent())
+            _sampler.TakeSample(SampleCount, SampleRate, static _ => { });
+        for (int i = 0; i < 120; i++)
+        {
+            _idle.Step(GmBenchmarkClient.FrameSeconds);
+            _sampling.Step(GmBenchmarkClient.FrameSeconds);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // A sampler that finished while measured would have allocated; the figures would not hold.
+        if (_sampler.Samples.Count >= SampleCount)
+            throw new InvalidOperationException("The sample ran out during the benchmark.");
+        if (_sampler.Samples.Count == 0)
+            throw new InvalidOperationException("The sampler never ran; the frames measured nothing of it.");
+        GmStatics.Reset();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FrameWithoutSampler() => _idle.Step(GmBenchmarkClient.FrameSeconds);
+
+    [Benchmark]
+    public void FrameWhileSampling() => _sampling.Step(GmBenchmarkClient.FrameSeconds);
+}
