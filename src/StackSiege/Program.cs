@@ -56,9 +56,9 @@ public static class Program
             world.Scenes.Load(0);
             using (world.MakeCurrent())
             {
-                var relay = new GameObject("Demo scene relay");
+                var relay = new GameObject("First level relay");
                 EngineObject.DontDestroyOnLoad(relay);
-                relay.AddComponent<DemoSceneRelay>();
+                relay.AddComponent<FirstLevelRelay>();
             }
 
             Platform.Hosting.IHost host;

@@ -6,10 +6,8 @@ namespace StackSiege;
 /// Rides along from start-up and moves on from the loader to build index 1, standing in for the game's
 /// level flow, which will move on to the saved level.
 /// </summary>
-public sealed class DemoSceneRelay : Behaviour
+public sealed class FirstLevelRelay : Behaviour
 {
-    public const string DemoSceneName = "demo";
-
     protected override void Start()
     {
         var scenes = World.Scenes;
