@@ -54,12 +54,6 @@ public static class Program
             var settings = Settings.AppConfiguration.Build(options.Settings);
             world.Scenes.Source = Game.Scene.GameScenes.FromContent(key => settings[key]);
             world.Scenes.Load(0);
-            using (world.MakeCurrent())
-            {
-                var relay = new GameObject("First level relay");
-                EngineObject.DontDestroyOnLoad(relay);
-                relay.AddComponent<FirstLevelRelay>();
-            }
 
             Platform.Hosting.IHost host;
             try

@@ -27,12 +27,12 @@ public sealed class WindowedRunTests : IDisposable
     }
 
     [Fact]
-    public async Task A_headless_run_moves_from_the_loader_to_level_1()
+    public async Task A_headless_run_moves_from_the_loader_to_the_saved_level()
     {
         var (code, output, errors) = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(code == 0, $"exit code {code}: {errors}");
-        Assert.Contains("Loading level01.", output);
+        Assert.Contains("Loading level01 for saved level 0.", output);
     }
 
     [SkippableFact]

@@ -1,0 +1,146 @@
+using System.Globalization;
+using StackSiege.Game.Scene;
+using StackSiege.Platform.Core;
+using StackSiege.Sdk.Gm;
+
+namespace StackSiege.Game.Flow;
+
+/// <summary>
+/// The level flow. In the loader it opens the level of the saved progress; in a level it hides the boss
+/// camera after the opening shot, records a win and moves on to the next level, and serves the debug keys.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public const string MissingTrackerMessage = "Level win not reported: the GM client's progress tracker is not available.";
+    public const string MissingBossCameraMessage = "GameManager: no boss camera set in this scene.";
+    public const string NoLevelsMessage = "GameManager: the build list holds no level scenes; staying in the loader.";
+    public const string SpacePressedMessage = "space pressed";
+
+    public GameObject? bossCamera;
+    public float showBossTime = 2f;
+    public bool delete;
+    internal float timer;
+
+    // One error line per scene for a missing boss camera, not one per frame.
+    private bool _reportedMissingCamera;
+
+    protected override void Start()
+    {
+        if (SceneManager.GetActiveScene().BuildIndex != 0)
+            return;
+
+        var scenes = World.Scenes;
+        int count = LevelOrder.LevelCount(scenes.Source);
+        if (count == 0)
+        {
+            Debug.LogError(NoLevelsMessage);
+            return;
+        }
+
+        int saved = SaveSystem.GetLevel();
+        int index = LevelOrder.SceneForSavedLevel(saved, count);
+        Debug.Log("Loading " + scenes.Source!.GetSceneName(index) + " for saved level " + saved.ToString(CultureInfo.InvariantCulture) + ".");
+        SceneManager.LoadScene(index);
+    }
+
+    protected override void Update()
+    {
+        if (SceneManager.GetActiveScene().BuildIndex <= 0)
+            return;
+
+        timer += Time.DeltaTime;
+        if (timer >= showBossTime)
+            HideBossCamera();
+
+        if (Input.GetKeyDown(DebugKeys.Space))
+            DeleteSaveFiles();
+
+        if (delete)
+        {
+            delete = false;
+            DeleteSaveFiles();
+        }
+
+        if (Input.GetKeyDown(DebugKeys.AdvanceLevel))
+        {
+            int level = SaveSystem.GetLevel();
+            LogLevel(level);
+            SaveSystem.SetLevel(level + 1);
+        }
+    }
+
+    /// <summary>Records the win, advances the saved level, clears the level's buildings and gold, and loads the next level.</summary>
+    public void LoadNextScene()
+    {
+        var tracker = ZorGm.PlayerProgress;
+        if (tracker is null)
+            Debug.LogError(MissingTrackerMessage);
+        else
+            tracker.StopProgress(1);
+
+        int level = SaveSystem.GetLevel();
+        LogLevel(level);
+        SaveSystem.SetLevel(level + 1);
+        SaveSystem.SetGate(false);
+        SaveSystem.SetBarracks(false);
+        SaveSystem.SetArchery(false);
+        SaveSystem.SetWindmill(false);
+        SaveSystem.AddCoins(0);
+
+        int count = LevelOrder.LevelCount(World.Scenes.Source);
+        if (count == 0)
+        {
+            Debug.LogError(NoLevelsMessage);
+            return;
+        }
+        SceneManager.LoadScene(LevelOrder.NextScene(SceneManager.GetActiveScene().BuildIndex, count));
+    }
+
+    /// <summary>Clears the level's buildings and gold and sets the saved level back to 0; the scene stays.</summary>
+    public void ResetSave()
+    {
+        SaveSystem.SetGate(false);
+        SaveSystem.SetBarracks(false);
+        SaveSystem.SetArchery(false);
+        SaveSystem.SetWindmill(false);
+        SaveSystem.AddCoins(0);
+        SaveSystem.SetLevel(0);
+    }
+
+    private void HideBossCamera()
+    {
+        if (bossCamera is null)
+        {
+            if (!_reportedMissingCamera)
+            {
+                _reportedMissingCamera = true;
+                Debug.LogError(MissingBossCameraMessage);
+            }
+            return;
+        }
+        bossCamera.SetActive(false);
+    }
+
+    private static void LogLevel(int level) => Debug.Log("level=" + level.ToString(CultureInfo.InvariantCulture));
+
+    // Only the files go: the records in memory stay, and the next change writes its file back.
+    private static void DeleteSaveFiles()
+    {
+        Debug.Log(SpacePressedMessage);
+        DeleteIfPresent(SaveSystem.LevelFile.Path);
+        DeleteIfPresent(SaveSystem.LevelDataFile.Path);
+    }
+
+    private static void DeleteIfPresent(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Could not delete save file " + path + " (" + ex.Message + ").");
+        }
+    }
+}

@@ -1,0 +1,232 @@
+using StackSiege.Game.Flow;
+using StackSiege.Game.Scene;
+using StackSiege.Platform.Core;
+using StackSiege.TestKit;
+
+namespace StackSiege.Game.Tests.Flow;
+
+[Collection(SaveSystemCollection.Name)]
+public sealed class GameManagerTests
+{
+    [Theory]
+    [InlineData(1, false, null, 1)] // fresh install
+    [InlineData(20, false, 0, 1)]
+    [InlineData(20, false, 7, 8)]
+    [InlineData(20, false, 19, 20)]
+    [InlineData(20, false, 20, 1)] // the saved level keeps counting past the last scene
+    [InlineData(20, false, 21, 2)]
+    [InlineData(1, true, 0, 1)] // the demonstration scene after the levels is not a level
+    [InlineData(1, true, 5, 1)]
+    [InlineData(3, true, 4, 2)]
+    [InlineData(3, false, -1, 3)] // a tampered save still lands on a level, never on the loader
+    public void TheLoaderOpensTheLevelOfTheSavedProgress(int levels, bool withDemo, int? saved, int expected)
+    {
+        using var field = new LevelFlowField(levels, withDemo, save =>
+        {
+            if (saved is { } level)
+                save.Put("level.dat", NrbfMessage.Level(level));
+        });
+
+        field.Open(0);
+        Assert.Equal(0, field.ActiveIndex);
+        field.Step();
+
+        Assert.Equal(expected, field.ActiveIndex);
+        var name = field.World.Scenes.Active.Name;
+        Assert.StartsWith("level", name);
+        Assert.Contains("Loading " + name + " for saved level " + (saved ?? 0) + ".", field.Harness.Log.Infos);
+    }
+
+    [Theory]
+    [InlineData(20, false, 8, 7, 9)]
+    [InlineData(20, false, 20, 19, 1)]
+    [InlineData(20, false, 1, 20, 2)]
+    [InlineData(1, true, 1, 0, 1)] // only level01: a win plays it again, not the demonstration scene
+    [InlineData(3, true, 3, 2, 1)]
+    public void AWinRecordsTheLevelClearsTheBuildingsAndLoadsTheNextLevel(int levels, bool withDemo, int active, int saved, int expectedNext)
+    {
+        using var field = new LevelFlowField(levels, withDemo, save =>
+        {
+            save.Put("level.dat", NrbfMessage.Level(saved));
+            save.Put("levelData.dat", NrbfMessage.LevelData(340, barracks: true, archery: true, gate: true, windmill: true));
+        });
+        field.Open(active);
+
+        field.Manager.LoadNextScene();
+
+        // Without the GM client the win is not reported, it says so, and the level still moves on.
+        Assert.Contains(GameManager.MissingTrackerMessage, field.Harness.Log.Errors);
+        Assert.Contains("level=" + saved, field.Harness.Log.Infos);
+        Assert.Equal(NrbfMessage.Level(saved + 1), field.Save.Read("level.dat"));
+        Assert.Equal(NrbfMessage.LevelData(0, barracks: false, archery: false, gate: false, windmill: false), field.Save.Read("levelData.dat"));
+        Assert.Equal(active, field.ActiveIndex);
+
+        field.Step();
+
+        Assert.Equal(expectedNext, field.ActiveIndex);
+        Assert.Equal(saved + 1, SaveSystem.GetLevel());
+        Assert.Equal(0, SaveSystem.GetGolds());
+        Assert.False(SaveSystem.GetBarracks() || SaveSystem.GetArchery() || SaveSystem.GetGate() || SaveSystem.GetWindmill());
+    }
+
+    [Fact]
+    public void WinningTheLastLevelWrapsAndTheNextLaunchStartsThereToo()
+    {
+        using var field = new LevelFlowField(20, saved: save => save.Put("level.dat", NrbfMessage.Level(19)));
+        field.Open(20);
+        field.Manager.LoadNextScene();
+        field.Step();
+        Assert.Equal(1, field.ActiveIndex);
+
+        field.Save.Relaunch();
+        field.Open(0).Step();
+
+        Assert.Equal(1, field.ActiveIndex);
+        Assert.Equal(20, SaveSystem.GetLevel());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SpaceOrTheDeleteRequestRemovesBothFilesButNotTheStateInMemory(bool byKey)
+    {
+        using var field = new LevelFlowField(2, saved: save =>
+        {
+            save.Put("level.dat", NrbfMessage.Level(4));
+            save.Put("levelData.dat", NrbfMessage.LevelData(12, barracks: true, archery: false, gate: false, windmill: false));
+        });
+        field.Open(1);
+        SaveSystem.GetLevel();
+
+        if (byKey)
+        {
+            field.Press(DebugKeys.Space);
+        }
+        else
+        {
+            field.Manager.delete = true;
+            field.Step();
+            Assert.False(field.Manager.delete);
+        }
+
+        Assert.Single(field.Harness.Log.Infos, GameManager.SpacePressedMessage);
+        Assert.Empty(field.Save.Names());
+        Assert.Equal(1, field.ActiveIndex);
+        Assert.Equal(4, SaveSystem.GetLevel());
+
+        // The next change writes its own record back from memory; the other file stays gone.
+        SaveSystem.SetGate(true);
+        Assert.Equal(["levelData.dat"], field.Save.Names());
+        Assert.Equal(NrbfMessage.LevelData(12, barracks: true, archery: false, gate: true, windmill: false), field.Save.Read("levelData.dat"));
+
+        // Nothing left to delete is not an error.
+        field.Press(DebugKeys.Space).Press(DebugKeys.Space);
+        Assert.Empty(field.Save.Names());
+        Assert.DoesNotContain(field.Harness.Log.Errors, e => e.Contains("delete", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void KeyOneAdvancesTheSavedLevelWithoutChangingTheScene()
+    {
+        using var field = new LevelFlowField(20, saved: save => save.Put("level.dat", NrbfMessage.Level(4)));
+        field.Open(5);
+
+        field.Press(DebugKeys.AdvanceLevel);
+        field.Step(3);
+
+        Assert.Contains("level=4", field.Harness.Log.Infos);
+        Assert.Equal(NrbfMessage.Level(5), field.Save.Read("level.dat"));
+        Assert.Equal(5, field.ActiveIndex);
+
+        field.Save.Relaunch();
+        field.Open(0).Step();
+        Assert.Equal(6, field.ActiveIndex);
+    }
+
+    [Fact]
+    public void TheDebugKeysDoNothingInTheLoader()
+    {
+        using var field = new LevelFlowField(0, saved: save => save.Put("level.dat", NrbfMessage.Level(4)));
+        field.Open(0);
+
+        field.Press(DebugKeys.Space).Press(DebugKeys.AdvanceLevel);
+
+        Assert.Contains(GameManager.NoLevelsMessage, field.Harness.Log.Errors);
+        Assert.Equal(0, field.ActiveIndex);
+        Assert.Equal(NrbfMessage.Level(4), field.Save.Read("level.dat"));
+    }
+
+    [Theory]
+    [InlineData(2f, 60, true)]
+    [InlineData(2f, 150, false)]
+    [InlineData(0f, 0, false)] // switched off on the level's first frame
+    [InlineData(-1f, 0, false)]
+    public void TheBossCameraShowsForItsTimeAtTheLevelStart(float showBossTime, int frames, bool stillShowing)
+    {
+        using var field = new LevelFlowField(2);
+        GameObject? camera = null;
+        field.Harness.AddScene("level03", _ =>
+        {
+            camera = new GameObject("CM boss");
+            var manager = new GameObject("GameManager").AddComponent<GameManager>();
+            manager.bossCamera = camera;
+            manager.showBossTime = showBossTime;
+        });
+        field.Open(3).Step(frames);
+
+        Assert.Equal(stillShowing, camera!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALevelWithoutABossCameraSaysSoOnceAndStillServesTheKeys()
+    {
+        using var field = new LevelFlowField(1);
+        field.Harness.AddScene("level02", _ => new GameObject("GameManager").AddComponent<GameManager>().showBossTime = 0f);
+        field.Open(2).Step(5);
+
+        field.Press(DebugKeys.AdvanceLevel);
+
+        Assert.Single(field.Harness.Log.Errors, GameManager.MissingBossCameraMessage);
+        Assert.Equal(1, SaveSystem.GetLevel());
+    }
+
+    [Fact]
+    public void ResetSaveClearsEverythingAndKeepsTheScene()
+    {
+        using var field = new LevelFlowField(3, saved: save =>
+        {
+            save.Put("level.dat", NrbfMessage.Level(9));
+            save.Put("levelData.dat", NrbfMessage.LevelData(70, barracks: false, archery: true, gate: true, windmill: false));
+        });
+        field.Open(2);
+
+        field.Manager.ResetSave();
+        field.Step();
+
+        Assert.Equal(NrbfMessage.Level(0), field.Save.Read("level.dat"));
+        Assert.Equal(NrbfMessage.LevelData(0, barracks: false, archery: false, gate: false, windmill: false), field.Save.Read("levelData.dat"));
+        Assert.Equal(2, field.ActiveIndex);
+    }
+
+    [Fact]
+    public void TheGameContentHasOneLevelSceneSoAWinInLevel01PlaysItAgain()
+    {
+        using var save = new SaveFolder();
+        using var harness = GameHarness.Create();
+        var scenes = GameScenes.FromContent();
+        harness.World.Scenes.Source = scenes;
+        Assert.Equal(1, LevelOrder.LevelCount(scenes));
+
+        harness.LoadScene(GameScenes.FirstLevel);
+        var camera = GameObject.Find("CM boss")!;
+        Assert.True(camera.ActiveSelf);
+        harness.Step(150);
+        Assert.False(camera.ActiveSelf);
+
+        EngineObject.FindObjectOfType<GameManager>()!.LoadNextScene();
+        harness.Step();
+
+        Assert.Equal("level01", SceneManager.GetActiveScene().Name);
+        Assert.Equal(1, SaveSystem.GetLevel());
+    }
+}
