@@ -1,6 +1,9 @@
 using StackSiege.Game.Flow;
 using StackSiege.Game.Scene;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Storage;
+using StackSiege.Sdk.Gm;
+using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.TestKit;
 
 namespace StackSiege.Game.Tests.Flow;
@@ -67,6 +70,35 @@ public sealed class GameManagerTests
         Assert.Equal(saved + 1, SaveSystem.GetLevel());
         Assert.Equal(0, SaveSystem.GetGolds());
         Assert.False(SaveSystem.GetBarracks() || SaveSystem.GetArchery() || SaveSystem.GetGate() || SaveSystem.GetWindmill());
+    }
+
+    [Fact]
+    public void WithTheGmClientAWinIsReportedAsSucceededBeforeTheLevelMovesOn()
+    {
+        var previousStore = PlayerPrefs.Store;
+        PlayerPrefs.Store = new MemoryPreferences();
+        try
+        {
+            using var field = new LevelFlowField(3, saved: save => save.Put("level.dat", NrbfMessage.Level(1)));
+            field.Open(2);
+            var tracker = new ZorGmPlayerProgress(false);
+            ZorGm.PlayerProgress = tracker;
+            tracker.StartProgress();
+            Assert.Equal(1, PlayerPrefs.GetInt(ZorGmPlayerProgress.LevelKey, 1));
+
+            field.Manager.LoadNextScene();
+            field.Step();
+
+            // Status 1 is a success: the tracker counts the level as won and its step is no longer running.
+            Assert.Equal(2, PlayerPrefs.GetInt(ZorGmPlayerProgress.LevelKey, 1));
+            Assert.DoesNotContain(GameManager.MissingTrackerMessage, field.Harness.Log.Errors);
+            Assert.Equal(3, field.ActiveIndex);
+            Assert.Equal(2, SaveSystem.GetLevel());
+        }
+        finally
+        {
+            PlayerPrefs.Store = previousStore;
+        }
     }
 
     [Fact]
