@@ -10,14 +10,13 @@ namespace StackSiege.Platform.Storage;
 /// in memory. A file that SQLite cannot read is moved aside under a time-stamped name, an error line
 /// is logged and a fresh store starts; what this run holds in memory is written into the new file.
 /// </summary>
-public sealed class SqlitePreferences : IPreferences, IDisposable
+public sealed class SqlitePreferences : PreferenceStore, IDisposable
 {
     public const string FileName = "prefs.db";
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
-    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private readonly string _connectionString;
     private SqliteConnection? _connection;
 
@@ -48,35 +47,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>The database file.</summary>
     public string FilePath { get; }
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Find(key, PreferenceKind.Int) is { } v ? (int)v.Integer : defaultValue;
-
-    public void SetInt(string key, int value) => Put(key, PreferenceValue.FromInt(value));
-
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        Find(key, PreferenceKind.Float) is { } v ? (float)v.Real : defaultValue;
-
-    public void SetFloat(string key, float value) => Put(key, PreferenceValue.FromFloat(value));
-
-    public string GetString(string key, string defaultValue = "") =>
-        Find(key, PreferenceKind.String) is { } v ? v.Text! : defaultValue;
-
-    public void SetString(string key, string value)
+    private protected override void OnDeleted(string key)
     {
-        ArgumentNullException.ThrowIfNull(value);
-        Put(key, PreferenceValue.FromString(value));
-    }
-
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return _values.ContainsKey(key);
-    }
-
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        _values.Remove(key);
         Execute(c =>
         {
             using var cmd = c.CreateCommand();
@@ -86,9 +58,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         });
     }
 
-    public void DeleteAll()
+    private protected override void OnCleared()
     {
-        _values.Clear();
         Execute(c =>
         {
             using var cmd = c.CreateCommand();
@@ -97,29 +68,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         });
     }
 
-    public void Save()
-    {
-        // Every set is already committed.
-    }
-
     public void Dispose()
     {
         _connection?.Dispose();
         _connection = null;
     }
 
-    private PreferenceValue? Find(string key, PreferenceKind kind)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return _values.TryGetValue(key, out var v) && v.Kind == kind ? v : null;
-    }
-
-    private void Put(string key, PreferenceValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        _values[key] = value;
-        Execute(c => Write(c, key, value));
-    }
+    // Every set is committed here, before it returns.
+    private protected override void OnStored(string key, PreferenceValue value) => Execute(c => Write(c, key, value));
 
     private static void Write(SqliteConnection connection, string key, PreferenceValue value)
     {
@@ -154,15 +110,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             _connection.Dispose();
             _connection = null;
             MoveAside(e.Message);
-            var memory = new Dictionary<string, PreferenceValue>(_values, StringComparer.Ordinal);
+            var memory = new Dictionary<string, PreferenceValue>(Values, StringComparer.Ordinal);
             _connection = OpenAndLoad();
             using var tx = _connection.BeginTransaction();
             foreach (var (key, value) in memory)
                 Write(_connection, key, value);
             tx.Commit();
-            _values.Clear();
+            Values.Clear();
             foreach (var (key, value) in memory)
-                _values[key] = value;
+                Values[key] = value;
         }
         catch (SqliteException e)
         {
@@ -194,7 +150,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 create.ExecuteNonQuery();
             }
 
-            _values.Clear();
+            Values.Clear();
             using var select = connection.CreateCommand();
             select.CommandText = "SELECT key, kind, value FROM prefs";
             using var reader = select.ExecuteReader();
@@ -210,7 +166,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                     _ => null,
                 };
                 if (value is { } v)
-                    _values[key] = v;
+                    Values[key] = v;
             }
 
             return connection;
