@@ -25,9 +25,7 @@ public sealed class BoxCollider : Collider
         get => _center;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A centre must be finite.");
-            _center = value;
+            _center = CheckedCenter(value);
         }
     }
 

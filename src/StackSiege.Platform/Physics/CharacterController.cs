@@ -18,9 +18,7 @@ public sealed class CharacterController : Collider
         get => _radius;
         set
         {
-            if (!float.IsFinite(value) || value < 0)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A radius must be finite and not negative.");
-            _radius = value;
+            _radius = CheckedLength(value, "radius");
         }
     }
 
@@ -30,9 +28,7 @@ public sealed class CharacterController : Collider
         get => _height;
         set
         {
-            if (!float.IsFinite(value) || value < 0)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A height must be finite and not negative.");
-            _height = value;
+            _height = CheckedLength(value, "height");
         }
     }
 
@@ -42,9 +38,7 @@ public sealed class CharacterController : Collider
         get => _center;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A centre must be finite.");
-            _center = value;
+            _center = CheckedCenter(value);
         }
     }
 

@@ -85,4 +85,15 @@ public abstract class Collider : Component
     internal static Vector3 AbsScale(Vector3 s) => new(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
 
     internal static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+
+    /// <summary>A radius or height as scene data and code may set it: finite and not negative.</summary>
+    private protected static float CheckedLength(float value, string what) =>
+        float.IsFinite(value) && value >= 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"A {what} must be finite and not negative.");
+
+    private protected static Vector3 CheckedCenter(Vector3 value) =>
+        float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A centre must be finite.");
 }

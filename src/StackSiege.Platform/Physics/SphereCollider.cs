@@ -13,9 +13,7 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
-            if (!float.IsFinite(value) || value < 0)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A radius must be finite and not negative.");
-            _radius = value;
+            _radius = CheckedLength(value, "radius");
         }
     }
 
@@ -24,9 +22,7 @@ public sealed class SphereCollider : Collider
         get => _center;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A centre must be finite.");
-            _center = value;
+            _center = CheckedCenter(value);
         }
     }
 
