@@ -50,12 +50,23 @@ public static class Program
 
             Directory.CreateDirectory(Application.PersistentDataPath);
             using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
-            var world = new World(options.Seed ?? System.Random.Shared.Next());
+            var settings = Settings.AppConfiguration.Build(options.Settings);
+            if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
+            {
+                stderr.WriteLine($"stacksiege: {problem}");
+                return 2;
+            }
+
+            var world = new World(options.Seed ?? System.Random.Shared.Next())
+            {
+                // The stored first-launch and last-active dates and every time sent to the tracker come from this.
+                UtcStart = DateTime.UtcNow,
+                DebugKeysEnabled = options.DebugKeys || debugKeys,
+            };
             if (options.WindowWidth is { } width && options.WindowHeight is { } height)
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
-            var settings = Settings.AppConfiguration.Build(options.Settings);
             world.Scenes.Source = Game.Flow.GameScenes.FromContent(key => settings[key]);
             world.Scenes.Load(0);
 
