@@ -78,6 +78,8 @@ public static class CommandLine
 
         if (demo && headless)
             throw new CommandLineException("--demo shows a scene in the window; it cannot be combined with --headless.");
+        if (screenshot is not null && headless)
+            throw new CommandLineException("--screenshot needs the window; a --headless run draws nothing to save.");
 
         return new LaunchOptions
         {

@@ -40,21 +40,28 @@ public static class Program
             return 0;
         }
 
+        if (options.DataDir is not null)
+        {
+            if (DataFolder.Problem(options.DataDir, create: true) is { } problem)
+            {
+                stderr.WriteLine($"stacksiege: --data-dir {problem}");
+                return 2;
+            }
+            Application.PersistentDataPath = options.DataDir;
+        }
+
         try
         {
-            if (options.DataDir is not null)
-            {
-                Directory.CreateDirectory(options.DataDir);
-                Application.PersistentDataPath = options.DataDir;
-            }
-
             Directory.CreateDirectory(Application.PersistentDataPath);
             using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
             {
-                stderr.WriteLine($"stacksiege: {problem}");
-                return 2;
+                // Worded like the other setting failures: a command-line mistake is a usage error, a file's is not.
+                bool fromCommandLine = options.Settings.ContainsKey(Settings.DebugKeysSetting.Key);
+                stderr.WriteLine($"stacksiege: {(fromCommandLine ? "--" + Settings.DebugKeysSetting.Key + ": " : "")}{problem}"
+                    + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
+                return fromCommandLine ? 2 : 1;
             }
 
             var world = new World(options.Seed ?? System.Random.Shared.Next())
@@ -100,6 +107,14 @@ public static class Program
                 Console.CancelKeyPress -= stop;
             }
         }
+        catch (SceneDataException e) when (e.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
+        {
+            // The setting is at fault, not the scene that reads it: name the setting and where it can be set.
+            var fromCommandLine = SettingNamed(e.Reason) is { } key && options.Settings.ContainsKey(key);
+            stderr.WriteLine($"stacksiege: {(fromCommandLine ? "--" + SettingNamed(e.Reason) + ": " : "")}{e.Reason}"
+                + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
+            return fromCommandLine ? 2 : 1;
+        }
         catch (Exception e) when (e is SceneDataException or DirectoryNotFoundException)
         {
             // Bad or missing content is the data's fault, not the program's: say what and where, no stack.
@@ -111,5 +126,15 @@ public static class Program
             stderr.WriteLine($"stacksiege: the run failed: {e}");
             return 1;
         }
+    }
+
+    // The loader words a setting failure as "setting 'Section:Key' ...".
+    private static string? SettingNamed(string reason)
+    {
+        const string prefix = "setting '";
+        if (!reason.StartsWith(prefix, StringComparison.Ordinal))
+            return null;
+        var end = reason.IndexOf('\'', prefix.Length);
+        return end > prefix.Length ? reason[prefix.Length..end] : null;
     }
 }
