@@ -1,5 +1,7 @@
 using System.Numerics;
 using StackSiege.Game.Combat;
+using StackSiege.Game.Construction;
+using StackSiege.Game.Flow;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
@@ -85,6 +87,22 @@ internal sealed partial class PlayField
             trigger.Size = new Vector3(4f, 4f, 4f);
             trigger.IsTrigger = true;
             return area;
+        }
+    }
+
+    /// <summary>The end-level area, the top camera, the level flow and one building overlay.</summary>
+    public (GameObject End, GameObject TopCamera, GameManager Manager, BuildingMenuUi Overlay) AddLevelEnd(Vector3 at)
+    {
+        using (World.BeginCreation())
+        {
+            var end = new GameObject("EndLevelArea") { Tag = Tags.EndLevelArea };
+            end.Transform.Position = at;
+            var top = new GameObject(ObjectNames.TopCamera);
+            var manager = new GameObject("GameManager").AddComponent<GameManager>();
+            manager.bossCamera = new GameObject("CM boss");
+            var menu = new GameObject("Barracks overlay").AddComponent<BuildingMenuUi>();
+            menu.buildingMenuUi = new GameObject("Overlay");
+            return (end, top, manager, menu);
         }
     }
 
