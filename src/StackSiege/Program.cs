@@ -55,6 +55,11 @@ public static class Program
 
             Directory.CreateDirectory(Application.PersistentDataPath);
             using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
+            if (services.SharedWithAnotherCopy)
+            {
+                stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{Application.PersistentDataPath}'; "
+                    + "both share its saves and preferences, and the later change of either wins.");
+            }
             var world = new World(options.Seed ?? System.Random.Shared.Next());
             if (options.WindowWidth is { } width && options.WindowHeight is { } height)
                 world.Display.SetResolution(width, height, options.FullScreen);

@@ -25,4 +25,17 @@ public sealed class RuntimeServicesTests : IDisposable
         Assert.True(second.Code == 0, second.Errors);
         Assert.DoesNotContain("GameStart", second.Errors + second.Output);
     }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_is_told_so_at_start_and_still_runs()
+    {
+        using var first = DataFolderLock.Take(_data, out _);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = Program.Run(["--headless", "--frames", "2", "--offline", "--data-dir", _data], stdout, stderr);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("stacksiege: another copy of the game is already running on the data folder '", stderr.ToString());
+    }
 }
