@@ -52,7 +52,6 @@ public static class Program
 
         try
         {
-
             Directory.CreateDirectory(Application.PersistentDataPath);
             using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
             if (services.SharedWithAnotherCopy)
@@ -60,12 +59,26 @@ public static class Program
                 stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{Application.PersistentDataPath}'; "
                     + "both share its saves and preferences, and the later change of either wins.");
             }
-            var world = new World(options.Seed ?? System.Random.Shared.Next());
+            var settings = Settings.AppConfiguration.Build(options.Settings);
+            if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
+            {
+                // Worded like the other setting failures: a command-line mistake is a usage error, a file's is not.
+                bool fromCommandLine = options.Settings.ContainsKey(Settings.DebugKeysSetting.Key);
+                stderr.WriteLine($"stacksiege: {(fromCommandLine ? "--" + Settings.DebugKeysSetting.Key + ": " : "")}{problem}"
+                    + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
+                return fromCommandLine ? 2 : 1;
+            }
+
+            var world = new World(options.Seed ?? System.Random.Shared.Next())
+            {
+                // The stored first-launch and last-active dates and every time sent to the tracker come from this.
+                UtcStart = DateTime.UtcNow,
+                DebugKeysEnabled = options.DebugKeys || debugKeys,
+            };
             if (options.WindowWidth is { } width && options.WindowHeight is { } height)
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
-            var settings = Settings.AppConfiguration.Build(options.Settings);
             world.Scenes.Source = Game.Flow.GameScenes.FromContent(key => settings[key]);
             world.Scenes.Load(0);
 

@@ -9,7 +9,7 @@ public class CommandLineTests
     {
         var options = CommandLine.Parse([
             "--headless", "--frames", "12", "--seed=-3", "--data-dir", "/tmp/ss", "--window", "800x600",
-            "--fullscreen", "--offline", "--Gm:TrackerUrl=https://127.0.0.1:5001/tracker",
+            "--fullscreen", "--offline", "--debug-keys", "--Gm:TrackerUrl=https://127.0.0.1:5001/tracker",
         ]);
         Assert.True(options.Headless);
         Assert.Equal(12, options.Frames);
@@ -20,6 +20,8 @@ public class CommandLineTests
         Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot.png"]).ScreenshotPath);
         Assert.True(options.Offline);
         Assert.False(options.Demo);
+        Assert.True(options.DebugKeys);
+        Assert.False(CommandLine.Parse([]).DebugKeys);
         Assert.True(CommandLine.Parse(["--demo", "--window=640x480"]).Demo);
         Assert.Equal("https://127.0.0.1:5001/tracker", options.Settings["Gm:TrackerUrl"]);
     }
@@ -35,6 +37,7 @@ public class CommandLineTests
     [InlineData("--demo", "--headless")]
     [InlineData("--data-dir", "")]
     [InlineData("--headless=yes")]
+    [InlineData("--debug-keys=on")]
     [InlineData("--bogus")]
     [InlineData("stray")]
     [InlineData("--Gm:Key")]
