@@ -5,6 +5,11 @@ using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Ui;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Benchmarks;
 
@@ -84,6 +89,6 @@ public class PresentationBenchmarks
                 animator.SetTrigger("HitWood");
         }
         _player.Transform.Position = new Vector3(MathF.Sin(_frame * 0.01f) * 10, 0, MathF.Cos(_frame * 0.01f) * 10);
-        _world.Step(Frame);
+        WorldFrame.Run(_world, Frame);
     }
 }

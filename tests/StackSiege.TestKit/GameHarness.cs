@@ -1,5 +1,10 @@
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Hosting;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.TestKit;
 
@@ -41,7 +46,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Runs one frame of a given length (long frames run several fixed steps).</summary>
     public GameHarness StepSeconds(float frameSeconds)
     {
-        World.Step(frameSeconds);
+        Host.RunFrame(frameSeconds);
         return this;
     }
 

@@ -2,6 +2,11 @@ using BenchmarkDotNet.Attributes;
 using StackSiege.Platform.Core;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Benchmarks.Gm;
 
@@ -35,8 +40,8 @@ public class GmFpsSamplerBenchmarks
             _sampler.TakeSample(SampleCount, SampleRate, static _ => { });
         for (int i = 0; i < 120; i++)
         {
-            _idle.Step(GmBenchmarkClient.FrameSeconds);
-            _sampling.Step(GmBenchmarkClient.FrameSeconds);
+            WorldFrame.Run(_idle, GmBenchmarkClient.FrameSeconds);
+            WorldFrame.Run(_sampling, GmBenchmarkClient.FrameSeconds);
         }
     }
 
@@ -52,8 +57,8 @@ public class GmFpsSamplerBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void FrameWithoutSampler() => _idle.Step(GmBenchmarkClient.FrameSeconds);
+    public void FrameWithoutSampler() => WorldFrame.Run(_idle, GmBenchmarkClient.FrameSeconds);
 
     [Benchmark]
-    public void FrameWhileSampling() => _sampling.Step(GmBenchmarkClient.FrameSeconds);
+    public void FrameWhileSampling() => WorldFrame.Run(_sampling, GmBenchmarkClient.FrameSeconds);
 }

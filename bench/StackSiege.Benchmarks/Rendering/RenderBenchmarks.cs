@@ -8,6 +8,11 @@ using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;
 using Color = Raylib_cs.Color;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Benchmarks.Rendering;
 
@@ -150,7 +155,7 @@ public class RenderBenchmarks
     [Benchmark]
     public void RendererWithBlobShadows() => DrawFrame(shadows: true);
 
-    /// <summary>One world step, then the adapter fills the frame from the engine's components and it is drawn.</summary>
+    /// <summary>One world step, then the adapter fills the frame from the engine's components, it is drawn and the frame ends.</summary>
     [Benchmark]
     public void EngineWorldThroughAdapter()
     {
@@ -160,6 +165,7 @@ public class RenderBenchmarks
         _builder.Fill(world, _frame, _window.RenderWidth, _window.RenderHeight);
         _renderer!.Render(_frame, _window.RenderWidth, _window.RenderHeight);
         _window.EndFrame();
+        world.EndFrame();
     }
 
     private void DrawFrame(bool shadows)

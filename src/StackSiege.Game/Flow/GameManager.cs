@@ -1,7 +1,10 @@
 using System.Globalization;
-using StackSiege.Game.Scene;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Sdk.Gm;
+using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Flow;
 
@@ -52,7 +55,7 @@ public class GameManager : Behaviour
         if (timer >= showBossTime)
             HideBossCamera();
 
-        if (Input.GetKeyDown(DebugKeys.Space))
+        if (DebugKeys.Pressed(DebugKeys.Space))
             DeleteSaveFiles();
 
         if (delete)
@@ -61,7 +64,7 @@ public class GameManager : Behaviour
             DeleteSaveFiles();
         }
 
-        if (Input.GetKeyDown(DebugKeys.AdvanceLevel))
+        if (DebugKeys.Pressed(DebugKeys.AdvanceLevel))
         {
             int level = SaveSystem.GetLevel();
             LogLevel(level);

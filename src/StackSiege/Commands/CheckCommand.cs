@@ -12,6 +12,11 @@ public static class CheckCommand
         string? content = null;
         for (var i = 0; i < args.Count; i++)
         {
+            if (args[i] is "-h" or "--help")
+            {
+                stdout.WriteLine(Usage);
+                return 0;
+            }
             if (args[i] == "--content" && i + 1 < args.Count)
                 content = args[++i];
             else if (args[i].StartsWith("--content=", StringComparison.Ordinal))
@@ -31,8 +36,8 @@ public static class CheckCommand
         }
 
         var settings = Settings.AppConfiguration.Build(new Dictionary<string, string>());
-        var options = Game.Scene.GameScenes.LoaderOptions(key => settings[key]);
-        if (SceneChecker.CheckAll(content, options, Game.Scene.GameScenes.LevelExpectations(content), out var errors))
+        var options = Game.Flow.GameScenes.LoaderOptions(key => settings[key]);
+        if (SceneChecker.CheckAll(content, options, Game.Flow.GameScenes.LevelExpectations(content), out var errors))
         {
             stdout.WriteLine($"scene data in {content}: all scenes and templates load");
             return 0;

@@ -1,10 +1,17 @@
 using System.Numerics;
 using StackSiege.Game.Economy;
 using StackSiege.Game.Flow;
-using StackSiege.Game.Scene;
 using StackSiege.Game.Tests.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.TestKit;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Tests.Scene;
 
@@ -128,12 +135,6 @@ public sealed class FirstLevelPlayTests
         {
             var at = piece.Transform.Position;
             WalkTo(at);
-            // A piece that landed under the player only counts once the player walks into it.
-            if (!piece.isCollected)
-            {
-                WalkTo(at + new Vector3(1.5f, 0f, 0f));
-                WalkTo(at);
-            }
             Assert.True(piece.isCollected, $"walked to {at} but the piece there was not picked up");
         }
     }
