@@ -3,6 +3,7 @@ using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;
 
@@ -20,7 +21,7 @@ public class StackController : Behaviour
     public int foodValue;
     /// <summary>Carried pieces, bottom first.</summary>
     public List<CollectableResource> collectedResources = new();
-    public GameObject stack = null!;
+    [SceneRequired] public GameObject stack = null!;
     // Not consulted: pickups are unlimited, as players of the game expect.
     public int stackLimit = 10;
     public float allHeight;
