@@ -1,5 +1,9 @@
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Scenes;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
 
 namespace StackSiege;
 
@@ -52,7 +56,7 @@ public static class Program
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
             var settings = Settings.AppConfiguration.Build(options.Settings);
-            world.Scenes.Source = Game.Scene.GameScenes.FromContent(key => settings[key]);
+            world.Scenes.Source = Game.Flow.GameScenes.FromContent(key => settings[key]);
             world.Scenes.Load(0);
 
             Platform.Hosting.IHost host;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Scene;
 using StackSiege.Game.Tests.Flow;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
@@ -9,6 +8,14 @@ using StackSiege.Platform.Physics;
 using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Ui;
 using StackSiege.TestKit;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Game.Flow;
 
 namespace StackSiege.Game.Tests;
 

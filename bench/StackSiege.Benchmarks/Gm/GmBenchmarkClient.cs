@@ -4,6 +4,11 @@ using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Routines;
 using StackSiege.Sdk.Utils;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Benchmarks.Gm;
 

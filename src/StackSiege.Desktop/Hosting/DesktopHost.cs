@@ -7,6 +7,11 @@ using StackSiege.Desktop.Rendering;
 using StackSiege.Desktop.Window;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Hosting;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Desktop.Hosting;
 

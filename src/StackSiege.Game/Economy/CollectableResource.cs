@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using StackSiege.Game.Scene;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Physics;
 

@@ -1,5 +1,7 @@
 using System.Collections;
-using StackSiege.Game.Scene;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Game.Flow;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;

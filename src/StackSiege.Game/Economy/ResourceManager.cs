@@ -3,6 +3,7 @@ using System.Numerics;
 using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Ui;
+using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Economy;
 

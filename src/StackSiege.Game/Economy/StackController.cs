@@ -1,5 +1,7 @@
 using System.Numerics;
-using StackSiege.Game.Scene;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;

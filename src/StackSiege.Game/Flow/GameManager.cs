@@ -1,7 +1,10 @@
 using System.Globalization;
-using StackSiege.Game.Scene;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Sdk.Gm;
+using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Flow;
 

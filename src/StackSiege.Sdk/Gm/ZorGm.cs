@@ -8,7 +8,7 @@ using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;
 using StackSiege.Sdk.Utils;
-using PlatformLog = StackSiege.Platform.Core.Debug;
+using PlatformLog = StackSiege.Platform.Logging.Debug;
 
 namespace StackSiege.Sdk.Gm;
 

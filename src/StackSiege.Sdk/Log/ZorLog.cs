@@ -1,4 +1,4 @@
-using PlatformLog = StackSiege.Platform.Core.Debug;
+using PlatformLog = StackSiege.Platform.Logging.Debug;
 
 namespace StackSiege.Sdk.Log;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using PlatformLog = StackSiege.Platform.Core.Debug;
+using PlatformLog = StackSiege.Platform.Logging.Debug;
 
 namespace StackSiege.Sdk.Routines;
 

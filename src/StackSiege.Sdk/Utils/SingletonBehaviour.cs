@@ -1,5 +1,5 @@
 using StackSiege.Platform.Core;
-using PlatformLog = StackSiege.Platform.Core.Debug;
+using PlatformLog = StackSiege.Platform.Logging.Debug;
 
 namespace StackSiege.Sdk.Utils;
 

@@ -31,8 +31,8 @@ public static class CheckCommand
         }
 
         var settings = Settings.AppConfiguration.Build(new Dictionary<string, string>());
-        var options = Game.Scene.GameScenes.LoaderOptions(key => settings[key]);
-        if (SceneChecker.CheckAll(content, options, Game.Scene.GameScenes.LevelExpectations(content), out var errors))
+        var options = Game.Flow.GameScenes.LoaderOptions(key => settings[key]);
+        if (SceneChecker.CheckAll(content, options, Game.Flow.GameScenes.LevelExpectations(content), out var errors))
         {
             stdout.WriteLine($"scene data in {content}: all scenes and templates load");
             return 0;

@@ -1,5 +1,11 @@
 using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
+using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Commands;
 

@@ -1,11 +1,18 @@
 using System.Numerics;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Scene;
 using StackSiege.Game.Tests.Flow;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Rendering;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Game.Flow;
 
 namespace StackSiege.Game.Tests.Economy;
 

@@ -3,6 +3,12 @@ using StackSiege.Game.Economy;
 using StackSiege.Game.Flow;
 using StackSiege.Game.Tests.Flow;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
+using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Tests.Economy;
 

@@ -3,6 +3,11 @@ using StackSiege.Game.Economy;
 using StackSiege.Game.Tests.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Game.Tests.Economy;
 

@@ -1,4 +1,5 @@
 using StackSiege.Game.Flow;
+using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Tests.Flow;
 

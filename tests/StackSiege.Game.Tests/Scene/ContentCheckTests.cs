@@ -1,5 +1,7 @@
-using StackSiege.Game.Scene;
 using StackSiege.Platform.Scenes;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Game.Flow;
 
 namespace StackSiege.Game.Tests.Scene;
 

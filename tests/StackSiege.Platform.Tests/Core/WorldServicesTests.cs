@@ -1,6 +1,11 @@
 using StackSiege.Platform.Core;
 using StackSiege.TestKit;
 using Random = StackSiege.Platform.Core.GameRandom;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Platform.Tests.Core;
 
@@ -50,7 +55,7 @@ public class WorldServicesTests
         h.Step();
         Assert.Equal([true, false], probe.Space);
         Assert.Equal(0f, probe.Horizontal);
-        Assert.Throws<ArgumentException>(() => Input.GetKeyDown("spacebar"));
+        Assert.Throws<ArgumentException>(() => Platform.Input.Input.GetKeyDown("spacebar"));
     }
 
     private sealed class KeyProbe : Behaviour
@@ -64,7 +69,7 @@ public class WorldServicesTests
 
         protected override void Update()
         {
-            Space.Add(Input.GetKeyDown("space"));
+            Space.Add(Platform.Input.Input.GetKeyDown("space"));
             Horizontal = _stick!.Horizontal;
             Vertical = _stick.Vertical;
         }

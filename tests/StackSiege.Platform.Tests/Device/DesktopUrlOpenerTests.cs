@@ -3,6 +3,11 @@ using System.Diagnostics;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Tests.Storage;
+using StackSiege.Platform.Routines;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Gui;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Platform.Tests.Device;
 

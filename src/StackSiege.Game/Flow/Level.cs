@@ -1,8 +1,0 @@
-namespace StackSiege.Game.Flow;
-
-/// <summary>The number of levels won, as stored in "level.dat".</summary>
-[Serializable]
-public sealed class Level
-{
-    public int level;
-}

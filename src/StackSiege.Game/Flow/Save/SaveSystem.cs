@@ -1,0 +1,257 @@
+using System.Globalization;
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Game.Flow.Save;
+
+/// <summary>
+/// The player's progress across launches: "level.dat" holds the levels won, "levelData.dat" the gold and
+/// the constructions of the current level. Both are read at the first use of any operation; every change
+/// rewrites its file at once. Main thread only.
+/// </summary>
+public static class SaveSystem
+{
+    private const string LevelFileName = "level.dat";
+    private const string LevelDataFileName = "levelData.dat";
+
+    private static Level level = new();
+    private static LevelData levelData = new();
+
+    private static bool _loaded;
+    private static SaveFileStatus? _levelFile;
+    private static SaveFileStatus? _levelDataFile;
+
+    private delegate bool RecordReader<T>(byte[] bytes, out T? record, out string problem) where T : class;
+
+    // Only names set-aside files; a seam so tests can fix the time. Swap for the platform clock when it lands.
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    // Called with the temporary file's path once half of a record is on disk, so tests can break a write midway.
+    internal static Action<string>? InterruptWriteForTests { get; set; }
+
+    public static SaveFileStatus LevelFile
+    {
+        get
+        {
+            EnsureLoaded();
+            return _levelFile!;
+        }
+    }
+
+    public static SaveFileStatus LevelDataFile
+    {
+        get
+        {
+            EnsureLoaded();
+            return _levelDataFile!;
+        }
+    }
+
+    public static int GetLevel()
+    {
+        EnsureLoaded();
+        return level.level;
+    }
+
+    public static void SetLevel(int i)
+    {
+        EnsureLoaded();
+        level.level = i;
+        Write(_levelFile!, SaveRecordWriter.Write(level));
+    }
+
+    public static int GetGolds()
+    {
+        EnsureLoaded();
+        return levelData.gold;
+    }
+
+    /// <summary>Stores <paramref name="amount"/> as the new gold total; callers pass the total, not a change.</summary>
+    public static void AddCoins(int amount)
+    {
+        EnsureLoaded();
+        levelData.gold = amount;
+        WriteLevelData();
+    }
+
+    public static void SetBarracks(bool value)
+    {
+        EnsureLoaded();
+        levelData.barracks = value;
+        WriteLevelData();
+    }
+
+    public static void SetArchery(bool value)
+    {
+        EnsureLoaded();
+        levelData.archery = value;
+        WriteLevelData();
+    }
+
+    public static void SetGate(bool value)
+    {
+        EnsureLoaded();
+        levelData.gate = value;
+        WriteLevelData();
+    }
+
+    public static void SetWindmill(bool value)
+    {
+        EnsureLoaded();
+        levelData.windmill = value;
+        WriteLevelData();
+    }
+
+    public static bool GetBarracks()
+    {
+        EnsureLoaded();
+        return levelData.barracks;
+    }
+
+    public static bool GetArchery()
+    {
+        EnsureLoaded();
+        return levelData.archery;
+    }
+
+    public static bool GetGate()
+    {
+        EnsureLoaded();
+        return levelData.gate;
+    }
+
+    public static bool GetWindmill()
+    {
+        EnsureLoaded();
+        return levelData.windmill;
+    }
+
+    /// <summary>Forgets what was loaded, so the next operation loads from the data folder again.</summary>
+    internal static void ResetForTests()
+    {
+        _loaded = false;
+        level = new Level();
+        levelData = new LevelData();
+        _levelFile = null;
+        _levelDataFile = null;
+        Clock = TimeProvider.System;
+        InterruptWriteForTests = null;
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded)
+            return;
+
+        // The folder is fixed at load so the records are written back where they came from.
+        var folder = Application.PersistentDataPath;
+        _levelFile = new SaveFileStatus(folder + "/" + LevelFileName);
+        _levelDataFile = new SaveFileStatus(folder + "/" + LevelDataFileName);
+        level = Load<Level>(_levelFile, SaveRecordReader.TryRead) ?? new Level();
+        levelData = Load<LevelData>(_levelDataFile, SaveRecordReader.TryRead) ?? new LevelData();
+        _loaded = true;
+    }
+
+    private static T? Load<T>(SaveFileStatus file, RecordReader<T> read) where T : class
+    {
+        if (!File.Exists(file.Path))
+        {
+            Debug.LogError("Save file not found in" + file.Path);
+            file.Load = SaveFileLoad.Missing;
+            return null;
+        }
+
+        string problem;
+        try
+        {
+            var bytes = File.ReadAllBytes(file.Path);
+            if (read(bytes, out var record, out problem))
+            {
+                file.Load = SaveFileLoad.Loaded;
+                return record;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "it could not be opened (" + ex.Message + ")";
+        }
+
+        file.Load = SaveFileLoad.Damaged;
+        file.Problem = problem;
+        SetAside(file);
+        return null;
+    }
+
+    // A file we cannot read would be overwritten by the next save; move it out of the way instead, so
+    // whatever it still holds can be recovered by hand.
+    private static void SetAside(SaveFileStatus file)
+    {
+        var stamp = Clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var baseName = file.Path + ".damaged-" + stamp;
+        var aside = baseName;
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
+
+        try
+        {
+            File.Move(file.Path, aside);
+            file.KeptAsPath = aside;
+            Debug.LogError("Save file " + file.Path + " could not be read: " + file.Problem
+                + ". It was kept as " + aside + " and the defaults are used.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Save file " + file.Path + " could not be read: " + file.Problem
+                + ". It could not be kept aside either (" + ex.Message + "); the defaults are used.");
+        }
+    }
+
+    private static void WriteLevelData() => Write(_levelDataFile!, SaveRecordWriter.Write(levelData));
+
+    // Write beside the file and rename over it: a crash or a full disk midway leaves the previous save whole.
+    private static void Write(SaveFileStatus file, byte[] bytes)
+    {
+        var temp = file.Path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file.Path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var interrupt = InterruptWriteForTests;
+                if (interrupt is null)
+                {
+                    stream.Write(bytes);
+                }
+                else
+                {
+                    var half = bytes.Length / 2;
+                    stream.Write(bytes, 0, half);
+                    stream.Flush(flushToDisk: true);
+                    interrupt(temp);
+                    stream.Write(bytes, half, bytes.Length - half);
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, file.Path, overwrite: true);
+            file.WriteError = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            file.WriteError = ex.Message;
+            TryDelete(temp);
+            Debug.LogError("Could not write save file " + file.Path + " (" + ex.Message
+                + "); the file on disk, if any, is unchanged.");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A stray temporary file is harmless: the next write truncates it.
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using StackSiege.Game.Combat;
+using StackSiege.Platform.Animation;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Physics;
+using StackSiege.Game.Vocabulary;
+
+namespace StackSiege.Game.Player;
+
+/// <summary>
+/// The player controller: joystick to movement, the model's run flag and facing, the boss-area entry, and
+/// the few operations other behaviours call on the player.
+/// </summary>
+public class managerContChar : Behaviour
+{
+    internal CharacterController _charController = null!;
+    internal Joystick dynamicJoystick = null!;
+    internal Animator animator = null!;
+    internal Transform meshPlayer = null!;
+    internal FightBoss fightBoss = null!;
+    public bool inBossArea;
+    public float moveSpeed = 15f;
+
+    protected override void Awake()
+    {
+        var player = GameObject.FindWithTag(Tags.Player);
+        if (player is null)
+        {
+            Debug.LogError("managerContChar: no object tagged \"Player\" in the scene.");
+            return;
+        }
+
+        // The model is the player's first child; a player without one cannot run.
+        meshPlayer = player.Transform.GetChild(0);
+        animator = meshPlayer.GetComponent<Animator>()!;
+        _charController = player.GetComponent<CharacterController>()!;
+        fightBoss = GetComponent<FightBoss>()!;
+        dynamicJoystick = FindObjectOfType<DynamicJoystick>()!;
+    }
+
+    protected override void Start()
+    {
+        LevelStartReporter.StartProgress();
+    }
+
+    protected override void Update()
+    {
+        // During the fight and the ending the boss fight drives the run flag itself.
+        if (fightBoss.isFightingBoss || fightBoss.isLevelEnding)
+            return;
+        animator.SetBool(AnimatorParameters.IsRun, IsCharacterMoving());
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (fightBoss.isFightingBoss || fightBoss.isLevelEnding)
+            return;
+
+        float vertical = dynamicJoystick.Vertical;
+        float horizontal = dynamicJoystick.Horizontal;
+        // World axes, not camera axes: the camera never turns during play.
+        var direction = new Vector3(horizontal, 0f, vertical);
+
+        // Also with a zero direction, so gravity keeps acting on the controller.
+        _charController.SimpleMove(direction * moveSpeed);
+
+        // Facing changes only on diagonal input; a straight push keeps the last facing.
+        if (vertical != 0f && horizontal != 0f)
+            meshPlayer.Rotation = Mathf.LookRotation(direction, Vector3.UnitY);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (inBossArea || !other.CompareTag(Tags.BossArea))
+            return;
+
+        inBossArea = true;
+        Debug.Log("inside boss area");
+        var roster = FindObjectOfType<SoldierManager>();
+        fightBoss.SetBossFight();
+        if (roster is null)
+        {
+            Debug.LogError("managerContChar: no SoldierManager in the scene; no soldier sent to the boss.");
+            return;
+        }
+
+        var soldiers = roster.soldierList;
+        for (int i = 0; i < soldiers.Count; i++)
+            soldiers[i].unit!.GetComponent<SoldierController>()!.FightBoss();
+    }
+
+    public bool IsCharacterMoving() => dynamicJoystick.Vertical != 0f || dynamicJoystick.Horizontal != 0f;
+
+    public Animator GetAnimator() => animator;
+
+    /// <summary>Teleports the player; the controller is off meanwhile so it cannot undo the jump.</summary>
+    public void SetPosition(GameObject go)
+    {
+        _charController.Enabled = false;
+        _charController.Transform.Position = go.Transform.Position;
+        _charController.Enabled = true;
+    }
+}

@@ -1,7 +1,0 @@
-namespace StackSiege.Platform.Core;
-
-/// <summary>Receives every line written to the platform log.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string text);
-}

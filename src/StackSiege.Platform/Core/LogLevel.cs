@@ -1,8 +1,0 @@
-namespace StackSiege.Platform.Core;
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

@@ -1,6 +1,0 @@
-namespace StackSiege.Platform.Core;
-
-/// <summary>Yield to resume right after the next physics step.</summary>
-public sealed class WaitForFixedUpdate
-{
-}

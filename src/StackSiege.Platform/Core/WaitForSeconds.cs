@@ -1,7 +1,0 @@
-namespace StackSiege.Platform.Core;
-
-/// <summary>Yield to resume after this many seconds of scaled game time. Reusable.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}

@@ -1,0 +1,8 @@
+namespace StackSiege.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
