@@ -50,7 +50,8 @@ public static class SceneChecker
                 CheckExpectations(entry, roots, expectations, found);
         }
 
-        var templateLoader = new SceneLoader(scenesFolder, options);
+        // Alone, a template's "/" references have no scene to point into; the scenes placing it check them.
+        var templateLoader = new SceneLoader(scenesFolder, options) { DeferSceneReferences = true };
         var templateWorld = new World();
         foreach (var name in templateLoader.TemplateNames())
         {
