@@ -56,8 +56,12 @@ public static class Program
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
             var settings = Settings.AppConfiguration.Build(options.Settings);
-            world.Scenes.Source = Game.Flow.GameScenes.FromContent(key => settings[key]);
-            world.Scenes.Load(0);
+            var scenes = Game.Flow.GameScenes.FromContent(key => settings[key]);
+            world.Scenes.Source = scenes;
+            if (options.Demo)
+                scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
+            else
+                world.Scenes.Load(0);
 
             Platform.Hosting.IHost host;
             try
