@@ -40,22 +40,40 @@ public static class Program
             return 0;
         }
 
+        if (options.DataDir is not null)
+        {
+            if (DataFolder.Problem(options.DataDir, create: true) is { } problem)
+            {
+                stderr.WriteLine($"stacksiege: --data-dir {problem}");
+                return 2;
+            }
+            Application.PersistentDataPath = options.DataDir;
+        }
+
         try
         {
-            if (options.DataDir is not null)
-            {
-                Directory.CreateDirectory(options.DataDir);
-                Application.PersistentDataPath = options.DataDir;
-            }
-
             Directory.CreateDirectory(Application.PersistentDataPath);
             using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
-            var world = new World(options.Seed ?? System.Random.Shared.Next());
+            var settings = Settings.AppConfiguration.Build(options.Settings);
+            if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
+            {
+                // Worded like the other setting failures: a command-line mistake is a usage error, a file's is not.
+                bool fromCommandLine = options.Settings.ContainsKey(Settings.DebugKeysSetting.Key);
+                stderr.WriteLine($"stacksiege: {(fromCommandLine ? "--" + Settings.DebugKeysSetting.Key + ": " : "")}{problem}"
+                    + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
+                return fromCommandLine ? 2 : 1;
+            }
+
+            var world = new World(options.Seed ?? System.Random.Shared.Next())
+            {
+                // The stored first-launch and last-active dates and every time sent to the tracker come from this.
+                UtcStart = DateTime.UtcNow,
+                DebugKeysEnabled = options.DebugKeys || debugKeys,
+            };
             if (options.WindowWidth is { } width && options.WindowHeight is { } height)
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
-            var settings = Settings.AppConfiguration.Build(options.Settings);
             var scenes = Game.Flow.GameScenes.FromContent(key => settings[key]);
             world.Scenes.Source = scenes;
             if (options.Demo)
@@ -93,6 +111,14 @@ public static class Program
                 Console.CancelKeyPress -= stop;
             }
         }
+        catch (SceneDataException e) when (e.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
+        {
+            // The setting is at fault, not the scene that reads it: name the setting and where it can be set.
+            var fromCommandLine = SettingNamed(e.Reason) is { } key && options.Settings.ContainsKey(key);
+            stderr.WriteLine($"stacksiege: {(fromCommandLine ? "--" + SettingNamed(e.Reason) + ": " : "")}{e.Reason}"
+                + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
+            return fromCommandLine ? 2 : 1;
+        }
         catch (Exception e) when (e is SceneDataException or DirectoryNotFoundException)
         {
             // Bad or missing content is the data's fault, not the program's: say what and where, no stack.
@@ -104,5 +130,15 @@ public static class Program
             stderr.WriteLine($"stacksiege: the run failed: {e}");
             return 1;
         }
+    }
+
+    // The loader words a setting failure as "setting 'Section:Key' ...".
+    private static string? SettingNamed(string reason)
+    {
+        const string prefix = "setting '";
+        if (!reason.StartsWith(prefix, StringComparison.Ordinal))
+            return null;
+        var end = reason.IndexOf('\'', prefix.Length);
+        return end > prefix.Length ? reason[prefix.Length..end] : null;
     }
 }

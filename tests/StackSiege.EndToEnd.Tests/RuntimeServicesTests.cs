@@ -1,3 +1,4 @@
+using System.Globalization;
 using StackSiege.Platform.Storage;
 
 namespace StackSiege.EndToEnd.Tests;
@@ -25,4 +26,21 @@ public sealed class RuntimeServicesTests : IDisposable
         Assert.True(second.Code == 0, second.Errors);
         Assert.DoesNotContain("GameStart", second.Errors + second.Output);
     }
+
+    [Fact]
+    public async Task The_stored_first_launch_and_last_active_dates_are_the_real_days_of_the_run()
+    {
+        var before = DateTime.UtcNow;
+        var run = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--offline", "--seed", "4", "--data-dir", _data);
+        var after = DateTime.UtcNow;
+        Assert.True(run.Code == 0, run.Errors);
+
+        // A run across midnight may store either day.
+        string[] days = [Day(before), Day(after)];
+        using var stored = new SqlitePreferences(_data);
+        Assert.Contains(stored.GetString("gmInitialLaunchTime"), days);
+        Assert.Contains(stored.GetString("gmLastActiveAt"), days);
+    }
+
+    private static string Day(DateTime utc) => utc.ToString("dd MMMM yyyy", CultureInfo.InvariantCulture);
 }

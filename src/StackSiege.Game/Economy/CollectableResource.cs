@@ -10,7 +10,8 @@ namespace StackSiege.Game.Economy;
 
 /// <summary>
 /// A resource piece or gold coin: thrown out, landed and waiting to be picked up, then moved into its stack
-/// slot and finally out to a storage point. One clock and one pair of end points serve both moves.
+/// slot and finally out to a storage point. Each move starts from where the piece is, on its own clock: a
+/// piece sold while still gliding into its slot leaves from where it is instead of jumping.
 /// </summary>
 public class CollectableResource : Behaviour
 {
@@ -32,12 +33,15 @@ public class CollectableResource : Behaviour
     public float forceLowLimit = 50f;
     public float colliderYSize;
     internal float timeElapsed;
+    internal float storageTimeElapsed;
     internal float destroyTimer;
     public float lerpDuration = 3f;
     public float destroyTime = 10f;
     internal ResourceManager? resourceManager;
     internal int goldValue;
 
+    // The scale the move to storage starts from: a piece leaving mid-glide is still enlarged.
+    private Vector3 _storageStartScale;
     private Rigidbody? _body;
     private BoxCollider? _box;
 
@@ -71,9 +75,13 @@ public class CollectableResource : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.GameObject.CompareTag(Tags.Ground))
-            return;
+        if (collision.GameObject.CompareTag(Tags.Ground))
+            Land();
+    }
 
+    /// <summary>Freezes the piece where it is and makes it a trigger the player can walk into.</summary>
+    internal void Land()
+    {
         touchedGround = true;
         var body = Body();
         body.Velocity = Vector3.Zero;
@@ -106,11 +114,13 @@ public class CollectableResource : Behaviour
 
         if (movingToStorage)
         {
-            if (timeElapsed < lerpDuration)
+            if (storageTimeElapsed < lerpDuration)
             {
                 // Detached for this move, so local is world.
-                Transform.LocalPosition = startPosition + (targetPosition - startPosition) * SmoothStep(timeElapsed / lerpDuration);
-                timeElapsed += dt;
+                float t = SmoothStep(storageTimeElapsed / lerpDuration);
+                Transform.LocalPosition = startPosition + (targetPosition - startPosition) * t;
+                Transform.LocalScale = _storageStartScale + (size - _storageStartScale) * t;
+                storageTimeElapsed += dt;
             }
             else
             {
@@ -168,6 +178,7 @@ public class CollectableResource : Behaviour
     {
         targetPosition = position;
         startPosition = Transform.LocalPosition;
+        timeElapsed = 0f;
         newPositionSetted = true;
     }
 
@@ -177,7 +188,12 @@ public class CollectableResource : Behaviour
         var market = GameObject.FindWithTag(Tags.Market)
             ?? throw new InvalidOperationException("CollectableResource: no object tagged \"Market\" in the scene.");
         Transform.SetParent(null, true);
+        // The glide into the slot ends here; its local end points mean nothing without the stack.
+        newPositionSetted = false;
+        timeElapsed = 0f;
         startPosition = Transform.Position;
+        _storageStartScale = Transform.LocalScale;
+        storageTimeElapsed = 0f;
         targetPosition = position;
         goldSpawnPosition = market.Transform.Position + Vector3.UnitY;
         movingToStorage = true;

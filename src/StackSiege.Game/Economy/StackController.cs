@@ -29,9 +29,20 @@ public class StackController : Behaviour
     internal bool selling;
     internal ResourceManager resourceManager = null!;
 
+    // How close a waiting piece must stay to count as still touching the character.
+    private const float TouchMargin = 0.05f;
+    // Slower than this, a waiting piece that has not reached the ground rests on the character.
+    private const float RestingSpeed = 0.05f;
+
+    // Pieces that met the character before they could be taken (still flying, or coming to rest on it):
+    // the character never walks into them again, so they are taken the moment they can be.
+    private readonly List<CollectableResource> _waiting = new();
+    private Collider? _body;
+
     protected override void Start()
     {
         resourceManager = FindObjectOfType<ResourceManager>()!;
+        _body = GetComponent<CharacterController>() ?? GetComponent<Collider>();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -39,19 +50,14 @@ public class StackController : Behaviour
         if (other.CompareTag(Tags.CollectableResource))
         {
             var piece = other.GetComponent<CollectableResource>();
-            if (piece is null || !piece.touchedGround || piece.isCollected)
+            if (piece is null || piece.isCollected)
                 return;
-
-            var type = piece.resourceType;
-            piece.SetCollected();
-            if (type == Source.SourceType.Gold)
+            if (!piece.touchedGround)
             {
-                resourceManager.AddGoldOnce(piece.goldValue);
+                Wait(piece);
                 return;
             }
-
-            AddToStack(piece);
-            GameHaptics.Play(HapticTypes.MediumImpact);
+            Take(piece);
         }
         else if (other.CompareTag(Tags.Market))
         {
@@ -69,6 +75,15 @@ public class StackController : Behaviour
         }
     }
 
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.GameObject.CompareTag(Tags.CollectableResource))
+            return;
+        var piece = collision.GameObject.GetComponent<CollectableResource>();
+        if (piece is not null && !piece.isCollected && !piece.touchedGround)
+            Wait(piece);
+    }
+
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(Tags.Market))
@@ -80,6 +95,9 @@ public class StackController : Behaviour
 
     protected override void Update()
     {
+        if (_waiting.Count > 0)
+            TakeWaitingPieces();
+
         if (!selling)
             return;
         timePassed += Time.DeltaTime;
@@ -88,6 +106,64 @@ public class StackController : Behaviour
             SellOne();
             timePassed = 0f;
         }
+    }
+
+    private void Take(CollectableResource piece)
+    {
+        var type = piece.resourceType;
+        piece.SetCollected();
+        if (type == Source.SourceType.Gold)
+        {
+            resourceManager.AddGoldOnce(piece.goldValue);
+            return;
+        }
+
+        AddToStack(piece);
+        GameHaptics.Play(HapticTypes.MediumImpact);
+    }
+
+    private void Wait(CollectableResource piece)
+    {
+        if (!_waiting.Contains(piece))
+            _waiting.Add(piece);
+    }
+
+    private void TakeWaitingPieces()
+    {
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var piece = _waiting[i];
+            if (piece.IsDestroyed || piece.isCollected || !Touches(piece))
+            {
+                _waiting.RemoveAt(i);
+                continue;
+            }
+
+            if (!piece.touchedGround)
+            {
+                // Still falling past, or lying on the character's head or shoulders: it counts as landed there.
+                var pieceBody = piece.GetComponent<Rigidbody>();
+                if (pieceBody is null || pieceBody.IsKinematic || pieceBody.Velocity.LengthSquared() > RestingSpeed * RestingSpeed)
+                    continue;
+                piece.Land();
+            }
+
+            _waiting.RemoveAt(i);
+            Take(piece);
+        }
+    }
+
+    private bool Touches(CollectableResource piece)
+    {
+        var box = piece.GetComponent<Collider>();
+        if (_body is null || box is null || !box.IsSimulated || !_body.IsSimulated)
+            return false;
+        var margin = new Vector3(TouchMargin);
+        Vector3 aMin = box.BoundsMin - margin, aMax = box.BoundsMax + margin;
+        Vector3 bMin = _body.BoundsMin, bMax = _body.BoundsMax;
+        return aMin.X <= bMax.X && aMax.X >= bMin.X
+            && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y
+            && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
     }
 
     private void AddToStack(CollectableResource piece)

@@ -64,8 +64,8 @@ public class managerContChar : Behaviour
         // Also with a zero direction, so gravity keeps acting on the controller.
         _charController.SimpleMove(direction * moveSpeed);
 
-        // Facing changes only on diagonal input; a straight push keeps the last facing.
-        if (vertical != 0f && horizontal != 0f)
+        // Any push turns the model to its way of travel; a released stick keeps the last facing.
+        if (vertical != 0f || horizontal != 0f)
             meshPlayer.Rotation = Mathf.LookRotation(direction, Vector3.UnitY);
     }
 

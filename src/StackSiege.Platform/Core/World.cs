@@ -124,6 +124,9 @@ public sealed partial class World
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether the developer keys act; off unless the run asks for them, as in a release build.</summary>
+    public bool DebugKeysEnabled { get; set; }
+
     internal bool InGui => _inGui;
 
     internal static World Require() =>
