@@ -96,10 +96,7 @@ public static class Program
             ConsoleCancelEventHandler stop = (_, e) =>
             {
                 e.Cancel = true;
-                if (host is Platform.Hosting.HeadlessHost headless)
-                    headless.StopRequested = true;
-                else if (host is Desktop.Hosting.DesktopHost desktop)
-                    desktop.StopRequested = true;
+                host.StopRequested = true;
             };
             Console.CancelKeyPress += stop;
             try
