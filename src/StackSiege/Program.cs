@@ -54,6 +54,11 @@ public static class Program
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
             using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
+            if (services.SharedWithAnotherCopy)
+            {
+                stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{Application.PersistentDataPath}'; "
+                    + "both share its saves and preferences, and the later change of either wins.");
+            }
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
             {
