@@ -79,8 +79,12 @@ public static class Program
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
-            world.Scenes.Source = Game.Flow.GameScenes.FromContent(key => settings[key]);
-            world.Scenes.Load(0);
+            var scenes = Game.Flow.GameScenes.FromContent(key => settings[key]);
+            world.Scenes.Source = scenes;
+            if (options.Demo)
+                scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
+            else
+                world.Scenes.Load(0);
 
             Platform.Hosting.IHost host;
             try
