@@ -25,14 +25,14 @@ public sealed class MissingReferenceTests : IDisposable
             Directory.Delete(_content, recursive: true);
     }
 
-    // The player controller is declared in the player's template, so that is where the check points.
+    // Each removal is made in the level frame every level is built on; the error points where the behaviour is declared.
     public static TheoryData<string, string, string, string> Removals() => new()
     {
-        { "{ \"name\": \"Joystick\", \"components\": [ { \"type\": \"DynamicJoystick\" } ] },", "templates/Player.json", "$.components[1]",
+        { "{ \"name\": \"Joystick\", \"components\": [ { \"type\": \"DynamicJoystick\" } ] },", "templates/characters/Player.json", "$.components[1]",
           "managerContChar needs an active DynamicJoystick in scene 'level01'" },
-        { "\"woodText\": { \"component\": \"HUD/Wood/UiText\" }, ", "level01.json", ".components[0].woodText",
+        { "\"woodText\": { \"component\": \"HUD/Wood/UiText\" }, ", "templates/frames/LevelFrame.json", ".components[0].woodText",
           "ResourceManager.woodText must be set" },
-        { "\"text\": { \"component\": \"HUD/Gold/UiText\" }, ", "level01.json", ".components[0].gold.text",
+        { "\"text\": { \"component\": \"HUD/Gold/UiText\" }, ", "templates/frames/LevelFrame.json", ".components[0].gold.text",
           "Gold.text must be set" },
     };
 
@@ -42,10 +42,10 @@ public sealed class MissingReferenceTests : IDisposable
     {
         Assert.True(ContentPaths.TryFind(out var shipped));
         CopyFolder(shipped, _content);
-        var level = Path.Combine(ContentPaths.ScenesFolder(_content), "level01.json");
-        var text = File.ReadAllText(level);
+        var frame = Path.Combine(ContentPaths.ScenesFolder(_content), "templates", "frames", "LevelFrame.json");
+        var text = File.ReadAllText(frame);
         Assert.Contains(find, text);
-        File.WriteAllText(level, text.Replace(find, "", StringComparison.Ordinal));
+        File.WriteAllText(frame, text.Replace(find, "", StringComparison.Ordinal));
 
         Assert.False(SceneChecker.CheckAll(_content, GameScenes.LoaderOptions(Settings.GetValueOrDefault), GameScenes.LevelExpectations(_content), out var errors));
 
