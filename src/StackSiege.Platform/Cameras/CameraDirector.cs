@@ -114,6 +114,8 @@ public sealed class CameraDirector : IFrameSystem
 
     internal void Remove(VirtualCamera camera) => _virtualCameras.Remove(camera);
 
+    public FrameSlot Slot => FrameSlot.Cameras;
+
     public void FrameUpdate(float deltaTime)
     {
         ExpireIntroShots(deltaTime);
