@@ -4,6 +4,7 @@ using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
 using StackSiege.Game.Feedback;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;
 using StackSiege.Platform.Ui;
@@ -22,7 +23,7 @@ public class StackController : Behaviour
     public int foodValue;
     /// <summary>Carried pieces, bottom first.</summary>
     public List<CollectableResource> collectedResources = new();
-    public GameObject stack = null!;
+    [SceneRequired] public GameObject stack = null!;
     // Not consulted: pickups are unlimited, as players of the game expect.
     public int stackLimit = 10;
     public float allHeight;
