@@ -92,6 +92,7 @@ internal sealed partial class PlayField : IDisposable
             Ledger.woodGoldText = Text(ledgerObject, "WoodPrice");
             Ledger.ironGoldText = Text(ledgerObject, "IronPrice");
             Ledger.foodGoldText = Text(ledgerObject, "FoodPrice");
+            UnitCount = Text(ledgerObject, ObjectNames.UnitCount);
 
             Market = new GameObject("Market") { Tag = Tags.Market };
             Market.Transform.Position = MarketPosition;
@@ -144,6 +145,9 @@ internal sealed partial class PlayField : IDisposable
     public GameObject Anchor { get; }
 
     public ResourceManager Ledger { get; }
+
+    /// <summary>The roster's counter widget, which every level holds.</summary>
+    public UiText UnitCount { get; }
 
     public GameObject Market { get; }
 
