@@ -19,7 +19,7 @@ public class BossController : Behaviour, IStriker
     public float damageDelay = 0.5f;
     public float damage = 20f;
     public float hitRadius = 8f;
-    public AnimationClip? animationClip;
+    [SceneRequired] public AnimationClip? animationClip;
     public ParticleSystem? hitEffect;
     internal float lastHitTime;
     internal Animator? animator;

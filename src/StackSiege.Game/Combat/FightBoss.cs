@@ -28,10 +28,10 @@ public class FightBoss : Behaviour, IStriker
     internal Animator? animator;
     internal StackController? sc;
     internal GameManager? gm;
-    public AnimationClip? animationClip;
+    [SceneRequired] public AnimationClip? animationClip;
     internal GameObject? boss;
     internal GameObject? endLevelArea;
-    public GameObject? character;
+    [SceneRequired] public GameObject? character;
     internal GameObject? topCamera;
     public float hittingRadiusToBoss = 6f;
     internal float distanceToPlayer;

@@ -43,7 +43,7 @@ public sealed class BossFightTests
     [Fact]
     public void ThePlayerIsWalkedToTheBossStrikesItDownWalksToTheEndAndTheNextLevelIsAskedForOnce()
     {
-        (GameObject End, GameObject TopCamera, GameManager Manager, Construction.BuildingMenuUi Overlay)? ending = null;
+        (GameObject End, GameObject TopCamera, GameManager Manager, Game.Construction.BuildingMenuUi Overlay)? ending = null;
         using var field = PlayField.Create(f => ending = f.AddLevelEnd(EndArea));
         var (end, top, _, overlay) = ending!.Value;
         field.AddRoster();
