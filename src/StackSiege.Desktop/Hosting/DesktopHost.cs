@@ -1,7 +1,7 @@
 using StackSiege.Platform.Haptics;
 using Raylib_cs;
 using StackSiege.Desktop.Demo;
-using StackSiege.Desktop.Engine;
+using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Input;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Desktop.Window;
@@ -31,7 +31,7 @@ public sealed class DesktopHost : IHost, IDisposable
 
     private readonly IHostWindow _window;
     private readonly IFrameDrawer _drawer;
-    private readonly IFrameSource _source;
+    private readonly IFrameBuilder _builder;
     private readonly TimeProvider _clock;
     private readonly IDisposable? _ownedDrawer;
     private readonly string? _screenshotPath;
@@ -69,7 +69,7 @@ public sealed class DesktopHost : IHost, IDisposable
         _window = window;
         _drawer = renderer;
         _ownedDrawer = renderer;
-        _source = options.Demo ? new DemoFrameSource() : new EngineFrameBuilder();
+        _builder = options.Demo ? new DemoFrameBuilder() : new WorldFrameBuilder();
         _clock = TimeProvider.System;
         _screenshotPath = options.ScreenshotPath;
         World = world;
@@ -78,12 +78,12 @@ public sealed class DesktopHost : IHost, IDisposable
     }
 
     /// <summary>For tests: a scripted window, drawer and clock.</summary>
-    internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameSource source, TimeProvider clock, string? screenshotPath, int targetFrameRate, int vSyncCount)
+    internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameBuilder builder, TimeProvider clock, string? screenshotPath, int targetFrameRate, int vSyncCount)
     {
         World = world ?? throw new ArgumentNullException(nameof(world));
         _window = window ?? throw new ArgumentNullException(nameof(window));
         _drawer = drawer ?? throw new ArgumentNullException(nameof(drawer));
-        _source = source ?? throw new ArgumentNullException(nameof(source));
+        _builder = builder ?? throw new ArgumentNullException(nameof(builder));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _screenshotPath = screenshotPath;
         _keys = GameKeys();
@@ -143,7 +143,7 @@ public sealed class DesktopHost : IHost, IDisposable
             var width = _window.RenderWidth;
             var height = _window.RenderHeight;
             BuildFrame(width, height);
-            _drawer.Render(_frame, width, height);
+            _drawer.Draw(_frame, width, height);
             _window.EndFrame();
 
             World.EndFrame();
@@ -253,7 +253,7 @@ public sealed class DesktopHost : IHost, IDisposable
     {
         try
         {
-            _source.Fill(World, _frame, width, height);
+            _builder.Fill(World, _frame, width, height);
         }
         catch (Exception e)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using StackSiege.Desktop.Engine;
+using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Hosting;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Core;
@@ -27,7 +27,7 @@ public sealed class DesktopHostTests : IDisposable
     public DesktopHostTests()
     {
         _probe = _game.Spawn<Probe>("Probe");
-        _host = new DesktopHost(_game.World, _window, _drawer, new EngineFrameBuilder(), _clock, Path.Combine("shots", "last.png"), targetFrameRate: -1, vSyncCount: 1);
+        _host = new DesktopHost(_game.World, _window, _drawer, new WorldFrameBuilder(), _clock, Path.Combine("shots", "last.png"), targetFrameRate: -1, vSyncCount: 1);
     }
 
     public void Dispose()
@@ -101,7 +101,7 @@ public sealed class DesktopHostTests : IDisposable
 
         using var idle = GameHarness.Create();
         var window = new ScriptedWindow();
-        using var host = new DesktopHost(idle.World, window, _drawer, new EngineFrameBuilder(), _clock, "never.png", -1, 1);
+        using var host = new DesktopHost(idle.World, window, _drawer, new WorldFrameBuilder(), _clock, "never.png", -1, 1);
         Assert.Equal(0, host.Run(0));
         Assert.Empty(window.Screenshots);
         Assert.Contains(idle.Log.Warnings, w => w.Contains("no screenshot", StringComparison.Ordinal));

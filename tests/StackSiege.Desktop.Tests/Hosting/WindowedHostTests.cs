@@ -33,7 +33,7 @@ public sealed class WindowedHostTests : IDisposable
                     Screen.SetResolution(640, 360, true);
             };
             var path = Path.Combine(_dir, "scaled.png");
-            using (var host = new DesktopHost(game.World, new BorrowedWindow(window), renderer, new DemoFrameSource(), TimeProvider.System, path, targetFrameRate: -1, vSyncCount: 0))
+            using (var host = new DesktopHost(game.World, new BorrowedWindow(window), renderer, new DemoFrameBuilder(), TimeProvider.System, path, targetFrameRate: -1, vSyncCount: 0))
             {
                 Assert.Equal((1280, 720), (game.World.Display.Width, game.World.Display.Height));
                 Assert.Equal(0, host.Run(30));
