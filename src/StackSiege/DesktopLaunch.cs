@@ -36,6 +36,7 @@ public static class DesktopLaunch
                 VSyncCount = world.Display.VSyncCount,
             },
             ScreenshotPath = options.ScreenshotPath,
+            FixedFrameRate = options.FixedFrameRate,
             Demo = options.Demo,
         };
         try
