@@ -49,6 +49,7 @@ public static class Program
         try
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
+            using var log = PlayerLog.Install(Application.PersistentDataPath, options.Verbose, stderr);
             using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
