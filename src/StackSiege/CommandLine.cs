@@ -17,7 +17,7 @@ public static class CommandLine
           --window WxH          window size, e.g. 1280x720
           --fullscreen          start in full screen
           --screenshot FILE     save a screenshot of the last frame (PNG)
-          --demo                show the built-in demonstration scene in the window
+          --demo                show the demonstration scene (every look) in the window
           --offline             do not contact the tracker
           --debug-keys          let the developer keys act (space deletes the saves, 1 skips a level)
           --fps N               hold the window at N frames per second, vsync off (0 = uncapped)

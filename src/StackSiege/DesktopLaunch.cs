@@ -16,6 +16,12 @@ public static class DesktopLaunch
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    /// <summary>
+    /// With no level scene in the build list there is nothing of the game to look at; the window then shows
+    /// the hand-built demonstration. With --demo the world holds the demonstration scene file and is drawn as any scene.
+    /// </summary>
+    public static bool ShowsDemo(LaunchOptions options, World world) => !options.Demo && world.Scenes.Count < 2;
+
     /// <exception cref="HostUnavailableException">No display can be reached.</exception>
     public static IHost Create(LaunchOptions options, World world)
     {
@@ -37,7 +43,7 @@ public static class DesktopLaunch
             },
             ScreenshotPath = options.ScreenshotPath,
             FixedFrameRate = options.FixedFrameRate,
-            Demo = options.Demo,
+            Demo = ShowsDemo(options, world),
         };
         try
         {

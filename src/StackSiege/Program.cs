@@ -51,6 +51,11 @@ public static class Program
             Directory.CreateDirectory(Application.PersistentDataPath);
             using var log = PlayerLog.Install(Application.PersistentDataPath, options.Verbose, stderr);
             using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
+            if (services.SharedWithAnotherCopy)
+            {
+                stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{Application.PersistentDataPath}'; "
+                    + "both share its saves and preferences, and the later change of either wins.");
+            }
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
             {
@@ -71,8 +76,12 @@ public static class Program
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
-            world.Scenes.Source = Game.Flow.GameScenes.FromContent(key => settings[key]);
-            world.Scenes.Load(0);
+            var scenes = Game.Flow.GameScenes.FromContent(key => settings[key]);
+            world.Scenes.Source = scenes;
+            if (options.Demo)
+                scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
+            else
+                world.Scenes.Load(0);
 
             Platform.Hosting.IHost host;
             try

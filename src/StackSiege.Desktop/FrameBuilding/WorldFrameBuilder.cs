@@ -179,6 +179,8 @@ public sealed class WorldFrameBuilder : IFrameBuilder
                     widget.Kind = WorldWidgetKind.Icon;
                     widget.Icon = IconOf(image.Shape);
                     widget.Size = new Vector2(MathF.Min(size.X, size.Y));
+                    widget.Fill = image.FillAmount;
+                    widget.BackColor = GuiLabels.ToVector(image.BackColor);
                 }
 
                 break;
@@ -229,6 +231,8 @@ public sealed class WorldFrameBuilder : IFrameBuilder
             icon.Center = topLeft + size / 2;
             icon.Size = MathF.Min(size.X, size.Y);
             icon.Color = color;
+            icon.Fill = image.FillAmount;
+            icon.BackColor = GuiLabels.ToVector(image.BackColor);
             return;
         }
 
