@@ -47,14 +47,15 @@ internal sealed class SpatialHash
         _oversized.Clear();
     }
 
-    public void Insert(int shapeId, Vector3 min, Vector3 max)
+    /// <summary>Adds a shape under every cell its box meets; returns how many entries that took.</summary>
+    public int Insert(int shapeId, Vector3 min, Vector3 max)
     {
         CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
         if (cells > MaxCellsPerShape)
         {
             _oversized.Add(shapeId);
-            return;
+            return 1;
         }
 
         for (int x = x0; x <= x1; x++)
@@ -74,6 +75,8 @@ internal sealed class SpatialHash
                 _entryCount++;
             }
         }
+
+        return (int)cells;
     }
 
     /// <summary>
