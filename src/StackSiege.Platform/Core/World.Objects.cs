@@ -259,6 +259,9 @@ public sealed partial class World
             SetActivityRaw(children[i].GameObject, go._activeInHierarchy);
     }
 
+    /// <summary>Destructions requested so far: while it stays the same, no object became due for destruction.</summary>
+    internal int DestroyRequestCount { get; private set; }
+
     internal void RequestDestroy(EngineObject target, float delaySeconds)
     {
         if (target._destroyed)
@@ -271,6 +274,7 @@ public sealed partial class World
         if (target._destroyRequested)
             return;
         target._destroyRequested = true;
+        DestroyRequestCount++;
         _destroyQueue.Add(target);
     }
 

@@ -40,6 +40,9 @@ public sealed class PhysicsShape
     internal bool InResting;
     internal int RestEntries;
 
+    // The step whose active hash holds this shape.
+    internal int HashedStep = -1;
+
     // The shapes this one touches, kept by the world's pair tracker.
     internal readonly List<PhysicsShape> Partners = new(4);
 

@@ -204,6 +204,7 @@ public sealed partial class PhysicsWorld
         {
             PhysicsShape s = _active[i];
             s.Refresh();
+            s.HashedStep = _stepIndex;
             _activeHash.Insert(s.Id, s.Min - m, s.Max + m);
         }
     }
@@ -211,6 +212,8 @@ public sealed partial class PhysicsWorld
     private void FindContacts()
     {
         Vector3 m = new(ContactMargin);
+        bool resting = _restingLive > 0;
+        int step = _stepIndex;
         for (int i = 0; i < _active.Count; i++)
         {
             PhysicsShape a = _active[i];
@@ -218,50 +221,54 @@ public sealed partial class PhysicsWorld
             int mark = NextMark();
             _marks[a.Id] = mark;
             _candidates.Clear();
+            SpatialHash.CellBox cells = _staticHash.Cells(qMin, qMax);
             // The resting hash goes last: its stale entries mark ids, which must not hide a live entry.
-            _staticHash.Query(qMin, qMax, _candidates, _marks, mark);
-            _activeHash.Query(qMin, qMax, _candidates, _marks, mark);
-            _restingHash.Query(qMin, qMax, _candidates, _marks, mark);
+            _staticHash.Query(cells, _candidates, _marks, mark);
+            _activeHash.Query(cells, _candidates, _marks, mark);
+            if (resting)
+            {
+                _restingHash.Query(cells, _candidates, _marks, mark);
+            }
+
             for (int c = 0; c < _candidates.Count; c++)
             {
                 PhysicsShape? b = _shapes[_candidates[c]];
-                if (b is null || !b.Enabled)
+                if (b is null || !Overlaps(qMin, qMax, b.Min, b.Max) || !b.Enabled)
                 {
                     continue;
                 }
 
                 if (b.IsMoving)
                 {
-                    if (IsSettled(b))
+                    if (b.HashedStep == step)
                     {
-                        // Only a resting shape counts here; anything else is a stale entry.
-                        if (!b.InResting)
+                        // Two active shapes find each other twice; the lower id handles the pair.
+                        if (b.Id < a.Id)
                         {
                             continue;
                         }
                     }
-                    else if (b.Id < a.Id)
+                    else if (!b.InResting)
                     {
-                        // Two active shapes find each other twice; the lower id handles the pair.
+                        // Neither active nor resting: a stale entry of the resting hash.
+                        continue;
+                    }
+
+                    // Moving pairs go lower id first, so callbacks reach the two objects in a fixed order.
+                    if (b.Id < a.Id)
+                    {
+                        ProcessPair(b, a);
                         continue;
                     }
                 }
 
-                if (!Overlaps(qMin, qMax, b.Min, b.Max))
-                {
-                    continue;
-                }
-
-                // Moving pairs go lower id first, so callbacks reach the two objects in a fixed order.
-                if (b.IsMoving && b.Id < a.Id)
-                {
-                    ProcessPair(b, a);
-                }
-                else
-                {
-                    ProcessPair(a, b);
-                }
+                ProcessPair(a, b);
             }
+        }
+
+        if (!resting)
+        {
+            return;
         }
 
         // A static shape that changed meets the resting shapes; active ones found it above.

@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The bodies the last step moved, in the order they were added; valid until bodies change.</summary>
+    internal List<PhysicsBody> DynamicBodies => _dynamicBodies;
+
     /// <summary>Contacts currently tracked (trigger overlaps and touching solid pairs).</summary>
     public int ContactCount => _pairs.Count;
 

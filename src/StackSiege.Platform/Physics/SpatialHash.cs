@@ -28,6 +28,8 @@ internal sealed class SpatialHash
 
     public int EntryCount => _entryCount;
 
+    public bool IsEmpty => _entryCount == 0 && _oversized.Count == 0;
+
     public void Clear(int expectedEntries)
     {
         int wanted = 1024;
@@ -83,7 +85,17 @@ internal sealed class SpatialHash
     /// Appends each shape whose cells meet the box once: <paramref name="marks"/>[id] == <paramref name="mark"/>
     /// flags the ones already returned by this query.
     /// </summary>
-    public void Query(Vector3 min, Vector3 max, List<int> results, int[] marks, int mark)
+    public void Query(Vector3 min, Vector3 max, List<int> results, int[] marks, int mark) =>
+        Query(Cells(min, max), results, marks, mark);
+
+    /// <summary>The cells a box meets, worked out once for several hashes of the same cell size.</summary>
+    public CellBox Cells(Vector3 min, Vector3 max)
+    {
+        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+        return new CellBox(x0, z0, x1, z1);
+    }
+
+    public void Query(in CellBox box, List<int> results, int[] marks, int mark)
     {
         for (int i = 0; i < _oversized.Count; i++)
         {
@@ -95,8 +107,12 @@ internal sealed class SpatialHash
             }
         }
 
-        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape * 16L)
+        if (_entryCount == 0)
+        {
+            return;
+        }
+
+        if ((long)(box.X1 - box.X0 + 1) * (box.Z1 - box.Z0 + 1) > MaxCellsPerShape * 16L)
         {
             // A huge query box: walking every bucket once is cheaper than walking its cells.
             for (int e = 0; e < _entryCount; e++)
@@ -112,13 +128,14 @@ internal sealed class SpatialHash
             return;
         }
 
-        for (int x = x0; x <= x1; x++)
+        int[] heads = _heads, shapes = _entryShape, next = _entryNext;
+        for (int x = box.X0; x <= box.X1; x++)
         {
-            for (int z = z0; z <= z1; z++)
+            for (int z = box.Z0; z <= box.Z1; z++)
             {
-                for (int e = _heads[Bucket(x, z)]; e >= 0; e = _entryNext[e])
+                for (int e = heads[Bucket(x, z)]; e >= 0; e = next[e])
                 {
-                    int id = _entryShape[e];
+                    int id = shapes[e];
                     if (marks[id] != mark)
                     {
                         marks[id] = mark;
@@ -128,6 +145,9 @@ internal sealed class SpatialHash
             }
         }
     }
+
+    /// <summary>An inclusive range of grid cells over x and z.</summary>
+    public readonly record struct CellBox(int X0, int Z0, int X1, int Z1);
 
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {
