@@ -223,11 +223,13 @@ public sealed partial class PhysicsWorld
             _candidates.Clear();
             SpatialHash.CellBox cells = _staticHash.Cells(qMin, qMax);
             // The resting hash goes last: its stale entries mark ids, which must not hide a live entry.
-            _staticHash.Query(cells, _candidates, _marks, mark);
+            // Static and resting shapes have not moved since they were hashed, so their hashed boxes can
+            // be tested inside the query; active ones may have been pushed since and are looked at here.
+            _staticHash.Query(cells, qMin, qMax, _candidates, _marks, mark);
             _activeHash.Query(cells, _candidates, _marks, mark);
             if (resting)
             {
-                _restingHash.Query(cells, _candidates, _marks, mark);
+                _restingHash.Query(cells, qMin, qMax, _candidates, _marks, mark);
             }
 
             for (int c = 0; c < _candidates.Count; c++)
