@@ -27,12 +27,12 @@ public class FrameBenchmarks
                 new GameObject("b" + i).AddComponent<Spinner>();
         }
         // Start everything so the measured frames are steady ones.
-        _world.Step(1f / 60f);
-        _world.Step(1f / 60f);
+        WorldFrame.Run(_world, 1f / 60f);
+        WorldFrame.Run(_world, 1f / 60f);
     }
 
     [Benchmark]
-    public void Step() => _world.Step(1f / 60f);
+    public void Step() => WorldFrame.Run(_world, 1f / 60f);
 
     public sealed class Spinner : Behaviour
     {

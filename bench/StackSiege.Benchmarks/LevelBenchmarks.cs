@@ -51,7 +51,7 @@ public class LevelBenchmarks
         _world = new World(seed: 1);
         _world.Scenes.Source = GameScenes.FromContent();
         _world.Scenes.Load(GameScenes.FirstLevel);
-        _world.Step(Frame);
+        WorldFrame.Run(_world, Frame);
 
         using var current = _world.MakeCurrent();
         var wood = _world.Templates.Get("WoodPiece");
@@ -63,8 +63,8 @@ public class LevelBenchmarks
         {
             var piece = Landed(wood, new Vector3(-20f, 0.5f, 20f));
             piece.Transform.Position = player.Position + Vector3.UnitY;
-            _world.Step(Frame);
-            _world.Step(Frame);
+            WorldFrame.Run(_world, Frame);
+            WorldFrame.Run(_world, Frame);
         }
 
         // Then the lying pieces, in the empty south-west of the level, kept from vanishing for the run.
@@ -72,7 +72,7 @@ public class LevelBenchmarks
             Landed(wood, new Vector3(-29f + (i % 28) * Spacing, 0.375f, -29.5f + (i / 28) * Spacing));
 
         for (int i = 0; i < 240; i++)
-            _world.Step(Frame);
+            WorldFrame.Run(_world, Frame);
         if (stack.collectedResources.Count != Carried)
             throw new InvalidOperationException($"Expected {Carried} carried pieces, found {stack.collectedResources.Count}.");
 
@@ -100,7 +100,7 @@ public class LevelBenchmarks
         // Back and forth along x south of the start, clear of every source and the market.
         float direction = (_frame / 40) % 2 == 0 ? 1f : -1f;
         _world.Input.SetJoystick(0.6f * direction, 0f);
-        _world.Step(Frame);
+        WorldFrame.Run(_world, Frame);
         _frame++;
     }
 

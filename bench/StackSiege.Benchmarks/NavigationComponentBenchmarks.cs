@@ -64,7 +64,7 @@ public class NavigationComponentBenchmarks
         // The player walks a wide circle, so the shared goal keeps changing cells.
         _heading += Frame * 0.5f;
         _player.Position = new Vector3(MathF.Cos(_heading) * 30f, 0f, MathF.Sin(_heading) * 18f);
-        _world.Step(Frame);
+        WorldFrame.Run(_world, Frame);
     }
 
     [GlobalCleanup]

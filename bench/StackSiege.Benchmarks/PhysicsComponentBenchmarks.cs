@@ -76,7 +76,7 @@ public class PhysicsComponentBenchmarks
     [Benchmark]
     public void Frame()
     {
-        _world.Step(0.02f);
+        WorldFrame.Run(_world, 0.02f);
         KeepBouncing();
     }
 

@@ -89,6 +89,6 @@ public class PresentationBenchmarks
                 animator.SetTrigger("HitWood");
         }
         _player.Transform.Position = new Vector3(MathF.Sin(_frame * 0.01f) * 10, 0, MathF.Cos(_frame * 0.01f) * 10);
-        _world.Step(Frame);
+        WorldFrame.Run(_world, Frame);
     }
 }

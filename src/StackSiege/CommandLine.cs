@@ -17,8 +17,9 @@ public static class CommandLine
           --window WxH          window size, e.g. 1280x720
           --fullscreen          start in full screen
           --screenshot FILE     save a screenshot of the last frame (PNG)
-          --demo                show the built-in demonstration scene in the window
+          --demo                show the demonstration scene (every look) in the window
           --offline             do not contact the tracker
+          --debug-keys          let the developer keys act (space deletes the saves, 1 skips a level)
           --Section:Key=Value   override a setting, e.g. --Gm:TrackerUrl=https://127.0.0.1:5001
           -h, --help            show this help
         """;
@@ -26,7 +27,7 @@ public static class CommandLine
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        bool headless = false, fullScreen = false, offline = false, help = false, demo = false;
+        bool headless = false, fullScreen = false, offline = false, help = false, demo = false, debugKeys = false;
         int? frames = null, seed = null, width = null, height = null;
         string? dataDir = null, screenshot = null;
         var settings = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -58,6 +59,7 @@ public static class CommandLine
                 case "--fullscreen": fullScreen = Flag(name, inlineValue); break;
                 case "--offline": offline = Flag(name, inlineValue); break;
                 case "--demo": demo = Flag(name, inlineValue); break;
+                case "--debug-keys": debugKeys = Flag(name, inlineValue); break;
                 case "-h" or "--help": help = true; break;
                 case "--frames": frames = Integer(name, Value(), min: 0); break;
                 case "--seed": seed = Integer(name, Value(), min: int.MinValue); break;
@@ -76,6 +78,8 @@ public static class CommandLine
 
         if (demo && headless)
             throw new CommandLineException("--demo shows a scene in the window; it cannot be combined with --headless.");
+        if (screenshot is not null && headless)
+            throw new CommandLineException("--screenshot needs the window; a --headless run draws nothing to save.");
 
         return new LaunchOptions
         {
@@ -90,6 +94,7 @@ public static class CommandLine
             Offline = offline,
             ShowHelp = help,
             Demo = demo,
+            DebugKeys = debugKeys,
             Settings = settings,
         };
     }

@@ -17,10 +17,10 @@ public static class DesktopLaunch
     public const int DefaultHeight = 720;
 
     /// <summary>
-    /// Until level scenes exist the build list holds the loader alone and there is nothing of the game
-    /// to look at; the window then shows the demonstration scene.
+    /// With no level scene in the build list there is nothing of the game to look at; the window then shows
+    /// the hand-built demonstration. With --demo the world holds the demonstration scene file and is drawn as any scene.
     /// </summary>
-    public static bool ShowsDemo(LaunchOptions options, World world) => options.Demo || world.Scenes.Count < 2;
+    public static bool ShowsDemo(LaunchOptions options, World world) => !options.Demo && world.Scenes.Count < 2;
 
     /// <exception cref="HostUnavailableException">No display can be reached.</exception>
     public static IHost Create(LaunchOptions options, World world)

@@ -27,6 +27,9 @@ public sealed class LaunchOptions
     /// <summary>Show the built-in demonstration scene instead of the scenes' objects (window only).</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Let the developer keys act; the setting "Game:DebugKeys" can switch them on too.</summary>
+    public bool DebugKeys { get; init; }
+
     /// <summary>Settings given as --Section:Key=Value, for the configuration layer.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 }

@@ -40,24 +40,51 @@ public static class Program
             return 0;
         }
 
+        if (options.DataDir is not null)
+        {
+            if (DataFolder.Problem(options.DataDir, create: true) is { } problem)
+            {
+                stderr.WriteLine($"stacksiege: --data-dir {problem}");
+                return 2;
+            }
+            Application.PersistentDataPath = options.DataDir;
+        }
+
         try
         {
-            if (options.DataDir is not null)
-            {
-                Directory.CreateDirectory(options.DataDir);
-                Application.PersistentDataPath = options.DataDir;
-            }
-
             Directory.CreateDirectory(Application.PersistentDataPath);
             using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
-            var world = new World(options.Seed ?? System.Random.Shared.Next());
+            if (services.SharedWithAnotherCopy)
+            {
+                stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{Application.PersistentDataPath}'; "
+                    + "both share its saves and preferences, and the later change of either wins.");
+            }
+            var settings = Settings.AppConfiguration.Build(options.Settings);
+            if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
+            {
+                // Worded like the other setting failures: a command-line mistake is a usage error, a file's is not.
+                bool fromCommandLine = options.Settings.ContainsKey(Settings.DebugKeysSetting.Key);
+                stderr.WriteLine($"stacksiege: {(fromCommandLine ? "--" + Settings.DebugKeysSetting.Key + ": " : "")}{problem}"
+                    + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
+                return fromCommandLine ? 2 : 1;
+            }
+
+            var world = new World(options.Seed ?? System.Random.Shared.Next())
+            {
+                // The stored first-launch and last-active dates and every time sent to the tracker come from this.
+                UtcStart = DateTime.UtcNow,
+                DebugKeysEnabled = options.DebugKeys || debugKeys,
+            };
             if (options.WindowWidth is { } width && options.WindowHeight is { } height)
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
-            var settings = Settings.AppConfiguration.Build(options.Settings);
-            world.Scenes.Source = Game.Flow.GameScenes.FromContent(key => settings[key]);
-            world.Scenes.Load(0);
+            var scenes = Game.Flow.GameScenes.FromContent(key => settings[key]);
+            world.Scenes.Source = scenes;
+            if (options.Demo)
+                scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
+            else
+                world.Scenes.Load(0);
 
             Platform.Hosting.IHost host;
             try
@@ -74,10 +101,7 @@ public static class Program
             ConsoleCancelEventHandler stop = (_, e) =>
             {
                 e.Cancel = true;
-                if (host is Platform.Hosting.HeadlessHost headless)
-                    headless.StopRequested = true;
-                else if (host is Desktop.Hosting.DesktopHost desktop)
-                    desktop.StopRequested = true;
+                host.StopRequested = true;
             };
             Console.CancelKeyPress += stop;
             try
@@ -88,6 +112,14 @@ public static class Program
             {
                 Console.CancelKeyPress -= stop;
             }
+        }
+        catch (SceneDataException e) when (e.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
+        {
+            // The setting is at fault, not the scene that reads it: name the setting and where it can be set.
+            var fromCommandLine = SettingNamed(e.Reason) is { } key && options.Settings.ContainsKey(key);
+            stderr.WriteLine($"stacksiege: {(fromCommandLine ? "--" + SettingNamed(e.Reason) + ": " : "")}{e.Reason}"
+                + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
+            return fromCommandLine ? 2 : 1;
         }
         catch (Exception e) when (e is SceneDataException or DirectoryNotFoundException)
         {
@@ -100,5 +132,15 @@ public static class Program
             stderr.WriteLine($"stacksiege: the run failed: {e}");
             return 1;
         }
+    }
+
+    // The loader words a setting failure as "setting 'Section:Key' ...".
+    private static string? SettingNamed(string reason)
+    {
+        const string prefix = "setting '";
+        if (!reason.StartsWith(prefix, StringComparison.Ordinal))
+            return null;
+        var end = reason.IndexOf('\'', prefix.Length);
+        return end > prefix.Length ? reason[prefix.Length..end] : null;
     }
 }

@@ -9,9 +9,12 @@ public sealed class RuntimeServices : IDisposable
 {
     private readonly SqlitePreferences _preferences;
     private readonly IPreferences _previousPreferences;
+    private readonly DataFolderLock _folderLock;
 
     private RuntimeServices(string dataFolder, bool offline)
     {
+        _folderLock = DataFolderLock.Take(dataFolder, out var heldElsewhere);
+        SharedWithAnotherCopy = heldElsewhere;
         _previousPreferences = PlayerPrefs.Store;
         _preferences = new SqlitePreferences(dataFolder);
         PlayerPrefs.Store = _preferences;
@@ -21,9 +24,13 @@ public sealed class RuntimeServices : IDisposable
 
     public static RuntimeServices Install(string dataFolder, bool offline) => new(dataFolder, offline);
 
+    /// <summary>Another copy of the game was already running on the same data folder when this one started.</summary>
+    public bool SharedWithAnotherCopy { get; }
+
     public void Dispose()
     {
         PlayerPrefs.Store = _previousPreferences;
         _preferences.Dispose();
+        _folderLock.Dispose();
     }
 }

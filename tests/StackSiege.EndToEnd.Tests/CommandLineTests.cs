@@ -9,7 +9,7 @@ public class CommandLineTests
     {
         var options = CommandLine.Parse([
             "--headless", "--frames", "12", "--seed=-3", "--data-dir", "/tmp/ss", "--window", "800x600",
-            "--fullscreen", "--screenshot", "shot.png", "--offline", "--Gm:TrackerUrl=https://127.0.0.1:5001/tracker",
+            "--fullscreen", "--offline", "--debug-keys", "--Gm:TrackerUrl=https://127.0.0.1:5001/tracker",
         ]);
         Assert.True(options.Headless);
         Assert.Equal(12, options.Frames);
@@ -17,9 +17,11 @@ public class CommandLineTests
         Assert.Equal("/tmp/ss", options.DataDir);
         Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
         Assert.True(options.FullScreen);
-        Assert.Equal("shot.png", options.ScreenshotPath);
+        Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot.png"]).ScreenshotPath);
         Assert.True(options.Offline);
         Assert.False(options.Demo);
+        Assert.True(options.DebugKeys);
+        Assert.False(CommandLine.Parse([]).DebugKeys);
         Assert.True(CommandLine.Parse(["--demo", "--window=640x480"]).Demo);
         Assert.Equal("https://127.0.0.1:5001/tracker", options.Settings["Gm:TrackerUrl"]);
     }
@@ -35,9 +37,88 @@ public class CommandLineTests
     [InlineData("--demo", "--headless")]
     [InlineData("--data-dir", "")]
     [InlineData("--headless=yes")]
+    [InlineData("--debug-keys=on")]
     [InlineData("--bogus")]
     [InlineData("stray")]
     [InlineData("--Gm:Key")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
     public void Rejects_bad_arguments(params string[] args) =>
         Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+
+    public static TheoryData<string, string> BadDataFolders() => new()
+    {
+        { "an existing file", "is a file, not a folder" },
+        { "below a file", "cannot be created: " },
+        { "an over-long path", "cannot be created: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDataFolders))]
+    public void A_bad_data_folder_is_one_line_and_exit_2(string kind, string message)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "stacksiege-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var file = Path.Combine(root, "file");
+            File.WriteAllText(file, "x");
+            var dataDir = kind switch
+            {
+                "an existing file" => file,
+                "below a file" => Path.Combine(file, "data"),
+                _ => Path.Combine(root, new string('d', 300)),
+            };
+
+            var (code, stdout, stderr) = RunProgram("--headless", "--frames", "1", "--data-dir", dataDir);
+
+            Assert.Equal(2, code);
+            Assert.Empty(stdout);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("stacksiege: --data-dir '" + dataDir + "' ", line);
+            Assert.Contains(message, line);
+            Assert.Equal("x", File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_bad_setting_names_the_setting_not_a_scene()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "stacksiege-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, stderr) = RunProgram("--headless", "--frames", "1", "--offline", "--data-dir", dataDir, "--Gm:GameId=abc");
+
+            Assert.Equal(2, code);
+            Assert.Equal("stacksiege: --Gm:GameId: setting 'Gm:GameId' is not a valid Int32", stderr.Trim());
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("check", "--help")]
+    [InlineData("save", "show", "--help")]
+    [InlineData("--help")]
+    public void Help_after_a_command_prints_its_usage(params string[] args)
+    {
+        var (code, stdout, stderr) = RunProgram(args);
+
+        Assert.Equal(0, code);
+        Assert.Contains(args[0] switch { "check" => "stacksiege check", "save" => "stacksiege save show", _ => "--headless" }, stdout);
+        Assert.Empty(stderr);
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using StackSiege.Platform.Storage;
 
 namespace StackSiege.EndToEnd.Tests;
@@ -25,4 +26,34 @@ public sealed class RuntimeServicesTests : IDisposable
         Assert.True(second.Code == 0, second.Errors);
         Assert.DoesNotContain("GameStart", second.Errors + second.Output);
     }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_is_told_so_at_start_and_still_runs()
+    {
+        using var first = DataFolderLock.Take(_data, out _);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = Program.Run(["--headless", "--frames", "2", "--offline", "--data-dir", _data], stdout, stderr);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("stacksiege: another copy of the game is already running on the data folder '", stderr.ToString());
+    }
+
+    [Fact]
+    public async Task The_stored_first_launch_and_last_active_dates_are_the_real_days_of_the_run()
+    {
+        var before = DateTime.UtcNow;
+        var run = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--offline", "--seed", "4", "--data-dir", _data);
+        var after = DateTime.UtcNow;
+        Assert.True(run.Code == 0, run.Errors);
+
+        // A run across midnight may store either day.
+        string[] days = [Day(before), Day(after)];
+        using var stored = new SqlitePreferences(_data);
+        Assert.Contains(stored.GetString("gmInitialLaunchTime"), days);
+        Assert.Contains(stored.GetString("gmLastActiveAt"), days);
+    }
+
+    private static string Day(DateTime utc) => utc.ToString("dd MMMM yyyy", CultureInfo.InvariantCulture);
 }

@@ -80,6 +80,7 @@ internal sealed class PlayField : IDisposable
             Ledger.woodGoldText = Text(ledgerObject, "WoodPrice");
             Ledger.ironGoldText = Text(ledgerObject, "IronPrice");
             Ledger.foodGoldText = Text(ledgerObject, "FoodPrice");
+            UnitCount = Text(ledgerObject, ObjectNames.UnitCount);
 
             Market = new GameObject("Market") { Tag = Tags.Market };
             Market.Transform.Position = MarketPosition;
@@ -128,6 +129,9 @@ internal sealed class PlayField : IDisposable
     public GameObject Anchor { get; }
 
     public ResourceManager Ledger { get; }
+
+    /// <summary>The roster's counter widget, which every level holds.</summary>
+    public UiText UnitCount { get; }
 
     public GameObject Market { get; }
 

@@ -43,7 +43,7 @@ public sealed class GmTestContext : IDisposable
     }
 
     private void WatchHandshake() =>
-        ZorGm.InitializationRequestSending += request => Requests.Add((request, Harness.World.RealtimeSeconds));
+        Gm.TrackerRequests.Watch(request => Requests.Add((request, Harness.World.RealtimeSeconds)), Gm.TrackerRequests.Initialize);
 
     public GameHarness Harness { get; }
 

@@ -46,7 +46,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Runs one frame of a given length (long frames run several fixed steps).</summary>
     public GameHarness StepSeconds(float frameSeconds)
     {
-        World.Step(frameSeconds);
+        Host.RunFrame(frameSeconds);
         return this;
     }
 

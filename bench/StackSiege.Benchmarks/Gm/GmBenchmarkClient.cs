@@ -36,7 +36,7 @@ public static class GmBenchmarkClient
         // Wall time is allowed to pass here: the handshake and the first progress send travel over loopback.
         StepUntil(world, () => ZorGm.IsInitialized && !CoroutineController.IsCoroutineRunning(Sdk.Gm.Reporting.ZorGmPlayerProgress.SendRoutineKey));
         for (int i = 0; i < 120; i++)
-            world.Step(FrameSeconds);
+            WorldFrame.Run(world, FrameSeconds);
         return world;
     }
 
@@ -44,7 +44,7 @@ public static class GmBenchmarkClient
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
-            world.Step(FrameSeconds);
+            WorldFrame.Run(world, FrameSeconds);
             if (!done())
                 Thread.Yield();
         }

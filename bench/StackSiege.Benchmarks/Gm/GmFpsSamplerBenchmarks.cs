@@ -40,8 +40,8 @@ public class GmFpsSamplerBenchmarks
             _sampler.TakeSample(SampleCount, SampleRate, static _ => { });
         for (int i = 0; i < 120; i++)
         {
-            _idle.Step(GmBenchmarkClient.FrameSeconds);
-            _sampling.Step(GmBenchmarkClient.FrameSeconds);
+            WorldFrame.Run(_idle, GmBenchmarkClient.FrameSeconds);
+            WorldFrame.Run(_sampling, GmBenchmarkClient.FrameSeconds);
         }
     }
 
@@ -57,8 +57,8 @@ public class GmFpsSamplerBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void FrameWithoutSampler() => _idle.Step(GmBenchmarkClient.FrameSeconds);
+    public void FrameWithoutSampler() => WorldFrame.Run(_idle, GmBenchmarkClient.FrameSeconds);
 
     [Benchmark]
-    public void FrameWhileSampling() => _sampling.Step(GmBenchmarkClient.FrameSeconds);
+    public void FrameWhileSampling() => WorldFrame.Run(_sampling, GmBenchmarkClient.FrameSeconds);
 }

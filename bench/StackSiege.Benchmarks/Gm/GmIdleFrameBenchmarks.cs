@@ -28,7 +28,7 @@ public class GmIdleFrameBenchmarks
         _withClient = GmBenchmarkClient.StartInitialized(_stub.BaseUrl);
         _withoutClient = new World(1);
         for (int i = 0; i < 120; i++)
-            _withoutClient.Step(GmBenchmarkClient.FrameSeconds);
+            WorldFrame.Run(_withoutClient, GmBenchmarkClient.FrameSeconds);
     }
 
     [GlobalCleanup]
@@ -39,8 +39,8 @@ public class GmIdleFrameBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void FrameWithoutClient() => _withoutClient.Step(GmBenchmarkClient.FrameSeconds);
+    public void FrameWithoutClient() => WorldFrame.Run(_withoutClient, GmBenchmarkClient.FrameSeconds);
 
     [Benchmark]
-    public void FrameWithIdleClient() => _withClient.Step(GmBenchmarkClient.FrameSeconds);
+    public void FrameWithIdleClient() => WorldFrame.Run(_withClient, GmBenchmarkClient.FrameSeconds);
 }

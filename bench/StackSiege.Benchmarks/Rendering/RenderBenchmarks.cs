@@ -155,7 +155,7 @@ public class RenderBenchmarks
     [Benchmark]
     public void RendererWithBlobShadows() => DrawFrame(shadows: true);
 
-    /// <summary>One world step, then the adapter fills the frame from the engine's components and it is drawn.</summary>
+    /// <summary>One world step, then the adapter fills the frame from the engine's components, it is drawn and the frame ends.</summary>
     [Benchmark]
     public void EngineWorldThroughAdapter()
     {
@@ -165,6 +165,7 @@ public class RenderBenchmarks
         _builder.Fill(world, _frame, _window.RenderWidth, _window.RenderHeight);
         _renderer!.Render(_frame, _window.RenderWidth, _window.RenderHeight);
         _window.EndFrame();
+        world.EndFrame();
     }
 
     private void DrawFrame(bool shadows)

@@ -183,6 +183,8 @@ public sealed class EngineFrameBuilder : IFrameSource
                     widget.Kind = WorldWidgetKind.Icon;
                     widget.Icon = IconOf(image.Shape);
                     widget.Size = new Vector2(MathF.Min(size.X, size.Y));
+                    widget.Fill = image.FillAmount;
+                    widget.BackColor = GuiLabels.ToVector(image.BackColor);
                 }
 
                 break;
@@ -233,6 +235,8 @@ public sealed class EngineFrameBuilder : IFrameSource
             icon.Center = topLeft + size / 2;
             icon.Size = MathF.Min(size.X, size.Y);
             icon.Color = color;
+            icon.Fill = image.FillAmount;
+            icon.BackColor = GuiLabels.ToVector(image.BackColor);
             return;
         }
 

@@ -16,12 +16,12 @@ using StackSiege.Platform.Scenes;
 namespace StackSiege.Desktop.Hosting;
 
 /// <summary>
-/// Runs a world in the desktop window on the wall clock: input in, one world step, one draw at the
-/// frame's render point, present, then the window's events out to the world. The game's display
-/// requests are applied inside the window: a resolution it sets becomes the render resolution,
-/// scaled to fit, and never resizes the window or makes it full screen.
+/// Runs a world in the desktop window on the wall clock. One frame, in <see cref="Run"/>'s loop: input in,
+/// the world's step, the GUI pass and the render frame, drawn and shown, the world's end of frame, then the
+/// window's events out to the world. The game's display requests are applied inside the window: a resolution
+/// it sets becomes the render resolution, scaled to fit, and never resizes the window or makes it full screen.
 /// </summary>
-public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
+public sealed class DesktopHost : IHost, IDisposable
 {
     /// <summary>Longest frame the world is stepped by; a stall (a drag of the window, a breakpoint) is cut to this.</summary>
     public const float MaxFrameSeconds = 0.25f;
@@ -46,8 +46,6 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
     private int _reportedHeight;
     private bool _fixedResolution;
     private bool _minimized;
-    private bool _drawnThisFrame;
-    private bool _inFrame;
     private bool _disposed;
     private volatile bool _stopRequested;
 
@@ -129,11 +127,35 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
         var last = _clock.GetTimestamp();
         while ((maxFrames is null || run < maxFrames) && !World.QuitRequested && !_window.IsCloseRequested && !_stopRequested)
         {
-            var now = _clock.GetTimestamp();
-            var seconds = _clock.GetElapsedTime(last, now).TotalSeconds;
-            last = now;
-            RunFrame(seconds > MaxFrameSeconds ? MaxFrameSeconds : seconds > 0 ? (float)seconds : 0f);
+            var seconds = SecondsSince(ref last);
+
+            if (!_fixedResolution)
+            {
+                ReportWindowSize();
+            }
+
+            PollInput();
+            World.Step(seconds);
+
+            World.RunGui();
+            ApplyDisplay();
+            _window.BeginFrame();
+            var width = _window.RenderWidth;
+            var height = _window.RenderHeight;
+            BuildFrame(width, height);
+            _drawer.Render(_frame, width, height);
+            _window.EndFrame();
+
+            World.EndFrame();
+            FramesRun++;
             run++;
+
+            // Window events reach the world between frames, never in the middle of one.
+            DispatchEvents();
+            if (_minimized)
+            {
+                Thread.Sleep(MinimizedRestMilliseconds);
+            }
         }
 
         World.RaiseQuit();
@@ -152,15 +174,6 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
         return 0;
     }
 
-    /// <summary>Called by the world at its render point: the GUI pass, then the frame drawn into the window's target.</summary>
-    void IFrameRenderer.Render(World world)
-    {
-        if (ReferenceEquals(world, World) && _inFrame && !_drawnThisFrame)
-        {
-            Draw();
-        }
-    }
-
     public void Dispose()
     {
         if (_disposed)
@@ -169,11 +182,6 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
         }
 
         _disposed = true;
-        if (ReferenceEquals(World.Renderer, this))
-        {
-            World.Renderer = null;
-        }
-
         // GPU objects first, while the window's context still exists.
         _ownedDrawer?.Dispose();
         _window.FocusChanged -= OnFocusChanged;
@@ -207,7 +215,6 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
         _appliedFrameRate = display.TargetFrameRate;
         _appliedVSync = display.VSyncCount;
         _seenDisplayVersion = display.Version;
-        World.Renderer = this;
         // A desktop has no vibration motor: haptics shake the camera instead.
         if (World.GetSystem<IHaptics>() is null)
             HapticFeedback.Install(World, new CameraShakeHaptics(World));
@@ -215,39 +222,13 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
         _window.MinimizedChanged += OnMinimizedChanged;
     }
 
-    private void RunFrame(float seconds)
+    /// <summary>Seconds of wall clock since <paramref name="last"/>, cut to <see cref="MaxFrameSeconds"/>; moves <paramref name="last"/> on.</summary>
+    private float SecondsSince(ref long last)
     {
-        if (!_fixedResolution)
-        {
-            ReportWindowSize();
-        }
-
-        PollInput();
-        _drawnThisFrame = false;
-        _inFrame = true;
-        try
-        {
-            World.Step(seconds);
-        }
-        finally
-        {
-            _inFrame = false;
-            // Someone else took the world's render point: still show this frame.
-            if (!_drawnThisFrame)
-            {
-                Draw();
-            }
-
-            _window.EndFrame();
-            FramesRun++;
-        }
-
-        // Window events reach the world between frames, never in the middle of one.
-        DispatchEvents();
-        if (_minimized)
-        {
-            Thread.Sleep(MinimizedRestMilliseconds);
-        }
+        var now = _clock.GetTimestamp();
+        var seconds = _clock.GetElapsedTime(last, now).TotalSeconds;
+        last = now;
+        return seconds > MaxFrameSeconds ? MaxFrameSeconds : seconds > 0 ? (float)seconds : 0f;
     }
 
     private void PollInput()
@@ -268,14 +249,8 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
         }
     }
 
-    private void Draw()
+    private void BuildFrame(int width, int height)
     {
-        _drawnThisFrame = true;
-        World.RunGui();
-        ApplyDisplay();
-        _window.BeginFrame();
-        var width = _window.RenderWidth;
-        var height = _window.RenderHeight;
         try
         {
             _source.Fill(World, _frame, width, height);
@@ -291,7 +266,6 @@ public sealed class DesktopHost : IHost, IFrameRenderer, IDisposable
         _frame.StickCenter = _joystick.Center;
         _frame.StickKnob = _joystick.Knob;
         _frame.StickRadius = _joystick.Radius;
-        _drawer.Render(_frame, width, height);
     }
 
     private void ApplyDisplay()

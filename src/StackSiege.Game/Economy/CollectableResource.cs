@@ -5,12 +5,14 @@ using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Physics;
+using StackSiege.Platform.Rendering;
 
 namespace StackSiege.Game.Economy;
 
 /// <summary>
 /// A resource piece or gold coin: thrown out, landed and waiting to be picked up, then moved into its stack
-/// slot and finally out to a storage point. One clock and one pair of end points serve both moves.
+/// slot and finally out to a storage point. Each move starts from where the piece is, on its own clock: a
+/// piece sold while still gliding into its slot leaves from where it is instead of jumping.
 /// </summary>
 public class CollectableResource : Behaviour
 {
@@ -32,12 +34,20 @@ public class CollectableResource : Behaviour
     public float forceLowLimit = 50f;
     public float colliderYSize;
     internal float timeElapsed;
+    internal float storageTimeElapsed;
     internal float destroyTimer;
     public float lerpDuration = 3f;
     public float destroyTime = 10f;
     internal ResourceManager? resourceManager;
     internal int goldValue;
+    /// <summary>Seconds before vanishing in which an uncollected piece blinks, faster towards the end.</summary>
+    public float blinkTime = 3f;
 
+    // The scale the move to storage starts from: a piece leaving mid-glide is still enlarged.
+    private Vector3 _storageStartScale;
+    private MeshRenderer[] _looks = [];
+    private float _blinkPhase;
+    private bool _hidden;
     private Rigidbody? _body;
     private BoxCollider? _box;
 
@@ -53,6 +63,7 @@ public class CollectableResource : Behaviour
     {
         resourceManager = FindObjectOfType<ResourceManager>();
         colliderYSize = Box().Size.Y;
+        _looks = GetComponentsInChildren<MeshRenderer>();
 
         int yaw = GameRandom.Range(0, 360);
         size = Transform.LocalScale;
@@ -71,9 +82,13 @@ public class CollectableResource : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.GameObject.CompareTag(Tags.Ground))
-            return;
+        if (collision.GameObject.CompareTag(Tags.Ground))
+            Land();
+    }
 
+    /// <summary>Freezes the piece where it is and makes it a trigger the player can walk into.</summary>
+    internal void Land()
+    {
         touchedGround = true;
         var body = Body();
         body.Velocity = Vector3.Zero;
@@ -106,11 +121,13 @@ public class CollectableResource : Behaviour
 
         if (movingToStorage)
         {
-            if (timeElapsed < lerpDuration)
+            if (storageTimeElapsed < lerpDuration)
             {
                 // Detached for this move, so local is world.
-                Transform.LocalPosition = startPosition + (targetPosition - startPosition) * SmoothStep(timeElapsed / lerpDuration);
-                timeElapsed += dt;
+                float t = SmoothStep(storageTimeElapsed / lerpDuration);
+                Transform.LocalPosition = startPosition + (targetPosition - startPosition) * t;
+                Transform.LocalScale = _storageStartScale + (size - _storageStartScale) * t;
+                storageTimeElapsed += dt;
             }
             else
             {
@@ -134,7 +151,31 @@ public class CollectableResource : Behaviour
             destroyTimer += dt;
             if (destroyTimer > destroyTime)
                 Destroy(GameObject);
+            else
+                Blink(destroyTime - destroyTimer, dt);
         }
+    }
+
+    // A piece about to vanish blinks, quicker as the end comes, so the player knows to hurry.
+    private void Blink(float secondsLeft, float dt)
+    {
+        bool hide = false;
+        if (secondsLeft < blinkTime)
+        {
+            float urgency = 1f - secondsLeft / blinkTime;
+            _blinkPhase += dt * (3f + 7f * urgency);
+            hide = _blinkPhase - MathF.Floor(_blinkPhase) > 0.65f;
+        }
+        SetHidden(hide);
+    }
+
+    private void SetHidden(bool hide)
+    {
+        if (hide == _hidden)
+            return;
+        _hidden = hide;
+        for (int i = 0; i < _looks.Length; i++)
+            _looks[i].Visible = !hide;
     }
 
     private static float SmoothStep(float s)
@@ -156,6 +197,7 @@ public class CollectableResource : Behaviour
     public void SetCollected()
     {
         isCollected = true;
+        SetHidden(false);
         // A coin pays on pickup and is gone at the end of the frame.
         if (resourceType == Source.SourceType.Gold)
             Destroy(GameObject);
@@ -168,6 +210,7 @@ public class CollectableResource : Behaviour
     {
         targetPosition = position;
         startPosition = Transform.LocalPosition;
+        timeElapsed = 0f;
         newPositionSetted = true;
     }
 
@@ -177,7 +220,12 @@ public class CollectableResource : Behaviour
         var market = GameObject.FindWithTag(Tags.Market)
             ?? throw new InvalidOperationException("CollectableResource: no object tagged \"Market\" in the scene.");
         Transform.SetParent(null, true);
+        // The glide into the slot ends here; its local end points mean nothing without the stack.
+        newPositionSetted = false;
+        timeElapsed = 0f;
         startPosition = Transform.Position;
+        _storageStartScale = Transform.LocalScale;
+        storageTimeElapsed = 0f;
         targetPosition = position;
         goldSpawnPosition = market.Transform.Position + Vector3.UnitY;
         movingToStorage = true;

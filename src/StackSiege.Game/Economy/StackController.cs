@@ -2,9 +2,12 @@ using System.Numerics;
 using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
+using StackSiege.Game.Feedback;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;
+using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Economy;
 
@@ -20,7 +23,7 @@ public class StackController : Behaviour
     public int foodValue;
     /// <summary>Carried pieces, bottom first.</summary>
     public List<CollectableResource> collectedResources = new();
-    public GameObject stack = null!;
+    [SceneRequired] public GameObject stack = null!;
     // Not consulted: pickups are unlimited, as players of the game expect.
     public int stackLimit = 10;
     public float allHeight;
@@ -28,10 +31,29 @@ public class StackController : Behaviour
     public float duration = 1f;
     internal bool selling;
     internal ResourceManager resourceManager = null!;
+    /// <summary>Shown rising over each picked piece ("+1"); none when unset.</summary>
+    public GameObject? gainPopup;
+    /// <summary>Shown rising over each collected coin ("+N" gold); none when unset.</summary>
+    public GameObject? goldPopup;
+    /// <summary>A ring that fills towards the next sale while the market sells; hidden otherwise.</summary>
+    public UiImage? sellRing;
+
+    // Popups start a little above what was picked up, clear of the character's head.
+    private static readonly Vector3 PopupLift = new(0f, 1.8f, 0f);
+    // How close a waiting piece must stay to count as still touching the character.
+    private const float TouchMargin = 0.05f;
+    // Slower than this, a waiting piece that has not reached the ground rests on the character.
+    private const float RestingSpeed = 0.05f;
+
+    // Pieces that met the character before they could be taken (still flying, or coming to rest on it):
+    // the character never walks into them again, so they are taken the moment they can be.
+    private readonly List<CollectableResource> _waiting = new();
+    private Collider? _body;
 
     protected override void Start()
     {
         resourceManager = FindObjectOfType<ResourceManager>()!;
+        _body = GetComponent<CharacterController>() ?? GetComponent<Collider>();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -39,19 +61,14 @@ public class StackController : Behaviour
         if (other.CompareTag(Tags.CollectableResource))
         {
             var piece = other.GetComponent<CollectableResource>();
-            if (piece is null || !piece.touchedGround || piece.isCollected)
+            if (piece is null || piece.isCollected)
                 return;
-
-            var type = piece.resourceType;
-            piece.SetCollected();
-            if (type == Source.SourceType.Gold)
+            if (!piece.touchedGround)
             {
-                resourceManager.AddGoldOnce(piece.goldValue);
+                Wait(piece);
                 return;
             }
-
-            AddToStack(piece);
-            GameHaptics.Play(HapticTypes.MediumImpact);
+            Take(piece);
         }
         else if (other.CompareTag(Tags.Market))
         {
@@ -69,6 +86,15 @@ public class StackController : Behaviour
         }
     }
 
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.GameObject.CompareTag(Tags.CollectableResource))
+            return;
+        var piece = collision.GameObject.GetComponent<CollectableResource>();
+        if (piece is not null && !piece.isCollected && !piece.touchedGround)
+            Wait(piece);
+    }
+
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(Tags.Market))
@@ -80,14 +106,93 @@ public class StackController : Behaviour
 
     protected override void Update()
     {
-        if (!selling)
-            return;
-        timePassed += Time.DeltaTime;
-        if (timePassed > duration)
+        if (_waiting.Count > 0)
+            TakeWaitingPieces();
+
+        if (selling)
         {
-            SellOne();
-            timePassed = 0f;
+            timePassed += Time.DeltaTime;
+            if (timePassed > duration)
+            {
+                SellOne();
+                timePassed = 0f;
+            }
         }
+
+        ShowSellProgress();
+    }
+
+    private void ShowSellProgress()
+    {
+        var ring = sellRing;
+        if (ring is null)
+            return;
+        bool show = selling && collectedResources.Count > 0;
+        if (ring.Enabled != show)
+            ring.Enabled = show;
+        if (show)
+            ring.FillAmount = duration > 0f ? timePassed / duration : 1f;
+    }
+
+    private void Take(CollectableResource piece)
+    {
+        var type = piece.resourceType;
+        var at = piece.Transform.Position + PopupLift;
+        piece.SetCollected();
+        if (type == Source.SourceType.Gold)
+        {
+            resourceManager.AddGoldOnce(piece.goldValue);
+            GainPopup.Show(goldPopup, at, piece.goldValue);
+            return;
+        }
+
+        AddToStack(piece);
+        GainPopup.Show(gainPopup, at, FindResourceValue(type));
+        GameHaptics.Play(HapticTypes.MediumImpact);
+    }
+
+    private void Wait(CollectableResource piece)
+    {
+        if (!_waiting.Contains(piece))
+            _waiting.Add(piece);
+    }
+
+    private void TakeWaitingPieces()
+    {
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var piece = _waiting[i];
+            if (piece.IsDestroyed || piece.isCollected || !Touches(piece))
+            {
+                _waiting.RemoveAt(i);
+                continue;
+            }
+
+            if (!piece.touchedGround)
+            {
+                // Still falling past, or lying on the character's head or shoulders: it counts as landed there.
+                var pieceBody = piece.GetComponent<Rigidbody>();
+                if (pieceBody is null || pieceBody.IsKinematic || pieceBody.Velocity.LengthSquared() > RestingSpeed * RestingSpeed)
+                    continue;
+                piece.Land();
+            }
+
+            _waiting.RemoveAt(i);
+            Take(piece);
+        }
+    }
+
+    private bool Touches(CollectableResource piece)
+    {
+        var box = piece.GetComponent<Collider>();
+        if (_body is null || box is null || !box.IsSimulated || !_body.IsSimulated)
+            return false;
+        var margin = new Vector3(TouchMargin);
+        Vector3 aMin = box.BoundsMin - margin, aMax = box.BoundsMax + margin;
+        Vector3 bMin = _body.BoundsMin, bMax = _body.BoundsMax;
+        return aMin.X <= bMax.X && aMax.X >= bMin.X
+            && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y
+            && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
     }
 
     private void AddToStack(CollectableResource piece)

@@ -55,7 +55,7 @@ public class GameManager : Behaviour
         if (timer >= showBossTime)
             HideBossCamera();
 
-        if (Input.GetKeyDown(DebugKeys.Space))
+        if (DebugKeys.Pressed(DebugKeys.Space))
             DeleteSaveFiles();
 
         if (delete)
@@ -64,7 +64,7 @@ public class GameManager : Behaviour
             DeleteSaveFiles();
         }
 
-        if (Input.GetKeyDown(DebugKeys.AdvanceLevel))
+        if (DebugKeys.Pressed(DebugKeys.AdvanceLevel))
         {
             int level = SaveSystem.GetLevel();
             LogLevel(level);

@@ -24,6 +24,8 @@ public sealed class AnimatorSystem : IFrameSystem
 
     internal void Remove(Animator animator) => _animators.Remove(animator);
 
+    public FrameSlot Slot => FrameSlot.Animators;
+
     public void FrameUpdate(float deltaTime)
     {
         float now = (float)_world.ElapsedSeconds;

@@ -114,11 +114,13 @@ public sealed class CameraDirector : IFrameSystem
 
     internal void Remove(VirtualCamera camera) => _virtualCameras.Remove(camera);
 
+    public FrameSlot Slot => FrameSlot.Cameras;
+
     public void FrameUpdate(float deltaTime)
     {
         ExpireIntroShots(deltaTime);
         for (int i = 0; i < _virtualCameras.Count; i++)
-            _virtualCameras[i].UpdatePose();
+            _virtualCameras[i].UpdatePose(deltaTime);
 
         var main = MainCamera;
         if (_shakenCamera is not null && _shakenCamera != main)

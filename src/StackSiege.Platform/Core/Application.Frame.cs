@@ -9,6 +9,9 @@ public static partial class Application
         set => World.Require().Display.TargetFrameRate = value;
     }
 
+    /// <summary>True when the run was started with the developer keys switched on.</summary>
+    public static bool DebugKeysEnabled => World.Require().DebugKeysEnabled;
+
     /// <summary>Asks the host to end the run after this frame.</summary>
     public static void Quit() => World.Require().RequestQuit();
 }

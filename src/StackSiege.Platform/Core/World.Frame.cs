@@ -13,9 +13,9 @@ public sealed partial class World
     private bool _behavioursRemoved;
 
     /// <summary>
-    /// Advances the world by one rendered frame of <paramref name="frameSeconds"/> real seconds: pending scene
-    /// load, clocks, fixed steps, input, Start and Update, routines, timed calls, frame systems, LateUpdate,
-    /// the host's render, then end-of-frame destruction.
+    /// The first phase of a frame of <paramref name="frameSeconds"/> real seconds: pending scene load,
+    /// clocks, fixed steps, input, Start and Update, routines, timed calls, frame systems, LateUpdate.
+    /// The host then runs the GUI pass and draws, and closes the frame with <see cref="EndFrame"/>.
     /// </summary>
     public void Step(float frameSeconds)
     {
@@ -23,10 +23,13 @@ public sealed partial class World
             throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame lasts a finite number of seconds, at least 0.");
         if (_inStep)
             throw new InvalidOperationException("World.Step cannot be called from inside a frame.");
+        if (_frameOpen)
+            throw new InvalidOperationException("The previous frame was not ended: call World.EndFrame after drawing it.");
 
         var previous = _current;
         _current = this;
         _inStep = true;
+        _frameOpen = true;
         try
         {
             FrameCount++;
@@ -49,12 +52,32 @@ public sealed partial class World
             RunTimedCalls();
             RunFrameSystems();
             RunUpdates(_lateUpdate);
-            Renderer?.Render(this);
-            EndOfFrame();
         }
         finally
         {
             _inStep = false;
+            _current = previous;
+        }
+    }
+
+    /// <summary>
+    /// The last phase of a frame, after it was drawn: objects destroyed during the frame (or whose destroy
+    /// delay ran out) are removed, with their OnDestroy. Until then their fields can still be read.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (_inStep || _inGui)
+            throw new InvalidOperationException("World.EndFrame cannot be called from inside a frame.");
+
+        var previous = _current;
+        _current = this;
+        try
+        {
+            RemoveDestroyed();
+        }
+        finally
+        {
+            _frameOpen = false;
             _current = previous;
         }
     }

@@ -1,8 +1,9 @@
 namespace StackSiege.Platform.Core;
 
 /// <summary>
-/// One game instance: its objects, clocks, input, random numbers, scenes and engine systems. Hosts call
-/// <see cref="Step"/> once per rendered frame.
+/// One game instance: its objects, clocks, input, random numbers, scenes, engine systems and services.
+/// A host runs each frame as three phases in order: <see cref="Step"/>, then <see cref="RunGui"/> and its
+/// drawing, then <see cref="EndFrame"/>.
 /// </summary>
 public sealed partial class World
 {
@@ -28,6 +29,7 @@ public sealed partial class World
     private int _maxFixedSteps = 8;
     private bool _inFixedStep;
     private bool _inStep;
+    private bool _frameOpen;
     private bool _inGui;
     private DateTime _utcStart = DefaultUtcStart;
 
@@ -50,9 +52,6 @@ public sealed partial class World
     public SceneList Scenes { get; }
 
     public TemplateStore Templates { get; }
-
-    /// <summary>The host's drawing step, run between LateUpdate and end-of-frame destruction.</summary>
-    public IFrameRenderer? Renderer { get; set; }
 
     public RandomSource Rng => _rng;
 
@@ -124,6 +123,9 @@ public sealed partial class World
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether the developer keys act; off unless the run asks for them, as in a release build.</summary>
+    public bool DebugKeysEnabled { get; set; }
+
     internal bool InGui => _inGui;
 
     internal static World Require() =>
@@ -144,7 +146,10 @@ public sealed partial class World
 
     internal void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Adds an engine system; fixed-step and frame systems are stepped in the order added.</summary>
+    /// <summary>
+    /// Adds an engine system. Fixed-step systems run in the order added; frame systems run in the order of
+    /// their <see cref="IFrameSystem.Slot"/>, whenever they were added, and in the order added within a slot.
+    /// </summary>
     public T AddSystem<T>(T system) where T : class
     {
         ArgumentNullException.ThrowIfNull(system);
@@ -152,7 +157,12 @@ public sealed partial class World
         if (system is IFixedStepSystem fixedSystem)
             _fixedSystems.Add(fixedSystem);
         if (system is IFrameSystem frameSystem)
-            _frameSystems.Add(frameSystem);
+        {
+            int at = _frameSystems.Count;
+            while (at > 0 && _frameSystems[at - 1].Slot > frameSystem.Slot)
+                at--;
+            _frameSystems.Insert(at, frameSystem);
+        }
         return system;
     }
 
@@ -179,15 +189,27 @@ public sealed partial class World
     }
 
     /// <summary>The application was paused or resumed; active behaviours hear OnApplicationPause.</summary>
-    public void RaisePause(bool paused) => RaiseApplicationEvent(_pause, Callback.OnApplicationPause, paused);
+    public void RaisePause(bool paused)
+    {
+        RaiseApplicationEvent(_pause, Callback.OnApplicationPause, paused);
+        // A paused application may be ended without another word: get the preferences on their way to disk.
+        if (paused)
+            Storage.PlayerPrefs.Save();
+    }
 
     public void RaiseFocus(bool focused) => RaiseApplicationEvent(_focus, Callback.OnApplicationFocus, focused);
 
-    public void RaiseQuit() => RaiseApplicationEvent(_quit, Callback.OnApplicationQuit, false);
+    public void RaiseQuit()
+    {
+        RaiseApplicationEvent(_quit, Callback.OnApplicationQuit, false);
+        Storage.PlayerPrefs.Save();
+    }
 
-    /// <summary>Runs the OnGUI callbacks and collects their labels into <see cref="Labels"/>.</summary>
+    /// <summary>The GUI pass, between <see cref="Step"/> and drawing: runs OnGUI and collects the labels into <see cref="Labels"/>.</summary>
     public void RunGui()
     {
+        if (_inStep || _inGui)
+            throw new InvalidOperationException("World.RunGui cannot be called from inside a frame.");
         _labels.Clear();
         var previous = _current;
         _current = this;

@@ -4,11 +4,13 @@ namespace StackSiege.Platform.Hosting;
 
 /// <summary>
 /// No window, a virtual clock: every frame lasts exactly <see cref="FrameSeconds"/>, so runs are
-/// deterministic and as fast as the CPU allows. Labels are collected each frame as a renderer would.
+/// deterministic and as fast as the CPU allows. A frame is the desktop host's frame minus the drawing.
 /// </summary>
-public sealed class HeadlessHost : IHost, IFrameRenderer
+public sealed class HeadlessHost : IHost
 {
     public const float DefaultFrameSeconds = 1f / 60f;
+
+    private volatile bool _stopRequested;
 
     public HeadlessHost(World world, float frameSeconds = DefaultFrameSeconds)
     {
@@ -17,7 +19,6 @@ public sealed class HeadlessHost : IHost, IFrameRenderer
             throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame must last a positive number of seconds.");
         World = world;
         FrameSeconds = frameSeconds;
-        world.Renderer ??= this;
     }
 
     public World World { get; }
@@ -28,13 +29,26 @@ public sealed class HeadlessHost : IHost, IFrameRenderer
     public int FramesRun { get; private set; }
 
     /// <summary>Set by Ctrl+C handlers and the like; the run stops after the current frame.</summary>
-    public bool StopRequested { get; set; }
+    public bool StopRequested
+    {
+        get => _stopRequested;
+        set => _stopRequested = value;
+    }
 
     public void RunFrames(int frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         for (int i = 0; i < frames; i++)
-            StepOnce();
+            RunFrame(FrameSeconds);
+    }
+
+    /// <summary>Runs one frame of a given length (a long frame runs several fixed steps).</summary>
+    public void RunFrame(float frameSeconds)
+    {
+        World.Step(frameSeconds);
+        World.RunGui();
+        World.EndFrame();
+        FramesRun++;
     }
 
     /// <summary>
@@ -49,7 +63,7 @@ public sealed class HeadlessHost : IHost, IFrameRenderer
         {
             if (Check(condition))
                 return true;
-            StepOnce();
+            RunFrame(FrameSeconds);
         }
         return Check(condition);
     }
@@ -61,19 +75,11 @@ public sealed class HeadlessHost : IHost, IFrameRenderer
         int run = 0;
         while ((maxFrames is null || run < maxFrames) && !World.QuitRequested && !StopRequested)
         {
-            StepOnce();
+            RunFrame(FrameSeconds);
             run++;
         }
         World.RaiseQuit();
         return 0;
-    }
-
-    void IFrameRenderer.Render(World world) => world.RunGui();
-
-    private void StepOnce()
-    {
-        World.Step(FrameSeconds);
-        FramesRun++;
     }
 
     private bool Check(Func<bool> condition)

@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Globalization;
-using System.Reflection;
-using System.Text;
+using System.Text.Json;
 
 namespace StackSiege.Platform.Json;
 
@@ -22,12 +19,19 @@ public static class JsonFieldSerializer
     /// <summary>Records nested deeper than this are taken for a cycle.</summary>
     public const int MaxDepth = 64;
 
+    private static readonly JsonSerializerOptions Options = CreateOptions();
+
     public static string Serialize(object value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var sb = new StringBuilder(256);
-        WriteValue(sb, value, value.GetType(), 0);
-        return sb.ToString();
+        try
+        {
+            return JsonSerializer.Serialize(value, value.GetType(), Options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidOperationException($"Records nested deeper than {MaxDepth} levels; is there a cycle?", e);
+        }
     }
 
     /// <summary>Reads a record; members missing from the text keep the record's defaults, unknown members are ignored.</summary>
@@ -37,13 +41,21 @@ public static class JsonFieldSerializer
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(type);
-        var parsed = JsonReader.Parse(json);
-        if (parsed is not Dictionary<string, object?> map || !IsRecord(type))
-            return ConvertValue(parsed, type, existing: null, "$", 0)
-                ?? throw new JsonFormatException($"null cannot be read as {type.Name}", path: "$");
-        var record = Create(type, "$");
-        Fill(record, map, "$", 0);
-        return record;
+        object? value;
+        try
+        {
+            value = JsonSerializer.Deserialize(WithoutByteOrderMark(json), type, Options);
+        }
+        catch (JsonException e)
+        {
+            throw Translate(e, prefix: null);
+        }
+        catch (NotSupportedException e)
+        {
+            throw new JsonFormatException($"{type.Name} cannot be read: {e.Message}", path: "$");
+        }
+
+        return value ?? throw new JsonFormatException($"null cannot be read as {type.Name}", path: "$");
     }
 
     /// <summary>Overwrites the fields of an existing record with the members present in the text.</summary>
@@ -51,330 +63,92 @@ public static class JsonFieldSerializer
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(target);
-        if (JsonReader.Parse(json) is not Dictionary<string, object?> map)
-            throw new JsonFormatException("expected a JSON object", path: "$");
-        Fill(target, map, "$", 0);
-    }
-
-    internal static bool IsSupported(Type type)
-    {
-        if (IsScalar(type))
-            return true;
-        if (type.IsArray)
-            return type.GetArrayRank() == 1 && IsSupported(type.GetElementType()!);
-        if (IsList(type, out var element))
-            return IsSupported(element);
-        return IsRecord(type);
-    }
-
-    private static bool IsScalar(Type type) =>
-        type == typeof(string) || type.IsEnum || type == typeof(decimal) ||
-        (type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr));
-
-    private static bool IsList(Type type, out Type element)
-    {
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        JsonDocument document;
+        try
         {
-            element = type.GetGenericArguments()[0];
-            return true;
+            document = JsonDocument.Parse(WithoutByteOrderMark(json), new JsonDocumentOptions { MaxDepth = MaxDepth });
+        }
+        catch (JsonException e)
+        {
+            throw Translate(e, prefix: null);
         }
 
-        element = typeof(object);
-        return false;
-    }
-
-    private static bool IsRecord(Type type)
-    {
-        if (IsScalar(type) || type.IsPrimitive || type.IsArray || type.IsPointer || type.IsByRef ||
-            type.IsInterface || type.IsAbstract || type.IsGenericTypeDefinition || typeof(Delegate).IsAssignableFrom(type))
-            return false;
-        if (Nullable.GetUnderlyingType(type) is not null)
-            return false;
-        var ns = type.Namespace ?? "";
-        return !(ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) ||
-                 ns == "Microsoft" || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
-    }
-
-    // ---- writing ----
-
-    private static void WriteValue(StringBuilder sb, object? value, Type declared, int depth)
-    {
-        if (declared == typeof(string) || value is string)
+        using (document)
         {
-            WriteString(sb, value as string ?? "");
-            return;
-        }
-
-        if (value is null)
-        {
-            // A fresh record in place of a missing one would never end for self-referencing records.
-            sb.Append(declared.IsArray || IsList(declared, out _) ? "[]" : "null");
-            return;
-        }
-
-        switch (value)
-        {
-            case bool b:
-                sb.Append(b ? "true" : "false");
-                return;
-            case float f:
-                WriteFloating(sb, f.ToString("R", CultureInfo.InvariantCulture), float.IsFinite(f));
-                return;
-            case double d:
-                WriteFloating(sb, d.ToString("R", CultureInfo.InvariantCulture), double.IsFinite(d));
-                return;
-            case decimal m:
-                sb.Append(m.ToString(CultureInfo.InvariantCulture));
-                return;
-            case char c:
-                WriteString(sb, c.ToString());
-                return;
-            case Enum e:
-                sb.Append(Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
-                return;
-            case IFormattable n when value.GetType().IsPrimitive:
-                sb.Append(n.ToString(null, CultureInfo.InvariantCulture));
-                return;
-        }
-
-        var type = value.GetType();
-        if (type.IsArray || IsList(type, out _))
-        {
-            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            sb.Append('[');
-            var first = true;
-            foreach (var item in (IEnumerable)value)
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonFormatException("expected a JSON object", path: "$");
+            foreach (var (name, field) in JsonRecordFields.Of(target.GetType()))
             {
-                if (!first)
-                    sb.Append(',');
-                first = false;
-                WriteValue(sb, item, element, depth + 1);
-            }
+                if (!document.RootElement.TryGetProperty(name, out var member))
+                    continue;
+                object? value;
+                try
+                {
+                    value = member.Deserialize(JsonRecordContract.PropertyTypeOf(field), Options);
+                }
+                catch (JsonException e)
+                {
+                    throw Translate(e, prefix: name);
+                }
 
-            sb.Append(']');
-            return;
-        }
-
-        if (!IsRecord(type))
-            throw new NotSupportedException($"{type.FullName} cannot be written as a JSON record.");
-        WriteRecord(sb, value, depth);
-    }
-
-    private static void WriteRecord(StringBuilder sb, object record, int depth)
-    {
-        if (depth > MaxDepth)
-            throw new InvalidOperationException($"Records nested deeper than {MaxDepth} levels; is there a cycle?");
-        (record as ISerializationCallbackReceiver)?.OnBeforeSerialize();
-        sb.Append('{');
-        var first = true;
-        foreach (var (name, field) in JsonRecordFields.Of(record.GetType()))
-        {
-            if (!first)
-                sb.Append(',');
-            first = false;
-            WriteString(sb, name);
-            sb.Append(':');
-            WriteValue(sb, field.GetValue(record), field.FieldType, depth + 1);
-        }
-
-        sb.Append('}');
-    }
-
-    private static void WriteFloating(StringBuilder sb, string text, bool finite)
-    {
-        if (!finite)
-        {
-            WriteString(sb, text);
-            return;
-        }
-
-        sb.Append(text);
-        if (text.AsSpan().IndexOfAny('.', 'E', 'e') < 0)
-            sb.Append(".0");
-    }
-
-    private static void WriteString(StringBuilder sb, string s)
-    {
-        sb.Append('"');
-        foreach (var c in s)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
-                default:
-                    if (c < ' ')
-                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else
-                        sb.Append(c);
-                    break;
+                if (value is null && field.FieldType.IsValueType)
+                    continue;
+                field.SetValue(target, value);
             }
         }
 
-        sb.Append('"');
+        (target as ISerializationCallbackReceiver)?.OnAfterDeserialize();
     }
 
-    // ---- reading ----
-
-    private static void Fill(object record, Dictionary<string, object?> map, string path, int depth)
+    private static JsonSerializerOptions CreateOptions()
     {
-        if (depth > MaxDepth)
-            throw new JsonFormatException($"records nested deeper than {MaxDepth} levels", path: path);
-        foreach (var (name, field) in JsonRecordFields.Of(record.GetType()))
+        var options = new JsonSerializerOptions
         {
-            if (!map.TryGetValue(name, out var raw))
-                continue;
-            var fieldPath = path == "$" ? name : path + "." + name;
-            var value = ConvertValue(raw, field.FieldType, field.GetValue(record), fieldPath, depth + 1);
-            if (value is null && field.FieldType.IsValueType)
-                continue;
-            field.SetValue(record, value);
-        }
-
-        (record as ISerializationCallbackReceiver)?.OnAfterDeserialize();
-    }
-
-    private static object? ConvertValue(object? raw, Type type, object? existing, string path, int depth)
-    {
-        if (raw is null)
-            return null;
-
-        if (type == typeof(string))
-        {
-            return raw switch
-            {
-                string s => s,
-                bool b => b ? "True" : "False",
-                long l => l.ToString(CultureInfo.InvariantCulture),
-                double d => d.ToString("R", CultureInfo.InvariantCulture),
-                _ => throw Mismatch("a string", raw, path),
-            };
-        }
-
-        if (type == typeof(bool))
-        {
-            return raw switch
-            {
-                bool b => b,
-                string s when bool.TryParse(s, out var b) => b,
-                _ => throw Mismatch("a boolean", raw, path),
-            };
-        }
-
-        if (type == typeof(char))
-            return raw is string { Length: 1 } one ? one[0] : throw Mismatch("a one-character string", raw, path);
-
-        if (type.IsEnum)
-        {
-            if (raw is string name && Enum.TryParse(type, name, ignoreCase: false, out var named))
-                return named;
-            var number = ToNumber(raw, Enum.GetUnderlyingType(type), path);
-            return Enum.ToObject(type, number);
-        }
-
-        if (IsScalar(type))
-            return ToNumber(raw, type, path);
-
-        if (type.IsArray || IsList(type, out _))
-        {
-            if (raw is not List<object?> items)
-                throw Mismatch("an array", raw, path);
-            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            var list = type.IsArray
-                ? (IList)Array.CreateInstance(element, items.Count)
-                : (IList)Activator.CreateInstance(type)!;
-            for (var i = 0; i < items.Count; i++)
-            {
-                var item = ConvertValue(items[i], element, null, $"{path}[{i}]", depth + 1);
-                if (item is null && element.IsValueType)
-                    item = Activator.CreateInstance(element);
-                if (type.IsArray)
-                    list[i] = item;
-                else
-                    list.Add(item);
-            }
-
-            return list;
-        }
-
-        if (IsRecord(type))
-        {
-            if (raw is not Dictionary<string, object?> map)
-                throw Mismatch("an object", raw, path);
-            var record = Create(type, path);
-            Fill(record, map, path, depth);
-            return record;
-        }
-
-        throw new JsonFormatException($"{type.Name} cannot be read from JSON", path: path);
-    }
-
-    private static object ToNumber(object raw, Type type, string path)
-    {
-        object source = raw switch
-        {
-            long or double => raw,
-            string s when long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) => l,
-            string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) => d,
-            _ => throw Mismatch("a number", raw, path),
+            TypeInfoResolver = new JsonRecordContract(),
+            MaxDepth = MaxDepth,
         };
-
-        try
-        {
-            if (type == typeof(float))
-                return source is long l ? (float)l : (float)(double)source;
-            if (type == typeof(double))
-                return source is long l2 ? (double)l2 : (double)source;
-            if (source is double whole)
-            {
-                if (type == typeof(decimal))
-                    return (decimal)whole;
-                // An integer field takes 42.0, but not 42.5: dropping the fraction would change the value.
-                if (Math.Floor(whole) != whole)
-                    throw new JsonFormatException($"{whole.ToString(CultureInfo.InvariantCulture)} is not a whole number", path: path);
-                source = whole;
-            }
-
-            return Convert.ChangeType(source, type, CultureInfo.InvariantCulture);
-        }
-        catch (OverflowException)
-        {
-            throw new JsonFormatException($"{Describe(raw)} does not fit {type.Name}", path: path);
-        }
+        options.Converters.Add(new JsonStringFieldConverter());
+        options.Converters.Add(new JsonBooleanFieldConverter());
+        options.Converters.Add(new JsonCharFieldConverter());
+        options.Converters.Add(new JsonIntegerFieldConverter<sbyte>());
+        options.Converters.Add(new JsonIntegerFieldConverter<byte>());
+        options.Converters.Add(new JsonIntegerFieldConverter<short>());
+        options.Converters.Add(new JsonIntegerFieldConverter<ushort>());
+        options.Converters.Add(new JsonIntegerFieldConverter<int>());
+        options.Converters.Add(new JsonIntegerFieldConverter<uint>());
+        options.Converters.Add(new JsonIntegerFieldConverter<long>());
+        options.Converters.Add(new JsonIntegerFieldConverter<ulong>());
+        options.Converters.Add(new JsonFloatingFieldConverter<float>());
+        options.Converters.Add(new JsonFloatingFieldConverter<double>());
+        options.Converters.Add(new JsonDecimalFieldConverter());
+        options.Converters.Add(new JsonEnumFieldConverterFactory());
+        options.MakeReadOnly(populateMissingResolver: false);
+        return options;
     }
 
-    private static object Create(Type type, string path)
+    private static string WithoutByteOrderMark(string json) => json.Length > 0 && json[0] == '\uFEFF' ? json[1..] : json;
+
+    // Text that is no JSON at all names no field; a value that does not fit names the field it was meant for.
+    private static JsonFormatException Translate(JsonException e, string? prefix)
     {
-        try
-        {
-            return Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        catch (MissingMethodException)
-        {
-            throw new JsonFormatException($"{type.Name} needs a constructor without parameters to be read", path: path);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            throw e.InnerException;
-        }
+        if (e.InnerException is JsonException)
+            return new JsonFormatException("Malformed JSON: " + Reason(e.Message), e.BytePositionInLine ?? -1);
+        return new JsonFormatException(Reason(e.Message), path: PathOf(e.Path, prefix));
     }
 
-    private static JsonFormatException Mismatch(string expected, object raw, string path) =>
-        new($"expected {expected}, found {Describe(raw)}", path: path);
-
-    private static string Describe(object raw) => raw switch
+    private static string PathOf(string? path, string? prefix)
     {
-        string s => $"the string \"{(s.Length > 40 ? s[..40] + "..." : s)}\"",
-        bool b => b ? "true" : "false",
-        long l => l.ToString(CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
-        List<object?> => "an array",
-        Dictionary<string, object?> => "an object",
-        _ => raw.GetType().Name,
-    };
+        var inner = string.IsNullOrEmpty(path) || path == "$" ? "" : path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path[1..];
+        if (prefix is null)
+            return inner.Length == 0 ? "$" : inner;
+        return inner.Length == 0 ? prefix : inner[0] == '[' ? prefix + inner : prefix + "." + inner;
+    }
+
+    private static string Reason(string message)
+    {
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0)
+            cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '|');
+    }
 }

@@ -29,7 +29,7 @@ internal static class JsonRecordFields
                     continue;
                 if (!f.IsPublic && !f.IsDefined(typeof(SerializeFieldAttribute), inherit: true))
                     continue;
-                if (!JsonFieldSerializer.IsSupported(f.FieldType))
+                if (!JsonRecordContract.IsSupported(f.FieldType))
                     continue;
                 result.Add((NameOf(f), f));
             }

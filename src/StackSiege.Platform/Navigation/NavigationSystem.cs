@@ -82,6 +82,8 @@ public sealed class NavigationSystem : IFrameSystem, IColliderObserver
         _grid.EnsureBuilt();
     }
 
+    public FrameSlot Slot => FrameSlot.Navigation;
+
     public void FrameUpdate(float deltaTime)
     {
         FlushColliders();

@@ -45,6 +45,8 @@ public sealed class VisualSystem : IFrameSystem
 
     internal void Remove(Spinner item) => _spinners.Remove(item);
 
+    public FrameSlot Slot => FrameSlot.Visuals;
+
     public void FrameUpdate(float deltaTime)
     {
         for (int i = 0; i < _rigs.Count; i++)

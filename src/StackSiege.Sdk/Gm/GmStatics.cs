@@ -15,9 +15,8 @@ internal static class GmStatics
     {
         ZorGm.ResetForTests();
         ZorGmPlayerProgress.ResetForTests();
-        ZorGmLiveTune.ResetForTests();
         ZorGmReporting.ResetForTests();
-        ZorGmSessionReporting.ResetForTests();
+        TrackerPost.ResetForTests();
         ZorGmConfig.ResetForTests();
         ZorGmHelper.ResetForTests();
         ZorGmRemoteSettings.ResetForTests();

@@ -39,6 +39,7 @@ public sealed class ZorGm
     private const int FirstAttemptTimeoutSeconds = 5;
     private const int RetryTimeoutSeconds = 10;
     private const float AdvertisingIdWaitSeconds = 5f;
+    private static readonly TimeSpan MaxServerTimeLead = TimeSpan.FromDays(100 * 365.25);
 
     public static ZorLog Log = new("ZorGm", DebugLevels.Debug);
 
@@ -107,10 +108,17 @@ public sealed class ZorGm
         }
     }
 
-    public static DateTime ServerTimeNow => IsInitialized ? Time.UtcNow - _serverClientTimeDiff : Time.UtcNow;
-
-    /// <summary>Raised with every initialization request just before it is sent; lets tests watch the exchange.</summary>
-    internal static event Action<HttpPostRequest>? InitializationRequestSending;
+    public static DateTime ServerTimeNow
+    {
+        get
+        {
+            var now = Time.UtcNow;
+            if (!IsInitialized)
+                return now;
+            var ticks = now.Ticks - _serverClientTimeDiff.Ticks;
+            return ticks >= 0 && ticks <= DateTime.MaxValue.Ticks ? new DateTime(ticks, DateTimeKind.Utc) : now;
+        }
+    }
 
     /// <summary>
     /// Sets the tracker's base URL once, at start-up (from the "Gm:TrackerUrl" setting). An address that
@@ -221,7 +229,6 @@ public sealed class ZorGm
         _remoteSettings = null;
         Initialized = null;
         StatusChanged = null;
-        InitializationRequestSending = null;
     }
 
     private static void StartInitialization()
@@ -247,7 +254,8 @@ public sealed class ZorGm
             "Initialize: \nGameId: {0}\nPlatform: {1}\nDeviceId: {2}\nAdvertisingId: {3}\nUserAge: {4}\nLang: {5}\nDeviceModel: {6}\nDeviceOs: {7}",
             config.GameId, config.PlatformId, config.DeviceId, config.AdvertisingId, config.UserAge, config.Language, config.DeviceModel, config.DeviceOs), "");
 
-        var form = CreateRequest();
+        var post = new TrackerPost(TrackerEndpoint.Initialize, Log);
+        var form = post.Form;
         form.AddField("platform", config.PlatformId);
         form.AddField("environment", config.Environment);
         form.AddField("deviceId", config.DeviceId ?? string.Empty);
@@ -273,46 +281,53 @@ public sealed class ZorGm
             OnInitializationFailed();
             yield break;
         }
-        var request = FormPost.Create(string.Format("{0}/initialize", ZorGmTrackerUrl), form);
-        request.ChunkedTransfer = false;
-        request.UseExpectContinue = false;
         Log.Debug("Sending INITIALIZATION request to server: " + ZorGmTrackerUrl, "");
+        var timeout = FirstAttemptTimeoutSeconds;
         if (_failedOnce)
         {
             Status = InitializationStatus.RetryingToSolveConnectionProblems;
-            request.TimeoutSeconds = RetryTimeoutSeconds;
+            timeout = RetryTimeoutSeconds;
         }
-        else
-        {
-            request.TimeoutSeconds = FirstAttemptTimeoutSeconds;
-        }
-        InitializationRequestSending?.Invoke(request);
-        yield return request.Send();
+        yield return post.Send(timeout);
 
         Log.Debug("Received initialization response.", "");
-        if (request.ResponseCode == 200 && ZorGmHelper.GetServerResult(request.Text, out var result) && TryReadReply(result!, out var reply))
+        if (!post.Judge())
         {
-            _parameters = result!;
-            PlayerId = reply.PlayerId;
-            if (reply.HasAbTest)
-            {
-                config.AbTestId = reply.AbTestId;
-                config.AbTestGroup = reply.AbTestGroup;
-            }
-            if (advertisingIdSent)
-                config.IsAdvertisingIdUpdated = true;
-            if (reply.ServerSettings is not null)
-                GameSettings.CopyFrom(reply.ServerSettings);
-            if (reply.ServerTime is { } serverTime)
-                SetServerTime(serverTime);
-            Initialized?.Invoke(_parameters, GameSettings);
-            Status = InitializationStatus.Initialized;
-            Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
+            OnInitializationFailed();
+            yield break;
+        }
+        if (!TryReadReply(post.Result!, out var reply))
+        {
+            post.LogFailure();
+            OnInitializationFailed();
             yield break;
         }
 
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}", request.ResponseCode, request.Error, request.Text), "");
-        OnInitializationFailed();
+        _parameters = post.Result!;
+        PlayerId = reply.PlayerId;
+        if (reply.HasAbTest)
+        {
+            config.AbTestId = reply.AbTestId;
+            config.AbTestGroup = reply.AbTestGroup;
+        }
+        if (advertisingIdSent)
+            config.IsAdvertisingIdUpdated = true;
+        if (reply.ServerSettings is not null)
+            GameSettings.CopyFrom(reply.ServerSettings);
+        if (reply.ServerTime is { } serverTime)
+            SetServerTime(serverTime);
+        RaiseInitialized();
+        Status = InitializationStatus.Initialized;
+        Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
+    }
+
+    // Every listener hears the news, and the status still moves on, whatever one of them does.
+    private static void RaiseInitialized()
+    {
+        if (Initialized is not { } handlers)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+            GmGuard.Run(Log, "Initialized", () => ((Action<Dictionary<string, object?>, ZorGmGameSettings>)handler)(_parameters, GameSettings));
     }
 
     private static void OnInitializationFailed()
@@ -352,7 +367,7 @@ public sealed class ZorGm
         ZorGmGameSettings? serverSettings = null;
         if (result.TryGetValue(GameSettingsKey, out var settingsValue))
         {
-            if (settingsValue is not string settingsText || !TryReadGameSettings(settingsText, out serverSettings))
+            if (ZorGmHelper.ToText(settingsValue) is not { } settingsText || !TryReadGameSettings(settingsText, out serverSettings))
                 return Malformed("\"gameSettings\" does not hold a JSON object of game settings");
         }
 
@@ -410,8 +425,16 @@ public sealed class ZorGm
 
     private static void SetServerTime(long milliseconds)
     {
-        _serverTime = milliseconds.FromUnixTimestamp();
-        _serverClientTimeDiff = Time.UtcNow - _serverTime;
+        var serverTime = milliseconds.FromUnixTimestamp();
+        var now = Time.UtcNow;
+        // Beyond the calendar, or so far ahead that "now" on the server clock would soon leave it.
+        if (milliseconds > 0 && (serverTime == DateTime.MinValue || serverTime - now > MaxServerTimeLead))
+        {
+            Log.Error("Server time is out of range and ignored, the device clock is kept: " + milliseconds.ToString(CultureInfo.InvariantCulture), "");
+            return;
+        }
+        _serverTime = serverTime;
+        _serverClientTimeDiff = now - _serverTime;
         Log.Info("Server Time is set to " + ServerTimeNow.ToString("G", CultureInfo.InvariantCulture) +
                  " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture), "");
     }

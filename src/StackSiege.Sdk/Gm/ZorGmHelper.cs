@@ -38,13 +38,13 @@ public static class ZorGmHelper
 
             var message = "Server Error! ServerReturnCode: " + returnCode.ToString(CultureInfo.InvariantCulture);
             if (hasMember)
-                message += " result[\"ServerReturnCode\"] = " + ToText(member);
+                message += " result[\"ServerReturnCode\"] = " + ReplyText.ForLog(ToText(member));
             Log.Error(message, "");
             return false;
         }
         catch (Exception)
         {
-            Log.Error("Response CAN NOT be parsed: " + response, "");
+            Log.Error("Response CAN NOT be parsed: " + ReplyText.ForLog(response), "");
             result = null;
             return false;
         }
@@ -52,12 +52,13 @@ public static class ZorGmHelper
 
     /// <summary>
     /// The text form of a value read by the JSON reader: an integer's digits, a double's decimal text,
-    /// "True"/"False", a string as it is. Null for a JSON null.
+    /// "True"/"False", a string as it is, an object or array as its JSON text. Null for a JSON null.
     /// </summary>
     public static string? ToText(object? value) => value switch
     {
         null => null,
         string s => s,
+        Dictionary<string, object?> or List<object?> => JsonValueWriter.Write(value),
         bool b => b ? "True" : "False",
         long l => l.ToString(CultureInfo.InvariantCulture),
         double d => d.ToString(CultureInfo.InvariantCulture),

@@ -15,6 +15,8 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
 
     private static Dictionary<string, object?> _settings = NewMap();
 
+    private bool _offlineInitialized;
+
     public ZorGmRemoteSettings()
     {
         ZorGm.Initialized += KelGmOnInitialized;
@@ -89,7 +91,10 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
         // A JSON null counts as no member: it has no text to keep.
         if (!parameters.TryGetValue(_remoteSettingsKey, out var member) || ZorGmHelper.ToText(member) is not { } text)
         {
-            Log.Debug("Server did NOT return any RemoteSettings", "");
+            // Waiting for a set that will never come would leave the provider, and the controller that
+            // waits for it, uninitialized for the whole run: what is stored, or the defaults, serve instead.
+            Log.Error("Server did NOT return any RemoteSettings", "");
+            InitializeOffline();
             return;
         }
         Load(text);
@@ -102,6 +107,15 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
         if (status is not (ZorGm.InitializationStatus.WaitingToConnectInternet or ZorGm.InitializationStatus.Failed))
             return;
         ZorGm.StatusChanged -= KelGmOnStatusChanged;
+        InitializeOffline();
+    }
+
+    // Once per provider: a reply without settings after an offline start has nothing new to say.
+    private void InitializeOffline()
+    {
+        if (_offlineInitialized)
+            return;
+        _offlineInitialized = true;
         if (PlayerPrefs.HasKey(_remoteSettingsKey))
         {
             Load(PlayerPrefs.GetString(_remoteSettingsKey));

@@ -12,6 +12,11 @@ public static class CheckCommand
         string? content = null;
         for (var i = 0; i < args.Count; i++)
         {
+            if (args[i] is "-h" or "--help")
+            {
+                stdout.WriteLine(Usage);
+                return 0;
+            }
             if (args[i] == "--content" && i + 1 < args.Count)
                 content = args[++i];
             else if (args[i].StartsWith("--content=", StringComparison.Ordinal))

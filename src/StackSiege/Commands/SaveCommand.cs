@@ -26,7 +26,7 @@ public static class SaveCommand
     /// <returns>0 on success, 1 when a save file was damaged (show) or could not be written (reset), 2 on bad arguments.</returns>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Count == 1 && args[0] is "-h" or "--help" or "help")
+        if (args.Count == 1 && args[0] == "help" || args.Contains("-h") || args.Contains("--help"))
         {
             stdout.WriteLine(Usage);
             return 0;
@@ -41,17 +41,16 @@ public static class SaveCommand
 
         if (dataDir is not null)
         {
-            try
+            if (DataFolder.Problem(dataDir, create: false) is { } problem)
             {
-                Application.PersistentDataPath = dataDir;
-            }
-            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-            {
-                stderr.WriteLine("stacksiege save: invalid data folder \"" + dataDir + "\": " + ex.Message);
-                stderr.WriteLine(Usage);
+                stderr.WriteLine("stacksiege save: --data-dir " + problem);
                 return 2;
             }
+            Application.PersistentDataPath = dataDir;
         }
+
+        // Showing the save must change nothing on disk, not even set a damaged file aside.
+        SaveSystem.ReadOnly = action == "show";
 
         // The save system reports through the platform log; route it to our error stream for this run.
         var previousSink = Debug.ThreadSink;
@@ -110,12 +109,24 @@ public static class SaveCommand
 
     private static bool ReportDamage(SaveFileStatus file, TextWriter stderr)
     {
-        if (file.Load != SaveFileLoad.Damaged)
-            return false;
-        var kept = file.KeptAsPath is null ? "it could not be moved aside" : "it was kept as " + file.KeptAsPath;
-        stderr.WriteLine("stacksiege save: " + file.Path + " was damaged (" + file.Problem + "); " + kept
-            + "; its values are the defaults");
-        return true;
+        switch (file.Load)
+        {
+            case SaveFileLoad.Damaged:
+                var kept = SaveSystem.ReadOnly ? "it was left as it is"
+                    : file.KeptAsPath is null ? "it could not be moved aside" : "it was kept as " + file.KeptAsPath;
+                stderr.WriteLine("stacksiege save: " + file.Path + " was damaged (" + file.Problem + "); " + kept
+                    + "; its values are the defaults");
+                return true;
+            case SaveFileLoad.Unreadable:
+                stderr.WriteLine("stacksiege save: " + file.Path + " is unreadable (" + file.Problem
+                    + "); it was left where it is; its values are the defaults");
+                return true;
+            case SaveFileLoad.NotAFile:
+                stderr.WriteLine("stacksiege save: " + file.Path + " is a folder, not a save file; its values are the defaults");
+                return true;
+            default:
+                return false;
+        }
     }
 
     private static string YesNo(bool built) => built ? "built" : "not built";

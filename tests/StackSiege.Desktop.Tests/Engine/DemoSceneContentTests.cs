@@ -20,9 +20,11 @@ public sealed class DemoSceneContentTests
         using var game = GameHarness.Create();
         var source = new JsonSceneSource(ContentPaths.ScenesFolder(content));
         game.World.Scenes.Source = source;
-        var demo = Enumerable.Range(0, source.SceneCount).Single(i => source.GetSceneName(i) == "demo");
+        // Build indices 1-20 are levels only; the demonstration is opened by file.
+        Assert.DoesNotContain(source.BuildList.Entries, e => e.File == "demo.json");
 
-        game.LoadScene(demo).Step(30);
+        source.Loader.LoadScene(game.World, "demo.json");
+        game.Step(30);
         var frame = new RenderFrame();
         new EngineFrameBuilder().Fill(game.World, frame, 1280, 720);
 

@@ -64,21 +64,46 @@ public sealed class SaveCommandTests : IDisposable
         Assert.False(Directory.Exists(Data));
     }
 
-    [Fact]
-    public void ShowReportsADamagedFileAndWhereItWasKept()
+    // Showing the save is a look, not a repair: nothing is moved, renamed or written, whatever the files are.
+    [Theory]
+    [InlineData("damaged", "levelData.dat was damaged (", "it was left as it is")]
+    [InlineData("held shut", "levelData.dat is unreadable (", "it was left where it is")]
+    [InlineData("folder", "levelData.dat is a folder, not a save file", "its values are the defaults")]
+    public void ShowReportsAFileItCannotUseAndLeavesEverythingAsItWas(string kind, string report, string outcome)
     {
         Directory.CreateDirectory(Data);
-        File.WriteAllBytes(Path.Combine(Data, "levelData.dat"), [0, 1, 2]);
+        var file = Path.Combine(Data, "levelData.dat");
+        File.WriteAllBytes(Path.Combine(Data, "level.dat"), [1, 2, 3]);
+        if (kind == "folder")
+            Directory.CreateDirectory(file);
+        else
+            File.WriteAllBytes(file, [0, 1, 2]);
+        var before = Snapshot();
 
-        var (code, stdout, stderr) = Run(["show", "--data-dir", Data]);
+        int code;
+        string stdout, stderr;
+        using (kind == "held shut" ? new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None) : null)
+            (code, stdout, stderr) = Run(["show", "--data-dir", Data]);
 
         Assert.Equal(1, code);
         Assert.Contains("gold: 0", Lines(stdout));
-        var kept = Assert.Single(Directory.GetFiles(Data, "levelData.dat.damaged-*"));
-        Assert.Equal(new byte[] { 0, 1, 2 }, File.ReadAllBytes(kept));
         Assert.Contains(Lines(stderr), line =>
-            line.StartsWith("stacksiege save: " + Data + "/levelData.dat was damaged (", StringComparison.Ordinal)
-            && line.Contains("it was kept as " + kept, StringComparison.Ordinal));
+            line.StartsWith("stacksiege save: " + Data + "/" + report, StringComparison.Ordinal)
+            && line.Contains(outcome, StringComparison.Ordinal));
+        Assert.Contains(Lines(stderr), line => line.StartsWith("stacksiege save: " + Data + "/level.dat was damaged (", StringComparison.Ordinal));
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void ShowOnAFileGivenAsTheDataFolderSaysItIsNotAFolder()
+    {
+        File.WriteAllText(Data, "not a folder");
+
+        var (code, stdout, stderr) = Run(["show", "--data-dir", Data]);
+
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        Assert.Equal(["stacksiege save: --data-dir '" + Data + "' is a file, not a folder"], Lines(stderr));
     }
 
     [Fact]
@@ -108,14 +133,21 @@ public sealed class SaveCommandTests : IDisposable
     [Fact]
     public void ResetThatCannotWriteFails()
     {
-        File.WriteAllText(Data, "a file where the folder should be");
+        // A file that cannot be opened is never written over, so it cannot be reset either.
+        Directory.CreateDirectory(Data);
+        var file = Path.Combine(Data, "level.dat");
+        File.WriteAllBytes(file, [7, 7, 7]);
 
-        var (code, stdout, stderr) = Run(["reset", "--data-dir", Data]);
+        int code;
+        string stdout, stderr;
+        using (new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None))
+            (code, stdout, stderr) = Run(["reset", "--data-dir", Data]);
 
         Assert.Equal(1, code);
         Assert.Empty(stdout);
         Assert.Contains(Lines(stderr), line => line.StartsWith("stacksiege save: could not reset " + Data + "/level.dat: ", StringComparison.Ordinal));
-        Assert.Contains(Lines(stderr), line => line.StartsWith("stacksiege save: could not reset " + Data + "/levelData.dat: ", StringComparison.Ordinal));
+        Assert.Equal(new byte[] { 7, 7, 7 }, File.ReadAllBytes(file));
+        Assert.Equal(171, new FileInfo(Path.Combine(Data, "levelData.dat")).Length);
     }
 
     [Theory]
@@ -139,10 +171,13 @@ public sealed class SaveCommandTests : IDisposable
         Assert.False(Directory.Exists(Data));
     }
 
-    [Fact]
-    public void HelpPrintsUsage()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("show", "--help")]
+    [InlineData("reset", "-h")]
+    public void HelpPrintsUsage(params string[] args)
     {
-        var (code, stdout, _) = Run(["--help"]);
+        var (code, stdout, _) = Run(args);
 
         Assert.Equal(0, code);
         Assert.Contains("stacksiege save show [--data-dir DIR]", stdout);
@@ -155,6 +190,11 @@ public sealed class SaveCommandTests : IDisposable
         var code = SaveCommand.Run(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
+
+    private string[] Snapshot() =>
+        Directory.GetFileSystemEntries(_root, "*", SearchOption.AllDirectories)
+            .Select(entry => entry + ":" + (File.Exists(entry) ? Convert.ToHexString(File.ReadAllBytes(entry)) : "dir"))
+            .Order(StringComparer.Ordinal).ToArray();
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 }

@@ -112,4 +112,46 @@ public sealed class CollectableResourceTests
 
         Assert.Equal(new Vector3(0f, -0.25f, 0f), top.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void APieceSoldWhileGlidingIntoItsSlotLeavesFromWhereItIsOnItsOwnClockAndPaysOneCoin()
+    {
+        using var field = PlayField.Create();
+        field.WalkIntoMarket();
+        // The next sale comes three frames after the pickup, while the piece is still on its way up.
+        field.Stack.timePassed = field.Stack.duration - 2.5f / 60f;
+        var piece = field.LandedPiece(Source.SourceType.Wood, 0.5f);
+        field.Stack.timePassed = field.Stack.duration - 2.5f / 60f;
+        field.Pickup(piece);
+        Assert.True(field.RunUntil(() => piece.movingToStorage, 5));
+
+        double sold = field.World.ElapsedSeconds;
+        var last = piece.Transform.Position;
+        float largestStep = 0f;
+        double arrived = 0;
+        for (int frame = 0; frame < 300 && arrived == 0; frame++)
+        {
+            field.Step();
+            if (piece.IsDestroyed)
+            {
+                arrived = field.World.ElapsedSeconds;
+                break;
+            }
+            largestStep = MathF.Max(largestStep, Vector3.Distance(last, piece.Transform.Position));
+            last = piece.Transform.Position;
+        }
+
+        Assert.InRange(largestStep, 0f, 0.2f);
+        Assert.Equal(PlayField.MovePointPosition, last, new Vector3Comparer(0.05f));
+        Assert.InRange(arrived - sold, piece.lerpDuration - 0.05, piece.lerpDuration + 0.05);
+        field.Step(5);
+        Assert.Single(EngineObject.FindObjectsOfType<CollectableResource>(), p => p.resourceType == Source.SourceType.Gold);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

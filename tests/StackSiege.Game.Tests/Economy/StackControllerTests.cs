@@ -112,6 +112,33 @@ public sealed class StackControllerTests
         Assert.Empty(field.Haptics.Calls);
     }
 
+    [Theory]
+    [InlineData(Source.SourceType.Wood, 0.2f, 2.5f, true)] // comes to rest on the character's head
+    [InlineData(Source.SourceType.Gold, 0.2f, 2.5f, true)]
+    [InlineData(Source.SourceType.Wood, 0.6f, 0.5f, true)] // lands against its side
+    [InlineData(Source.SourceType.Gold, 0.3f, 1f, true)] // a coin made inside the standing character
+    [InlineData(Source.SourceType.Wood, 1.6f, 0.5f, false)] // lands beside it, not touching
+    public void APieceThatComesDownOnTheStandingCharacterIsTakenAsSoonAsItCanBe(Source.SourceType type, float side, float height, bool taken)
+    {
+        using var field = PlayField.Create();
+        var template = field.PieceTemplate("Dropped", type, type == Source.SourceType.Gold ? 0.2f : 0.5f);
+        var thrower = template.GetComponent<CollectableResource>()!;
+        thrower.forceLowLimit = thrower.forceUpLimit = 0f;
+        var piece = EngineObject.Instantiate(template, field.Player.Transform.Position + new Vector3(side, height, 0f), Quaternion.Identity)
+            .GetComponent<CollectableResource>()!;
+        piece.SetGoldValue(9);
+
+        field.StepSeconds(1.5f);
+
+        Assert.Equal(taken, piece.isCollected);
+        if (type == Source.SourceType.Gold)
+            Assert.Equal(taken ? 9 : 0, field.Ledger.gold.count);
+        else
+            Assert.Equal(taken ? [piece] : [], field.Stack.collectedResources);
+        if (!taken)
+            Assert.True(piece.touchedGround);
+    }
+
     [Fact]
     public void ACoinPaysAtOnceWithoutAHapticAndAPiecePlaysTheMediumImpact()
     {

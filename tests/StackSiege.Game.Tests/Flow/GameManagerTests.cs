@@ -135,6 +135,7 @@ public sealed class GameManagerTests
             save.Put("levelData.dat", NrbfMessage.LevelData(12, barracks: true, archery: false, gate: false, windmill: false));
         });
         field.Open(1);
+        field.World.DebugKeysEnabled = true;
         SaveSystem.GetLevel();
 
         if (byKey)
@@ -165,10 +166,35 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void WithoutTheDebugKeysSwitchedOnSpaceAndOneLeaveTheSaveAlone()
+    {
+        using var field = new LevelFlowField(3, saved: save =>
+        {
+            save.Put("level.dat", NrbfMessage.Level(1));
+            save.Put("levelData.dat", NrbfMessage.LevelData(55, barracks: true, archery: false, gate: false, windmill: false));
+        });
+        field.Open(2);
+        Assert.False(field.World.DebugKeysEnabled);
+
+        field.Press(DebugKeys.Space).Press(DebugKeys.AdvanceLevel).Step(3);
+
+        Assert.Equal(NrbfMessage.Level(1), field.Save.Read("level.dat"));
+        Assert.Equal(NrbfMessage.LevelData(55, barracks: true, archery: false, gate: false, windmill: false), field.Save.Read("levelData.dat"));
+        Assert.DoesNotContain(GameManager.SpacePressedMessage, field.Harness.Log.Infos);
+        Assert.DoesNotContain(field.Harness.Log.Infos, line => line.StartsWith("level=", StringComparison.Ordinal));
+
+        // A request from the level itself is not a key: it still deletes.
+        field.Manager.delete = true;
+        field.Step();
+        Assert.Empty(field.Save.Names());
+    }
+
+    [Fact]
     public void KeyOneAdvancesTheSavedLevelWithoutChangingTheScene()
     {
         using var field = new LevelFlowField(20, saved: save => save.Put("level.dat", NrbfMessage.Level(4)));
         field.Open(5);
+        field.World.DebugKeysEnabled = true;
 
         field.Press(DebugKeys.AdvanceLevel);
         field.Step(3);
@@ -187,6 +213,7 @@ public sealed class GameManagerTests
     {
         using var field = new LevelFlowField(0, saved: save => save.Put("level.dat", NrbfMessage.Level(4)));
         field.Open(0);
+        field.World.DebugKeysEnabled = true;
 
         field.Press(DebugKeys.Space).Press(DebugKeys.AdvanceLevel);
 
@@ -222,6 +249,7 @@ public sealed class GameManagerTests
         using var field = new LevelFlowField(1);
         field.Harness.AddScene("level02", _ => new GameObject("GameManager").AddComponent<GameManager>().showBossTime = 0f);
         field.Open(2).Step(5);
+        field.World.DebugKeysEnabled = true;
 
         field.Press(DebugKeys.AdvanceLevel);
 

@@ -329,4 +329,107 @@ public sealed class SaveSystemTests
             line => Assert.StartsWith("Could not write save file " + save.File("level.dat") + " (", line),
             line => Assert.StartsWith("Could not write save file " + save.File("levelData.dat") + " (", line));
     }
+
+    public static TheoryData<string, string> StrangeFiles() => new()
+    {
+        { "link to /dev/zero", "empty or not a regular file" },
+        { "pipe", "empty or not a regular file" },
+        { "sparse 1.9 GB file", "2000063865 bytes long" },
+        { "one byte over the limit", "65537 bytes long" },
+    };
+
+    // Each of these once cost gigabytes or hung the first save operation for good.
+    [Theory]
+    [MemberData(nameof(StrangeFiles))]
+    public void AFileThatIsNoPlausibleRecordIsSetAsideWithoutBeingRead(string kind, string problem)
+    {
+        using var save = new SaveFolder();
+        save.Put("levelData.dat", NrbfMessage.LevelData(40, barracks: true, archery: false, gate: false, windmill: false));
+        var path = save.File("level.dat");
+        switch (kind)
+        {
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "pipe": Assert.Equal(0, SpecialFiles.MakeFifo(path)); break;
+            case "sparse 1.9 GB file":
+                using (var sparse = new FileStream(path, FileMode.CreateNew))
+                    sparse.SetLength(1_900L * 1024 * 1024 + 7_769_465);
+                break;
+            default: save.Put("level.dat", new byte[SaveSystem.MaxFileBytes + 1]); break;
+        }
+
+        var level = SaveSystem.GetLevel();
+
+        Assert.Equal(0, level);
+        Assert.Equal(40, SaveSystem.GetGolds());
+        Assert.Equal(SaveFileLoad.Damaged, SaveSystem.LevelFile.Load);
+        Assert.Contains(problem, SaveSystem.LevelFile.Problem);
+        Assert.Equal(save.File("level.dat.damaged-" + SaveFolder.Stamp), SaveSystem.LevelFile.KeptAsPath);
+        Assert.Contains(problem, Assert.Single(save.Errors));
+        SaveSystem.SetLevel(2);
+        save.Relaunch();
+        Assert.Equal(2, SaveSystem.GetLevel());
+    }
+
+    [Fact]
+    public void AFolderNamedLikeASaveIsReportedAndLeftAlone()
+    {
+        using var save = new SaveFolder();
+        Directory.CreateDirectory(save.File("level.dat"));
+        File.WriteAllText(save.File("level.dat") + "/keep.txt", "mine");
+
+        Assert.Equal(0, SaveSystem.GetLevel());
+        Assert.Equal(SaveFileLoad.NotAFile, SaveSystem.LevelFile.Load);
+        Assert.Equal(
+            ["Save file " + save.File("level.dat") + " is a folder, not a file; it is left alone and the defaults are used.",
+             "Save file not found in" + save.File("levelData.dat")],
+            save.Errors);
+        SaveSystem.SetLevel(1);
+        Assert.Equal("mine", File.ReadAllText(save.File("level.dat") + "/keep.txt"));
+        Assert.Equal(["level.dat"], save.Names());
+    }
+
+    // Another process holding the file shut is what a permission problem looks like to us, also when run as root.
+    [Fact]
+    public void AFileThatCannotBeOpenedIsLeftInPlaceAndNeverWrittenOver()
+    {
+        using var save = new SaveFolder();
+        var intact = NrbfMessage.Level(9);
+        save.Put("level.dat", intact);
+        using (new FileStream(save.File("level.dat"), FileMode.Open, FileAccess.Read, FileShare.None))
+        {
+            Assert.Equal(0, SaveSystem.GetLevel());
+        }
+
+        Assert.Equal(SaveFileLoad.Unreadable, SaveSystem.LevelFile.Load);
+        Assert.Contains("could not be opened", SaveSystem.LevelFile.Problem);
+        Assert.StartsWith("Save file " + save.File("level.dat") + " could not be read: it could not be opened (", save.Errors[0]);
+        Assert.EndsWith("It is left where it is, the defaults are used and this run does not write over it.", save.Errors[0]);
+
+        SaveSystem.SetLevel(1);
+        SaveSystem.SetLevel(2);
+
+        Assert.Equal(2, SaveSystem.GetLevel());
+        Assert.Equal(intact, save.Read("level.dat"));
+        Assert.Equal(["level.dat"], save.Names());
+        Assert.Single(save.Errors, line => line.Contains("is not written", StringComparison.Ordinal));
+        save.Relaunch();
+        Assert.Equal(9, SaveSystem.GetLevel());
+    }
+
+    [Fact]
+    public void ReadingOnlyLeavesADamagedFileWhereItIsAndRefusesChanges()
+    {
+        using var save = new SaveFolder();
+        save.Put("levelData.dat", [0, 1, 2]);
+        SaveSystem.ReadOnly = true;
+
+        Assert.Equal(0, SaveSystem.GetGolds());
+
+        Assert.Equal(SaveFileLoad.Damaged, SaveSystem.LevelDataFile.Load);
+        Assert.Null(SaveSystem.LevelDataFile.KeptAsPath);
+        Assert.Equal(["levelData.dat"], save.Names());
+        Assert.Equal(new byte[] { 0, 1, 2 }, save.Read("levelData.dat"));
+        Assert.Throws<InvalidOperationException>(() => SaveSystem.AddCoins(1));
+        Assert.Equal(["levelData.dat"], save.Names());
+    }
 }

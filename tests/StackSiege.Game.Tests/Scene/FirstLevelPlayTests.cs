@@ -135,12 +135,6 @@ public sealed class FirstLevelPlayTests
         {
             var at = piece.Transform.Position;
             WalkTo(at);
-            // A piece that landed under the player only counts once the player walks into it.
-            if (!piece.isCollected)
-            {
-                WalkTo(at + new Vector3(1.5f, 0f, 0f));
-                WalkTo(at);
-            }
             Assert.True(piece.isCollected, $"walked to {at} but the piece there was not picked up");
         }
     }

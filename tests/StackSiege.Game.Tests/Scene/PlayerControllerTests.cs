@@ -42,21 +42,27 @@ public sealed class PlayerControllerTests
         Assert.True(field.Controller.IsCharacterMoving());
     }
 
-    [Fact]
-    public void ModelTurnsOnlyOnDiagonalInput()
+    [Theory]
+    [InlineData(0f, 0.8f)] // W alone
+    [InlineData(1f, 0f)] // D alone
+    [InlineData(0f, -1f)] // S alone: the model turns round, it does not run backwards
+    [InlineData(-0.3f, 0f)] // a gamepad pushed a little to the left
+    [InlineData(-0.6f, 0.6f)]
+    public void TheModelFacesItsWayOfTravelWheneverTheStickIsPushed(float h, float v)
     {
         using var field = PlayField.Create();
         var model = field.Model.Transform;
-
         field.Steer(0.6f, 0.6f).Step(3);
-        var diagonal = Vector3.Normalize(new Vector3(1f, 0f, 1f));
-        Assert.Equal(diagonal.X, model.Forward.X, 1e-4f);
-        Assert.Equal(diagonal.Z, model.Forward.Z, 1e-4f);
 
-        // A straight push keeps the diagonal facing.
-        field.Steer(0f, 0.8f).Step(3);
-        Assert.Equal(diagonal.X, model.Forward.X, 1e-4f);
-        Assert.Equal(diagonal.Z, model.Forward.Z, 1e-4f);
+        field.Steer(h, v).Step(3);
+        var travel = Vector3.Normalize(new Vector3(h, 0f, v));
+        Assert.Equal(travel.X, model.Forward.X, 1e-4f);
+        Assert.Equal(travel.Z, model.Forward.Z, 1e-4f);
+
+        // Letting go keeps the last facing.
+        field.Steer(0f, 0f).Step(3);
+        Assert.Equal(travel.X, model.Forward.X, 1e-4f);
+        Assert.Equal(travel.Z, model.Forward.Z, 1e-4f);
     }
 
     [Fact]

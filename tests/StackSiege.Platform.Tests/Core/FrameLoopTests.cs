@@ -13,6 +13,8 @@ public class FrameLoopTests
 {
     private sealed class Sequencer : Recorder, IFrameSystem
     {
+        public FrameSlot Slot => FrameSlot.Game;
+
         public void FrameUpdate(float deltaTime) => Journal.Add("system:FrameUpdate");
 
         protected override void Start()
@@ -50,6 +52,44 @@ public class FrameLoopTests
         journal.Clear();
         h.StepSeconds(0.02f);
         Assert.Equal(["r:FixedUpdate", "r:Update", "r:Routine", "system:FrameUpdate", "r:LateUpdate"], journal);
+    }
+
+    private sealed class SlotProbe(FrameSlot slot, List<string> journal) : IFrameSystem
+    {
+        public FrameSlot Slot => slot;
+
+        public void FrameUpdate(float deltaTime) => journal.Add(slot.ToString());
+    }
+
+    [Fact]
+    public void Frame_systems_run_in_their_written_order_whatever_order_they_were_added_in()
+    {
+        using var h = GameHarness.Create();
+        var journal = new List<string>();
+        foreach (var slot in new[] { FrameSlot.Cameras, FrameSlot.Visuals, FrameSlot.Game, FrameSlot.Animators, FrameSlot.Navigation })
+            h.World.AddSystem(new SlotProbe(slot, journal));
+
+        h.Step();
+
+        Assert.Equal(["Navigation", "Game", "Animators", "Visuals", "Cameras"], journal);
+    }
+
+    [Fact]
+    public void A_frame_is_stepped_then_ended_and_the_next_step_waits_for_the_end()
+    {
+        using var h = GameHarness.Create();
+        var victim = h.Spawn<Counter>("victim");
+        h.Step();
+
+        h.World.Step(0.02f);
+        EngineObject.Destroy(victim.GameObject);
+        Assert.Throws<InvalidOperationException>(() => h.World.Step(0.02f));
+        Assert.False(victim.GameObject.IsDestroyed);
+
+        h.World.EndFrame();
+        Assert.True(victim.GameObject.IsDestroyed);
+        h.World.Step(0.02f);
+        h.World.EndFrame();
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class SaveFileStatus
 
     public SaveFileLoad Load { get; internal set; }
 
-    /// <summary>Why a damaged file could not be read.</summary>
+    /// <summary>Why a damaged, unreadable or misplaced file could not be read.</summary>
     public string? Problem { get; internal set; }
 
     /// <summary>Where a damaged file was kept; null when it was not damaged or could not be moved.</summary>

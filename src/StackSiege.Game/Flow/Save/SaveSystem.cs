@@ -16,6 +16,9 @@ public static class SaveSystem
     private static Level level = new();
     private static LevelData levelData = new();
 
+    // Far above any record (a few hundred bytes), far below anything that costs memory to read.
+    internal const int MaxFileBytes = 64 * 1024;
+
     private static bool _loaded;
     private static SaveFileStatus? _levelFile;
     private static SaveFileStatus? _levelDataFile;
@@ -27,6 +30,12 @@ public static class SaveSystem
 
     // Called with the temporary file's path once half of a record is on disk, so tests can break a write midway.
     internal static Action<string>? InterruptWriteForTests { get; set; }
+
+    /// <summary>
+    /// Set before the first operation by tools that only report on the save: loading then moves, renames and
+    /// writes nothing, and every setter refuses.
+    /// </summary>
+    public static bool ReadOnly { get; set; }
 
     public static SaveFileStatus LevelFile
     {
@@ -135,6 +144,7 @@ public static class SaveSystem
         _levelDataFile = null;
         Clock = TimeProvider.System;
         InterruptWriteForTests = null;
+        ReadOnly = false;
     }
 
     private static void EnsureLoaded()
@@ -153,6 +163,13 @@ public static class SaveSystem
 
     private static T? Load<T>(SaveFileStatus file, RecordReader<T> read) where T : class
     {
+        if (Directory.Exists(file.Path))
+        {
+            file.Load = SaveFileLoad.NotAFile;
+            file.Problem = "it is a folder, not a file";
+            Debug.LogError("Save file " + file.Path + " is a folder, not a file; it is left alone and the defaults are used.");
+            return null;
+        }
         if (!File.Exists(file.Path))
         {
             Debug.LogError("Save file not found in" + file.Path);
@@ -163,8 +180,7 @@ public static class SaveSystem
         string problem;
         try
         {
-            var bytes = File.ReadAllBytes(file.Path);
-            if (read(bytes, out var record, out problem))
+            if (TryReadBounded(file.Path, out var bytes, out problem) && read(bytes, out var record, out problem))
             {
                 file.Load = SaveFileLoad.Loaded;
                 return record;
@@ -172,13 +188,60 @@ public static class SaveSystem
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = "it could not be opened (" + ex.Message + ")";
+            // The bytes may well be a good save we are just not allowed to see: keep it where it is, untouched.
+            file.Load = SaveFileLoad.Unreadable;
+            file.Problem = "it could not be opened (" + ex.Message + ")";
+            Debug.LogError("Save file " + file.Path + " could not be read: " + file.Problem
+                + ". It is left where it is, the defaults are used and this run does not write over it.");
+            return null;
         }
 
         file.Load = SaveFileLoad.Damaged;
         file.Problem = problem;
-        SetAside(file);
+        if (ReadOnly)
+            Debug.LogError("Save file " + file.Path + " could not be read: " + problem + ". It is left as it is.");
+        else
+            SetAside(file);
         return null;
+    }
+
+    // Records are a few hundred bytes. Anything longer is not one of ours, and is never read whole: a link to
+    // an endless device or a huge sparse file must not cost the memory it claims.
+    private static bool TryReadBounded(string path, out byte[] bytes, out string problem)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null)
+            info = File.ResolveLinkTarget(path, returnFinalTarget: true) as FileInfo ?? info;
+        var length = info.Exists ? info.Length : 0;
+        if (length == 0)
+        {
+            // Pipes and devices report no length either; opening a pipe would wait for a writer for good.
+            bytes = [];
+            problem = "the file is empty or not a regular file";
+            return false;
+        }
+        if (length > MaxFileBytes)
+        {
+            bytes = [];
+            problem = "it is " + length.ToString(CultureInfo.InvariantCulture) + " bytes long, far more than a save record";
+            return false;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var buffer = new byte[MaxFileBytes + 1];
+        var total = 0;
+        int n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0)
+            total += n;
+        if (total > MaxFileBytes)
+        {
+            bytes = [];
+            problem = "it holds more than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes, far more than a save record";
+            return false;
+        }
+        bytes = buffer[..total];
+        problem = "";
+        return true;
     }
 
     // A file we cannot read would be overwritten by the next save; move it out of the way instead, so
@@ -210,6 +273,16 @@ public static class SaveSystem
     // Write beside the file and rename over it: a crash or a full disk midway leaves the previous save whole.
     private static void Write(SaveFileStatus file, byte[] bytes)
     {
+        if (ReadOnly)
+            throw new InvalidOperationException("The save files are open for reading only.");
+        if (file.Load == SaveFileLoad.Unreadable)
+        {
+            // Replacing a file we could not read would lose whatever it holds; the change stays in memory.
+            if (file.WriteError is null)
+                Debug.LogError("Save file " + file.Path + " is not written: the file there could not be read at start, so it is kept as it is.");
+            file.WriteError = "the file there could not be read at start";
+            return;
+        }
         var temp = file.Path + ".tmp";
         try
         {

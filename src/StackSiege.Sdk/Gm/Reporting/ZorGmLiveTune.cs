@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using StackSiege.Platform.Core;
-using StackSiege.Platform.Net;
 using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;
@@ -60,9 +59,6 @@ public class ZorGmLiveTune
     /// <summary>Raised with the final setting, the final frame rate and where the setting came from.</summary>
     public event Action<int, int, LiveTuneSource>? TuningCompleted;
 
-    /// <summary>Raised with every performance report just before it is sent; lets tests watch the exchange.</summary>
-    internal static event Action<HttpPostRequest>? RequestSending;
-
     /// <summary>On only where the server's game setting enables it and the device switch is not off.</summary>
     public bool IsLiveTuneEnabled
     {
@@ -105,8 +101,6 @@ public class ZorGmLiveTune
     internal IReadOnlyDictionary<int, float> PreviousSamples => _previousSamples;
 
     internal ZorGmFpsSampler Sampler => _fpsSampler;
-
-    internal static void ResetForTests() => RequestSending = null;
 
     /// <summary>averageFps × 9 / targetFps + 1, halves to even, within 1..10.</summary>
     public static int CalculateQualitySetting(float averageFps, float targetFps)
@@ -252,13 +246,25 @@ public class ZorGmLiveTune
 
     internal void OnClientInitialized(Dictionary<string, object?> parameters, ZorGmGameSettings gameSettings)
     {
+        try
+        {
+            StartTuning(parameters, gameSettings);
+        }
+        catch (Exception e)
+        {
+            _log.Error("Unexpected failure: " + e, "OnClientInitialized");
+        }
+    }
+
+    private void StartTuning(Dictionary<string, object?> parameters, ZorGmGameSettings gameSettings)
+    {
         _isLiveTuneEnabledFromGameSettings = gameSettings?.LiveTuneEnabled ?? false;
         if (!IsLiveTuneEnabled)
             return;
         _initialWidth = Screen.Width;
         _initialHeight = Screen.Height;
         _source = LiveTuneSource.None;
-        CoroutineController.DoAfterFixedUpdate(() => LoadConfiguration(parameters), null, true);
+        CoroutineController.DoAfterFixedUpdate(() => GmGuard.Run(_log, "LoadConfiguration", LoadConfiguration, parameters), null, true);
     }
 
     private void LoadConfiguration(Dictionary<string, object?> parameters)
@@ -393,33 +399,27 @@ public class ZorGmLiveTune
     {
         if (!ZorGm.IsInitialized)
         {
-            _log.Error("ZorGm is NOT Initialized yet!", "PerformanceReport");
+            _log.Error("ZorGm is NOT Initialized yet!", "");
             yield break;
         }
         var config = ZorGm.Config;
         _log.Debug(string.Format(CultureInfo.InvariantCulture, "PerformanceReport:\nplayerId:{0}\ngameId: {1}\nqualitySetting: {2}\ninitialFps: {3}\nfinalFps: {4}",
             ZorGm.PlayerId, config?.GameId ?? 0, qualitySetting, initialFps, finalFps), "");
 
-        var form = ZorGm.CreateRequest();
-        form.AddField("deviceModel", config?.DeviceModel ?? string.Empty);
-        form.AddField("deviceOs", config?.DeviceOs ?? string.Empty);
-        form.AddField("qualitySetting", qualitySetting);
-        form.AddField("initialFps", initialFps);
-        form.AddField("finalFps", finalFps);
         if (ZorGm.ZorGmTrackerUrl.Length == 0)
         {
             _log.Error("Tracker URL is not set, nothing is sent!", "PerformanceReport");
             yield break;
         }
-        var request = FormPost.Create(string.Format(CultureInfo.InvariantCulture, "{0}/performance", ZorGm.ZorGmTrackerUrl), form);
-        request.ChunkedTransfer = false;
-        request.UseExpectContinue = false;
-        RequestSending?.Invoke(request);
-        yield return request.Send();
+        var post = new TrackerPost(TrackerEndpoint.Performance, _log);
+        post.Form.AddField("deviceModel", config?.DeviceModel ?? string.Empty);
+        post.Form.AddField("deviceOs", config?.DeviceOs ?? string.Empty);
+        post.Form.AddField("qualitySetting", qualitySetting);
+        post.Form.AddField("initialFps", initialFps);
+        post.Form.AddField("finalFps", finalFps);
+        yield return post.Send();
 
-        if (request.ResponseCode != 200)
-            _log.Error(string.Format(CultureInfo.InvariantCulture, "Performance report REJECTED! responseCode: {0} errorCode: {1}", request.ResponseCode, request.Text), "PerformanceReport");
-        else if (ZorGmHelper.GetServerResult(request.Text, out _))
-            _log.Info("Performance report is sent!", "PerformanceReport");
+        if (post.Judge())
+            _log.Info("Performance report is sent!", "");
     }
 }

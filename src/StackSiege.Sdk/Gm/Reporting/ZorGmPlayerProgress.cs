@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using StackSiege.Platform.Json;
-using StackSiege.Platform.Net;
 using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;
@@ -33,6 +32,8 @@ public sealed class ZorGmPlayerProgress
     private SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
     private readonly List<PlayerProgress> _waitingToBeSentProgressList;
     private readonly bool _isPersistent;
+    private readonly Action _pauseAll;
+    private readonly Action _resumeAll;
     private bool _isTrackProgressActive;
     private bool _sendAfterInitializedRegistered;
     private bool _listening;
@@ -48,6 +49,8 @@ public sealed class ZorGmPlayerProgress
         _finalizedPlayerProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
         _waitingToBeSentProgressList = new List<PlayerProgress>();
         _isPersistent = persistentProgressEnabled;
+        _pauseAll = PauseAll;
+        _resumeAll = ResumeAll;
         ZorGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
         ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
         ZorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
@@ -64,9 +67,6 @@ public sealed class ZorGmPlayerProgress
             _nonFinalizedProgressDictionary = running;
     }
 
-    /// <summary>Raised with every progress request just before it is sent; lets tests watch the exchange.</summary>
-    internal static event Action<HttpPostRequest>? RequestSending;
-
     public bool IsPersistent => _isPersistent;
 
     internal IReadOnlyDictionary<string, PlayerProgress> NonFinalized => _nonFinalizedProgressDictionary.AsReadOnly();
@@ -77,7 +77,6 @@ public sealed class ZorGmPlayerProgress
 
     internal static void ResetForTests()
     {
-        RequestSending = null;
         foreach (var listener in _listeners.ToArray())
             listener.StopListening();
     }
@@ -101,7 +100,7 @@ public sealed class ZorGmPlayerProgress
     {
         if (level < 1)
         {
-            _log.Error(LevelTooLow, "StartProgress");
+            _log.Error(LevelTooLow, "");
             return;
         }
         if (PlayerPrefs.GetInt(GameStartKey) != 1)
@@ -118,7 +117,7 @@ public sealed class ZorGmPlayerProgress
     {
         if (level < 1)
         {
-            _log.Error(LevelTooLow, "PauseProgress");
+            _log.Error(LevelTooLow, "");
             return;
         }
         PauseProgress(LevelStepName(level));
@@ -130,7 +129,7 @@ public sealed class ZorGmPlayerProgress
     {
         if (level < 1)
         {
-            _log.Error(LevelTooLow, "ResumeProgress");
+            _log.Error(LevelTooLow, "");
             return;
         }
         ResumeProgress(LevelStepName(level));
@@ -142,34 +141,22 @@ public sealed class ZorGmPlayerProgress
     {
         if ((uint)status > 2)
         {
-            _log.Error(BadStatus, "StopProgress");
+            _log.Error(BadStatus, "");
             return;
         }
         if (level < 1)
         {
-            _log.Error(LevelTooLow, "StopProgress");
+            _log.Error(LevelTooLow, "");
             return;
         }
         StopProgress(LevelStepName(level), status);
     }
 
     /// <summary>Handler for the controller's pause event.</summary>
-    public void OnPauseStateChanged(bool paused)
-    {
-        if (paused)
-            PauseAll();
-        else
-            ResumeAll();
-    }
+    public void OnPauseStateChanged(bool paused) => GmGuard.Run(_log, "OnPauseStateChanged", paused ? _pauseAll : _resumeAll);
 
     /// <summary>Handler for the controller's focus event.</summary>
-    public void OnFocusStateChanged(bool focused)
-    {
-        if (focused)
-            ResumeAll();
-        else
-            PauseAll();
-    }
+    public void OnFocusStateChanged(bool focused) => GmGuard.Run(_log, "OnFocusStateChanged", focused ? _resumeAll : _pauseAll);
 
     public void PauseAll()
     {
@@ -194,7 +181,7 @@ public sealed class ZorGmPlayerProgress
     private void StartProgress(string stepName)
     {
         var progress = new PlayerProgress(stepName);
-        _log.Debug("Progress Started: " + stepName, "StartProgress");
+        _log.Debug("Progress Started: " + stepName, "");
         if (!_nonFinalizedProgressDictionary.TryGetValue(stepName, out var existing))
         {
             _nonFinalizedProgressDictionary.Add(stepName, progress);
@@ -203,7 +190,7 @@ public sealed class ZorGmPlayerProgress
         if (_isPersistent)
             existing.Resume();
         else
-            _log.Error("Same progress with key: " + stepName + "is ALREADY being tracked!", "StartProgress");
+            _log.Error("Same progress with key: " + stepName + "is ALREADY being tracked!", "");
     }
 
     private void PauseProgress(string stepName)
@@ -222,7 +209,7 @@ public sealed class ZorGmPlayerProgress
     {
         if (GetNonFinalizedProgress(stepName, "StopProgress") is not { } progress)
             return;
-        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status), "StopProgress");
+        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status), "");
         progress.Finalize(status == 1 ? 1 : 0);
         _nonFinalizedProgressDictionary.Remove(stepName);
         HandToSender(progress);
@@ -287,7 +274,7 @@ public sealed class ZorGmPlayerProgress
     {
         if (!ZorGm.IsInitialized)
         {
-            _log.Error("ZorGm is NOT Initialized yet!", "SendProgress");
+            _log.Error("ZorGm is NOT Initialized yet!", "");
             // One pending send is enough; more would only be refused by the routine key.
             if (!_sendAfterInitializedRegistered)
             {
@@ -305,7 +292,7 @@ public sealed class ZorGmPlayerProgress
         }
         if (!_isTrackProgressActive)
         {
-            _log.Error("Player Progress is disabled in GM. Please enable it.", "SendProgress");
+            _log.Error("Player Progress is disabled in GM. Please enable it.", "");
             _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
@@ -315,24 +302,15 @@ public sealed class ZorGmPlayerProgress
 
         var body = json.Replace("\"ProgressList\":", string.Empty, StringComparison.Ordinal);
         body = body.Substring(1, body.Length - 2);
-        var form = ZorGm.CreateRequest();
-        form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("progress", body);
-        var request = FormPost.Create(string.Format(CultureInfo.InvariantCulture, "{0}/updatePlayerProgress", ZorGm.ZorGmTrackerUrl), form);
-        request.ChunkedTransfer = false;
-        request.UseExpectContinue = false;
-        request.TimeoutSeconds = TimeoutSeconds;
-        _log.Debug("Sending UpdatePlayerProgress request", "SendProgress");
-        RequestSending?.Invoke(request);
-        yield return request.Send();
+        var post = new TrackerPost(TrackerEndpoint.UpdatePlayerProgress, _log);
+        post.Form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        post.Form.AddField("progress", body);
+        _log.Debug("Sending UpdatePlayerProgress request", "");
+        yield return post.Send();
 
-        // Only a success envelope on status 200 means the tracker took the records: a refusal or an
-        // error page that happens to be JSON must not drop them.
-        var accepted = ZorGmHelper.GetServerResult(request.Text, out _);
-        var delivered = accepted && request.ResponseCode == 200;
+        var delivered = post.Judge();
         if (!delivered)
         {
-            _log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", request.ResponseCode, request.Text), "SendProgress");
             SaveFinalized();
             CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, SendProgress, RetryRoutineKey, true, true);
         }
@@ -354,7 +332,7 @@ public sealed class ZorGmPlayerProgress
     {
         foreach (var progress in _waitingToBeSentProgressList)
         {
-            _log.Debug("Adding Waiting Progress: " + progress.Key + " to Finalized Dictionary", "SendProgress");
+            _log.Debug("Adding Waiting Progress: " + progress.Key + " to Finalized Dictionary", "");
             Merge(progress);
         }
         _waitingToBeSentProgressList.Clear();

@@ -13,12 +13,6 @@ namespace StackSiege.Sdk.Gm.Reporting;
 /// </summary>
 public sealed class ZorGmReporting
 {
-    public const string PaymentUrlFormat = "{0}/payment";
-    public const string PushTokenUrlFormat = "{0}/updatePlayerPushAttributes";
-    public const string AbTestPath = "/updatePlayerAbTestAttributes";
-    public const string AdvertiserIdPath = "/updatePlayerAdvertiserId";
-    public const int AttributeTimeoutSeconds = 10;
-
     private const float _retryInterval = 10f;
     private const string NotInitialized = "Zorvat GM is NOT initialized yet!";
 
@@ -34,9 +28,6 @@ public sealed class ZorGmReporting
             ZorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
         SessionReporting = new ZorGmSessionReporting();
     }
-
-    /// <summary>Raised with every request of this facade just before it is sent; lets tests watch the exchange.</summary>
-    internal static event Action<HttpPostRequest>? RequestSending;
 
     public ZorLog Log { get; }
 
@@ -60,11 +51,11 @@ public sealed class ZorGmReporting
         {
             if (string.IsNullOrEmpty(receipt))
             {
-                Log.Error("Receipt is EMPTY!", "Payment");
+                Log.Error("Receipt is EMPTY!", "");
                 callback?.Invoke(false, null);
                 return;
             }
-            Log.Debug("Payment is started", "Payment");
+            Log.Debug("Payment is started", "");
             var routine = PaymentRoutine(isSubscription, receipt, userInitiated, price, currency, callback);
             _paymentRoutine = routine;
             // The scheduler refuses a second payment while one runs; the caller still hears of it.
@@ -91,7 +82,6 @@ public sealed class ZorGmReporting
     internal static void ResetForTests()
     {
         _appsFlyerAttributionParameters = new Dictionary<string, object?>(StringComparer.Ordinal);
-        RequestSending = null;
     }
 
     /// <summary>The advertising identifier counts only when it is set and not the all-zero one.</summary>
@@ -101,6 +91,12 @@ public sealed class ZorGmReporting
     internal static WebForm CreatePaymentForm(bool isSubscription, string receipt, bool userInitiated, decimal? price, string? currency)
     {
         var form = ZorGm.CreateRequest();
+        AddPaymentFields(form, isSubscription, receipt, userInitiated, price, currency);
+        return form;
+    }
+
+    internal static void AddPaymentFields(WebForm form, bool isSubscription, string receipt, bool userInitiated, decimal? price, string? currency)
+    {
         form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
         form.AddField("isSubscription", isSubscription ? 1 : 0);
         form.AddField("receipt", receipt);
@@ -109,94 +105,68 @@ public sealed class ZorGmReporting
         if (currency is not null)
             form.AddField("currency", currency);
         form.AddField("userInitiated", userInitiated ? 1 : 0);
-        return form;
     }
 
     internal void OnPaymentReply(long responseCode, string? text, Action<bool, Dictionary<string, object?>?>? callback)
     {
-        if (responseCode != 200)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Payment REJECTED! responseCode: {0} errorCode: {1}", responseCode, text), "PaymentRoutine");
-            callback?.Invoke(false, null);
-            return;
-        }
-        if (ZorGmHelper.GetServerResult(text, out var result))
-        {
-            callback?.Invoke(true, result);
-            Log.Info("Payment APPROVED!", "PaymentRoutine");
-            return;
-        }
-        callback?.Invoke(false, result);
+        var approved = TrackerPost.Judge(TrackerEndpoint.Payment, Log, responseCode, null, text, out var result, out _);
+        callback?.Invoke(approved, result);
+        if (approved)
+            Log.Info("Payment APPROVED!", "");
     }
 
     internal void OnPushTokenReply(long responseCode, string? error, string? text, string pushToken, string? oneSignalId)
     {
-        if (responseCode == 200 && ZorGmHelper.GetServerResult(text, out _))
+        if (TrackerPost.Judge(TrackerEndpoint.UpdatePlayerPushAttributes, Log, responseCode, error, text, out _, out _))
         {
-            Log.Debug("Push Token is updated successfully", "UpdatePushTokenRoutine");
+            Log.Debug("Push Token is updated successfully", "");
             ZorGm.Config!.IsPushTokenSent = true;
             return;
         }
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}", responseCode, error, text), "UpdatePushTokenRoutine");
         CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePushToken(pushToken, oneSignalId), null, false, true);
     }
 
-    /// <summary>
-    /// Success needs status 200 and a success envelope: the tracker answers a refused request with 200
-    /// and a non-zero code, which must not count as taken.
-    /// </summary>
+    /// <summary>Status 200 means the tracker took the attributes; the body is not read.</summary>
     internal bool OnAbTestReply(long responseCode, string? text, Action<bool>? callback)
     {
-        var success = responseCode == 200 && ZorGmHelper.GetServerResult(text, out _);
+        var success = TrackerPost.Judge(TrackerEndpoint.UpdatePlayerAbTestAttributes, Log, responseCode, null, text, out _, out _);
         if (success)
-            Log.Debug("AB Test Attributes is updated successfully", "UpdateAbTestAttributesCoroutine");
-        else
-            Log.Error("AB Test update FAILED!", "UpdateAbTestAttributesCoroutine");
+            Log.Debug("AB Test Attributes is updated successfully", "");
         callback?.Invoke(success);
         return success;
     }
 
-    /// <summary>As for AB tests, a refusal in the envelope is retried rather than marking the identifier as sent.</summary>
+    /// <summary>Status 200 means the tracker took the identifier; anything else is retried.</summary>
     internal void OnAdvertisingIdReply(long responseCode, string? text, bool skipAdvertisingIdUpdated)
     {
-        if (responseCode == 200 && ZorGmHelper.GetServerResult(text, out _))
+        if (TrackerPost.Judge(TrackerEndpoint.UpdatePlayerAdvertiserId, Log, responseCode, null, text, out _, out _))
         {
-            Log.Debug("Player Advertising Id is updated successfully", "ReportAdvertisingIdCoroutine");
+            Log.Debug("Player Advertising Id is updated successfully", "");
             ZorGm.Config!.IsAdvertisingIdUpdated = true;
             return;
         }
-        Log.Error("Player Advertising Id could NOT be updated! Retrying...", "ReportAdvertisingIdCoroutine");
         CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated), null, false, true);
     }
 
     internal void OnAdvertisingIdReceived() =>
-        ZorGmControllerBase.DoAfterInitialized(() =>
+        ZorGmControllerBase.DoAfterInitialized(() => GmGuard.Run(Log, "OnAdvertisingIdReceived", () =>
         {
             if (ZorGm.Config is { IsFirstSession: true })
                 UpdatePlayerAdvertisingId(false);
             else
-                Log.Debug("Not First Session, Skip Advertiser Id Update", "OnAdvertisingIdReceived");
-        });
+                Log.Debug("Not First Session, Skip Advertiser Id Update", "");
+        }));
 
     /// <summary>A granted authorization sends the identifier again, even when it went out before.</summary>
     internal void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
     {
         ZorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
         if (status == IDFAAuthorizationStatus.Authorized)
-            UpdatePlayerAdvertisingId(true);
+            GmGuard.Run(Log, "OnAuthorizationStatusChanged", UpdatePlayerAdvertisingId, true);
     }
 
     internal void UpdatePlayerAdvertisingId(bool skipAdvertisingIdUpdated) =>
         CoroutineController.StartCoroutine(ReportAdvertisingIdCoroutine(skipAdvertisingIdUpdated), false, null);
-
-    private static HttpPostRequest Post(string url, WebForm form, int timeoutSeconds)
-    {
-        var request = FormPost.Create(url, form);
-        request.UseExpectContinue = false;
-        request.TimeoutSeconds = timeoutSeconds;
-        RequestSending?.Invoke(request);
-        return request.Send();
-    }
 
     private IEnumerator PaymentRoutine(bool isSubscription, string receipt, bool userInitiated, decimal? price, string? currency,
         Action<bool, Dictionary<string, object?>?>? callback)
@@ -207,19 +177,19 @@ public sealed class ZorGmReporting
             yield break;
         }
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
-            isSubscription, price, currency, userInitiated, LogRedaction.Mask(receipt)), "PaymentRoutine");
-        var form = CreatePaymentForm(isSubscription, receipt, userInitiated, price, currency);
-        Log.Debug("Sending PAYMENT request", "PaymentRoutine");
-        var request = Post(string.Format(CultureInfo.InvariantCulture, PaymentUrlFormat, ZorGm.ZorGmTrackerUrl), form, 0);
-        yield return request;
-        OnPaymentReply(request.ResponseCode, request.Text, callback);
+            isSubscription, price, currency, userInitiated, LogRedaction.Mask(receipt)), "");
+        var post = new TrackerPost(TrackerEndpoint.Payment, Log);
+        AddPaymentFields(post.Form, isSubscription, receipt, userInitiated, price, currency);
+        Log.Debug("Sending PAYMENT request", "");
+        yield return post.Send();
+        OnPaymentReply(post.ResponseCode, post.Text, callback);
     }
 
     private IEnumerator UpdatePushTokenRoutine(string? pushToken, string? oneSignalId)
     {
         if (string.IsNullOrEmpty(pushToken))
         {
-            Log.Error("Push token can NOT be empty", "UpdatePushTokenRoutine");
+            Log.Error("Push token can NOT be empty", "");
             yield break;
         }
         if (ZorGm.Config is { IsPushTokenSent: true })
@@ -233,12 +203,11 @@ public sealed class ZorGmReporting
             yield break;
         }
         Log.Debug("Token: " + LogRedaction.Mask(pushToken), "UpdatePushTokenRoutine");
-        var form = ZorGm.CreateRequest();
-        form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("pushToken", pushToken);
-        var request = Post(string.Format(CultureInfo.InvariantCulture, PushTokenUrlFormat, ZorGm.ZorGmTrackerUrl), form, AttributeTimeoutSeconds);
-        yield return request;
-        OnPushTokenReply(request.ResponseCode, request.Error, request.Text, pushToken, oneSignalId);
+        var post = new TrackerPost(TrackerEndpoint.UpdatePlayerPushAttributes, Log);
+        post.Form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        post.Form.AddField("pushToken", pushToken);
+        yield return post.Send();
+        OnPushTokenReply(post.ResponseCode, post.Error, post.Text, pushToken, oneSignalId);
     }
 
     private IEnumerator UpdateAbTestAttributesCoroutine(int abTestId, int abTestGroup, Action<bool>? callback)
@@ -248,14 +217,13 @@ public sealed class ZorGmReporting
             Log.Error(NotInitialized, "UpdateAbTestAttributesCoroutine");
             yield break;
         }
-        var form = ZorGm.CreateRequest();
-        form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("abTestId", abTestId);
-        form.AddField("abTestGroup", abTestGroup);
-        Log.Debug("Sending updatePlayerAbTestAttributes request", "UpdateAbTestAttributesCoroutine");
-        var request = Post(ZorGm.ZorGmTrackerUrl + AbTestPath, form, AttributeTimeoutSeconds);
-        yield return request;
-        OnAbTestReply(request.ResponseCode, request.Text, callback);
+        var post = new TrackerPost(TrackerEndpoint.UpdatePlayerAbTestAttributes, Log);
+        post.Form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        post.Form.AddField("abTestId", abTestId);
+        post.Form.AddField("abTestGroup", abTestGroup);
+        Log.Debug("Sending updatePlayerAbTestAttributes request", "");
+        yield return post.Send();
+        OnAbTestReply(post.ResponseCode, post.Text, callback);
     }
 
     private IEnumerator ReportAdvertisingIdCoroutine(bool skipAdvertisingIdUpdated)
@@ -272,15 +240,14 @@ public sealed class ZorGmReporting
         var config = ZorGm.Config!;
         if (!skipAdvertisingIdUpdated && config.IsAdvertisingIdUpdated)
         {
-            Log.Info("Advertising Id is ALREADY Sent!", "ReportAdvertisingIdCoroutine");
+            Log.Info("Advertising Id is ALREADY Sent!", "");
             yield break;
         }
-        var form = ZorGm.CreateRequest();
-        form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("advertiserId", advertisingId!);
-        Log.Debug("Sending updatePlayerAdvertiserId request", "ReportAdvertisingIdCoroutine");
-        var request = Post(ZorGm.ZorGmTrackerUrl + AdvertiserIdPath, form, AttributeTimeoutSeconds);
-        yield return request;
-        OnAdvertisingIdReply(request.ResponseCode, request.Text, skipAdvertisingIdUpdated);
+        var post = new TrackerPost(TrackerEndpoint.UpdatePlayerAdvertiserId, Log);
+        post.Form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        post.Form.AddField("advertiserId", advertisingId!);
+        Log.Debug("Sending updatePlayerAdvertiserId request", "");
+        yield return post.Send();
+        OnAdvertisingIdReply(post.ResponseCode, post.Text, skipAdvertisingIdUpdated);
     }
 }

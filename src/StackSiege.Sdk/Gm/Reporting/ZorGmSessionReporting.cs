@@ -42,8 +42,18 @@ public sealed class ZorGmSessionReporting
     private readonly Action<bool, bool, int> _onNativeUiAuthorizationInitiated;
     private readonly Action<IDFAAuthorizationStatus> _onAuthorizationStatusChanged;
 
+    private readonly Action<bool> _clearInProgress;
+    private readonly Action<bool> _onConfirmationEnded;
+    private readonly Action _stopClockAndReport;
+    private readonly Action _startStoppedClock;
+    private readonly Action _storeClockOnQuit;
+    private readonly Action<int> _reportInterval;
+
     private bool _isSessionDataUpdateInProgress;
-    private HttpPostRequest? _confirmationInFlight;
+    private TrackerPost? _awaitingSessionData;
+    private List<string>? _awaitedKeys;
+    private TrackerPost? _confirmationInFlight;
+    private string? _confirmedKeys;
     private bool _destroyed;
     private bool _listening;
     private int _rewardedCountInCurrentSession;
@@ -55,16 +65,19 @@ public sealed class ZorGmSessionReporting
     {
         _retryReport = () => Report(0, false);
         _retryConfirm = NotifyServer;
+        _clearInProgress = _ => _isSessionDataUpdateInProgress = false;
+        _onConfirmationEnded = OnConfirmationEnded;
+        _stopClockAndReport = StopClockAndReport;
+        _startStoppedClock = StartStoppedClock;
+        _storeClockOnQuit = StoreClockOnQuit;
+        _reportInterval = seconds => Report(seconds, true);
         _onNativeUiAuthorizationInitiated = (atStart, _, _) => OnNativeUiAuthorizationInitiated(atStart);
         _onAuthorizationStatusChanged = _ => OnAuthorizationStatusChanged();
         ZorGmIDFAController.IDFANativeUiAuthorizationInitiated += _onNativeUiAuthorizationInitiated;
         ZorGmIDFAController.AuthorizationStatusChanged += _onAuthorizationStatusChanged;
-        ZorGmControllerBase.DoAfterInitialized(OnControllerInitialized);
-        ZorGm.DoAfterInitialized(OnClientInitialized);
+        ZorGmControllerBase.DoAfterInitialized(() => GmGuard.Run(_log, "OnControllerInitialized", OnControllerInitialized));
+        ZorGm.DoAfterInitialized(() => GmGuard.Run(_log, "OnClientInitialized", OnClientInitialized));
     }
-
-    /// <summary>Raised with every tracker request just before it is sent; lets tests watch the exchange.</summary>
-    internal static event Action<HttpPostRequest>? RequestSending;
 
     public bool IsSessionDataUpdateInProgress => _isSessionDataUpdateInProgress;
 
@@ -79,8 +92,6 @@ public sealed class ZorGmSessionReporting
 
     public int BannerCountInCurrentSession => _bannerCountInCurrentSession;
 
-    internal static void ResetForTests() => RequestSending = null;
-
     /// <summary>Once the GM controller is initialized: its events are heard and the session clock starts.</summary>
     public void OnControllerInitialized()
     {
@@ -93,36 +104,19 @@ public sealed class ZorGmSessionReporting
         _stopwatch.Start();
     }
 
-    public void OnPauseStateChanged(bool paused)
-    {
-        if (paused)
-            StopClockAndReport();
-        else
-            StartStoppedClock();
-    }
+    public void OnPauseStateChanged(bool paused) =>
+        GmGuard.Run(_log, "OnPauseStateChanged", paused ? _stopClockAndReport : _startStoppedClock);
 
-    public void OnFocusStateChanged(bool hasFocus)
-    {
-        if (hasFocus)
-            StartStoppedClock();
-        else
-            StopClockAndReport();
-    }
+    public void OnFocusStateChanged(bool hasFocus) =>
+        GmGuard.Run(_log, "OnFocusStateChanged", hasFocus ? _startStoppedClock : _stopClockAndReport);
 
     /// <summary>
     /// Quitting may come without a pause first; the time since the last report is stored so the next
     /// run reports it. Nothing is sent: the process would end before the reply.
     /// </summary>
-    public void OnApplicationQuit()
-    {
-        if (!_stopwatch.IsRunning)
-            return;
-        _stopwatch.Stop();
-        AddStoredDuration(ElapsedWholeSeconds());
-        _stopwatch.Reset();
-    }
+    public void OnApplicationQuit() => GmGuard.Run(_log, "OnApplicationQuit", _storeClockOnQuit);
 
-    public void OnAuthorizationStatusChanged() => StartStoppedClock();
+    public void OnAuthorizationStatusChanged() => GmGuard.Run(_log, "OnAuthorizationStatusChanged", _startStoppedClock);
 
     /// <summary>The time the native authorization prompt is up at start-up is not session time.</summary>
     public void OnNativeUiAuthorizationInitiated(bool atStart)
@@ -169,11 +163,11 @@ public sealed class ZorGmSessionReporting
                 _interstitialCountInCurrentSession++;
                 break;
             default:
-                _log.Error("Enter a valid AdFormat! Current AdFormat: " + adFormat.ToString(), "SaveAdWatched");
+                _log.Error("Enter a valid AdFormat! Current AdFormat: " + adFormat.ToString(), "");
                 return;
         }
         SaveAdWatched(new ImpressionData(NoAdNetwork, string.Empty, 1, 0f));
-        _log.Debug("Ad Watch is count", "SaveAdWatched");
+        _log.Debug("Ad Watch is count", "");
     }
 
     /// <summary>Stops all work; later events and replies change nothing.</summary>
@@ -199,6 +193,15 @@ public sealed class ZorGmSessionReporting
         if (!_isSessionDataUpdateInProgress && PlayerPrefs.GetString(UpdatedSessionDataKeysKey).Length > 0)
             NotifyServer();
         StartInterval();
+    }
+
+    private void StoreClockOnQuit()
+    {
+        if (!_stopwatch.IsRunning)
+            return;
+        _stopwatch.Stop();
+        AddStoredDuration(ElapsedWholeSeconds());
+        _stopwatch.Reset();
     }
 
     private void StartStoppedClock()
@@ -249,7 +252,7 @@ public sealed class ZorGmSessionReporting
         while (true)
         {
             yield return _intervalWait;
-            _log.Debug("Interval arrived. Send Session Data!", "SendSessionDataInInterval");
+            _log.Debug("Interval arrived. Send Session Data!", "");
             // A clock stopped by a focus loss or the authorization prompt stays stopped.
             var wasRunning = _stopwatch.IsRunning;
             _stopwatch.Stop();
@@ -257,7 +260,8 @@ public sealed class ZorGmSessionReporting
             _stopwatch.Reset();
             if (wasRunning)
                 _stopwatch.Start();
-            Report(seconds, true);
+            // The interval must outlive whatever one report meets.
+            GmGuard.Run(_log, "SendSessionDataInInterval", _reportInterval, seconds);
         }
     }
 
@@ -276,36 +280,44 @@ public sealed class ZorGmSessionReporting
         }
         if (_isSessionDataUpdateInProgress)
         {
-            _log.Error("Task Is Already Running!", "ReportSession");
+            _log.Error("Task Is Already Running!", "");
             return;
         }
         _isSessionDataUpdateInProgress = true;
-        ReportSessionForNewMarketing(updateDuration);
+        try
+        {
+            ReportSessionForNewMarketing(updateDuration);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong before the reply was awaited, the next report must not find this one running.
+            _awaitingSessionData = null;
+            _awaitedKeys = null;
+            _isSessionDataUpdateInProgress = false;
+            _log.Error("Unexpected failure: " + e, "ReportSession");
+        }
     }
 
     private void ReportSessionForLegacyMarketing()
     {
         if (!ZorGm.IsInitialized)
         {
-            _log.Error("Zorvat GM is NOT initialized yet!", "ReportSessionForLegacyMarketing");
+            _log.Error("Zorvat GM is NOT initialized yet!", "");
             return;
         }
         var duration = PlayerPrefs.GetInt(SessionDurationKey);
         if (duration <= 0)
         {
-            _log.Error("Duration can NOT be lower than 1!", "ReportSessionForLegacyMarketing");
+            _log.Error("Duration can NOT be lower than 1!", "");
             return;
         }
-        var form = ZorGm.CreateRequest();
-        form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("duration", duration.ToString(CultureInfo.InvariantCulture));
-        form.AddField("rewardedWatched", _rewardedCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        form.AddField("interstitialWatched", _interstitialCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        form.AddField("bannerWatched", _bannerCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        var request = FormPost.Create(string.Format(CultureInfo.InvariantCulture, "{0}/updateSession", ZorGm.ZorGmTrackerUrl), form);
-        request.UseExpectContinue = false;
-        RequestSending?.Invoke(request);
-        request.Send();
+        var post = new TrackerPost(TrackerEndpoint.UpdateSession, _log);
+        post.Form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        post.Form.AddField("duration", duration.ToString(CultureInfo.InvariantCulture));
+        post.Form.AddField("rewardedWatched", _rewardedCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        post.Form.AddField("interstitialWatched", _interstitialCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        post.Form.AddField("bannerWatched", _bannerCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        post.Send();
         _rewardedCountInCurrentSession = 0;
         _interstitialCountInCurrentSession = 0;
         _bannerCountInCurrentSession = 0;
@@ -318,14 +330,14 @@ public sealed class ZorGmSessionReporting
     {
         if (!ZorGm.IsInitialized)
         {
-            _log.Error("Zorvat GM is NOT initialized yet!", "ReportSessionForNewMarketing");
+            _log.Error("Zorvat GM is NOT initialized yet!", "");
             _isSessionDataUpdateInProgress = false;
             return;
         }
         var duration = PlayerPrefs.GetInt(SessionDurationKey);
         if (updateDuration && duration <= 0)
         {
-            _log.Error("Duration can NOT be lower than 1!", "ReportSessionForNewMarketing");
+            _log.Error("Duration can NOT be lower than 1!", "");
             _isSessionDataUpdateInProgress = false;
             return;
         }
@@ -338,7 +350,7 @@ public sealed class ZorGmSessionReporting
         if (duration > 0 || impressionText != EmptyJson)
         {
             var key = MakeKey();
-            _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", Math.Max(duration, 0), impressionText), "ReportSessionForNewMarketing");
+            _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", Math.Max(duration, 0), impressionText), "");
             pending.SentImpressionDataList.Add(new SentSessionData(key, Math.Max(duration, 0), impressionText));
             pendingText = JsonFieldSerializer.Serialize(pending);
             // Stored before anything is cleared: a crash in between can repeat time, never lose it.
@@ -355,41 +367,34 @@ public sealed class ZorGmSessionReporting
             return;
         }
 
-        _log.Debug("Sending Session Data:\n" + pendingText, "ReportSessionForNewMarketing");
-        var form = ZorGm.CreateRequest();
-        form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("sessionData", pendingText);
-        var request = FormPost.Create(string.Format(CultureInfo.InvariantCulture, "{0}/updateSessionData", ZorGm.ZorGmTrackerUrl), form);
-        request.UseExpectContinue = false;
-        request.TimeoutSeconds = RequestTimeoutSeconds;
-        RequestSending?.Invoke(request);
-        request.Send();
-        CoroutineController.StartCoroutine(AwaitSessionDataReply(request, keys), false, _ => _isSessionDataUpdateInProgress = false);
+        _log.Debug("Sending Session Data:\n" + pendingText, "");
+        var post = new TrackerPost(TrackerEndpoint.UpdateSessionData, _log);
+        post.Form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        post.Form.AddField("sessionData", pendingText);
+        post.Send();
+        _awaitingSessionData = post;
+        _awaitedKeys = keys;
+        CoroutineController.StartCoroutine(AwaitSessionDataReply(), false, _clearInProgress);
     }
 
-    private IEnumerator AwaitSessionDataReply(HttpPostRequest request, List<string> keys)
+    private IEnumerator AwaitSessionDataReply()
     {
-        yield return request;
+        var post = _awaitingSessionData!;
+        var keys = _awaitedKeys!;
+        yield return post.Request;
+        _awaitingSessionData = null;
+        _awaitedKeys = null;
         if (_destroyed)
             yield break;
-        if (request.ResponseCode != 200)
+        if (!post.Judge())
         {
-            LogSessionDataFailure(request);
-            ScheduleRetry(RetrySessionDataKey, _retryReport);
-            yield break;
-        }
-
-        var delivered = DeliveredKeys(request.Text, keys);
-        if (delivered.Count == 0)
-        {
-            LogSessionDataFailure(request);
             ScheduleRetry(RetrySessionDataKey, _retryReport);
             yield break;
         }
 
         var pending = ReadPending(PlayerPrefs.GetString(SentImpressionDataKey, EmptyJson));
         var list = pending.SentImpressionDataList;
-        foreach (var key in delivered)
+        foreach (var key in keys)
         {
             var index = list.FindLastIndex(r => string.Equals(r.Key, key, StringComparison.Ordinal));
             if (index >= 0)
@@ -398,51 +403,11 @@ public sealed class ZorGmSessionReporting
         PlayerPrefs.SetString(SentImpressionDataKey, list.Count == 0 ? EmptyJson : JsonFieldSerializer.Serialize(pending));
 
         var storedKeys = PlayerPrefs.GetString(UpdatedSessionDataKeysKey);
-        var joined = string.Join(",", delivered);
+        var joined = string.Join(",", keys);
         PlayerPrefs.SetString(UpdatedSessionDataKeysKey, storedKeys.Length == 0 ? joined : storedKeys + "," + joined);
         NotifyServer();
-
-        if (delivered.Count < keys.Count)
-        {
-            // The tracker refused some records; those stay pending and go out again with the retry.
-            LogSessionDataFailure(request);
-            ScheduleRetry(RetrySessionDataKey, _retryReport);
-            yield break;
-        }
         StartInterval();
     }
-
-    /// <summary>
-    /// The keys the tracker took. Status 200 alone is not enough: a refusal or an error page on 200
-    /// would otherwise drop records the tracker never stored. A refusal that names keys it took
-    /// (some records were bad) delivers just those.
-    /// </summary>
-    private List<string> DeliveredKeys(string body, List<string> sent)
-    {
-        if (ZorGmHelper.GetServerResult(body, out var result))
-            return sent;
-        var delivered = new List<string>();
-        if (result is null || !result.ContainsKey("Keys"))
-            return delivered;
-        UpdateSessionResponseDTO reply;
-        try
-        {
-            reply = JsonFieldSerializer.Deserialize<UpdateSessionResponseDTO>(body);
-        }
-        catch (Exception e) when (e is JsonFormatException or FormatException or InvalidCastException or OverflowException or ArgumentException)
-        {
-            return delivered;
-        }
-        foreach (var key in sent)
-        {
-            if (reply.Keys.Contains(key) && !delivered.Contains(key))
-                delivered.Add(key);
-        }
-        return delivered;
-    }
-
-    private void LogSessionDataFailure(HttpPostRequest request) =>
-        _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}", request.ResponseCode, request.Error, request.Text), "ReportSessionForNewMarketing");
 
     private void NotifyServer()
     {
@@ -458,45 +423,46 @@ public sealed class ZorGmSessionReporting
             return;
         if (!ZorGm.IsInitialized)
         {
-            _log.Error("Zorvat GM is NOT initialized yet!", "NotifyServer");
+            _log.Error("Zorvat GM is NOT initialized yet!", "");
             return;
         }
         var keys = PlayerPrefs.GetString(UpdatedSessionDataKeysKey);
-        _log.Debug("Sending UpdateSessionDataSuccess with: " + keys, "NotifyServer");
-        var form = ZorGm.CreateRequest();
-        form.AddField("keys", keys);
-        var request = FormPost.Create(string.Format(CultureInfo.InvariantCulture, "{0}/updateSessionDataSuccess", ZorGm.ZorGmTrackerUrl), form);
-        request.UseExpectContinue = false;
-        request.TimeoutSeconds = RequestTimeoutSeconds;
-        _confirmationInFlight = request;
-        RequestSending?.Invoke(request);
-        request.Send();
-        CoroutineController.StartCoroutine(AwaitConfirmationReply(request, keys), false, _ =>
-        {
-            // A stopped routine must not leave confirmations blocked for good.
-            if (ReferenceEquals(_confirmationInFlight, request))
-                _confirmationInFlight = null;
-        });
+        _log.Debug("Sending UpdateSessionDataSuccess with: " + keys, "");
+        var post = new TrackerPost(TrackerEndpoint.UpdateSessionDataSuccess, _log);
+        post.Form.AddField("keys", keys);
+        post.Send();
+        _confirmationInFlight = post;
+        _confirmedKeys = keys;
+        CoroutineController.StartCoroutine(AwaitConfirmationReply(), false, _onConfirmationEnded);
     }
 
-    private IEnumerator AwaitConfirmationReply(HttpPostRequest request, string keys)
+    private IEnumerator AwaitConfirmationReply()
     {
-        yield return request;
-        _confirmationInFlight = null;
+        yield return _confirmationInFlight!.Request;
+        var post = _confirmationInFlight!;
         if (_destroyed)
             yield break;
-        if (request.ResponseCode != 200)
+        if (!post.Judge())
         {
-            _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}", request.ResponseCode, request.Error, request.Text), "NotifyServer");
             ScheduleRetry(RetrySessionSuccessKey, _retryConfirm);
             yield break;
         }
-        _log.Debug("UpdateSessionDataSuccess successful", "NotifyServer");
+        _log.Debug("UpdateSessionDataSuccess successful", "");
         // Only what was sent leaves the store; keys appended meanwhile still need their confirmation.
-        var rest = RemoveKeys(PlayerPrefs.GetString(UpdatedSessionDataKeysKey), keys);
-        PlayerPrefs.SetString(UpdatedSessionDataKeysKey, rest);
-        if (rest.Length > 0)
-            NotifyServer();
+        PlayerPrefs.SetString(UpdatedSessionDataKeysKey, RemoveKeys(PlayerPrefs.GetString(UpdatedSessionDataKeysKey), _confirmedKeys!));
+    }
+
+    // Runs once the confirmation routine has left the scheduler's way: the next confirmation, for keys
+    // stored while this one was in flight, may only start then, or the scheduler would refuse it.
+    private void OnConfirmationEnded(bool stopped)
+    {
+        var post = _confirmationInFlight;
+        _confirmationInFlight = null;
+        _confirmedKeys = null;
+        if (stopped || _destroyed || post is null || post.ResponseCode != 200)
+            return;
+        if (PlayerPrefs.GetString(UpdatedSessionDataKeysKey).Length > 0)
+            CoroutineController.DoAfterFixedUpdate(_retryConfirm, null, true);
     }
 
     private static string RemoveKeys(string stored, string sent)

@@ -128,9 +128,9 @@ public sealed class LiveTuneDeliveryTests : IDisposable
         tune.ReportPerformance(5, 10, 10);
         Assert.True(RunUntil(_gm, 64f, () => _reports.Count == 2 && _reports[1].IsDone));
         Run(_gm, 64f, 15f);
-        Assert.Contains("[ZorGmLiveTune] [PerformanceReport]: Performance report REJECTED! responseCode: 0 errorCode: ", _gm.Log.Errors);
+        Assert.Contains("[ZorGmLiveTune] : Performance report REJECTED! responseCode: 0 errorCode: ", _gm.Log.Errors);
         Assert.Equal(2, _reports.Count);
-        Assert.DoesNotContain("[ZorGmLiveTune] [PerformanceReport]: Performance report is sent!", _gm.Log.Infos);
+        Assert.DoesNotContain("[ZorGmLiveTune] : Performance report is sent!", _gm.Log.Infos);
     }
 
     [Fact]

@@ -21,11 +21,11 @@ public static class LiveTuneTestClient
     public static List<HttpPostRequest> WatchReports(GmTestContext gm)
     {
         var sent = new List<HttpPostRequest>();
-        ZorGmLiveTune.RequestSending += request =>
+        TrackerRequests.Watch(request =>
         {
             sent.Add(request);
             gm.Requests.Add((request, gm.Now));
-        };
+        }, TrackerRequests.Performance);
         return sent;
     }
 

@@ -85,23 +85,71 @@ public sealed class ProgressDeliveryTests : IDisposable
     }
 
     [Fact]
-    public void A_refusal_from_the_tracker_keeps_the_records_for_the_retry()
+    public void A_refusal_in_the_reply_counts_as_delivered_and_is_not_sent_again()
     {
         _gm.Preferences.SetInt(ZorGmPlayerProgress.GameStartKey, 1);
         StartTracker();
         StartClientAndInitialize();
         StopTracker();
-        // A fresh tracker that has never heard of this player.
+        // A fresh tracker that has never heard of this player refuses with code 3.
         _tracker = TrackerFixture.Start(_port, s => s.Database = _database + ".fresh.db");
 
         ZorGm.PlayerProgress!.StartProgress();
         ZorGm.PlayerProgress.StopProgress(1);
-        _gm.StepUntil(() => _gm.Log.Errors.Any(e => e.Contains("UpdatePlayerProgress REJECTED!", StringComparison.Ordinal)));
-        Assert.True(_gm.Log.Errors.Any(e => e.Contains("UpdatePlayerProgress REJECTED!", StringComparison.Ordinal) && e.Contains("\"ServerReturnCode\":3", StringComparison.Ordinal)), string.Join("\n", _gm.Log.Errors));
+        Assert.True(_gm.StepUntil(() => _sent.Count == 1 && _sent[0].IsDone && !CoroutineController.IsCoroutineRunning(ZorGmPlayerProgress.SendRoutineKey)));
+        _gm.StepSeconds(25);
 
-        Assert.Empty(_tracker!.Store.ProgressRecords());
+        Assert.Single(_sent);
+        Assert.Equal(TrackerReturnCodes.UnknownPlayer, Assert.Single(_tracker!.Store.Requests("updatePlayerProgress")).ReturnCode);
+        Assert.Empty(ZorGm.PlayerProgress.Finalized);
+        Assert.False(_gm.Preferences.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
+        Assert.False(CoroutineController.Coroutines.ContainsKey(ZorGmPlayerProgress.RetryRoutineKey));
+        Assert.DoesNotContain(_gm.Log.Errors, e => e.Contains("UpdatePlayerProgress REJECTED!", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_batch_the_tracker_took_in_part_is_sent_once_and_each_record_is_held_once()
+    {
+        _gm.Preferences.SetInt(ZorGmPlayerProgress.GameStartKey, 1);
+        // One good record and one with a status the tracker refuses.
+        _gm.Preferences.SetString(ZorGmPlayerProgress.PlayerProgressKey,
+            "{\"m_keys\":[\"L0011\",\"L0027\"],\"m_values\":[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":40,\"status\":1}," +
+            "{\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":5,\"status\":7}]}");
+        StartTracker();
+        StartClientAndInitialize();
+
+        Assert.True(_gm.StepUntil(() => _sent.Count == 1 && _sent[0].IsDone));
+        _gm.StepSeconds(35);
+
+        Assert.Single(_sent);
+        Assert.Equal(TrackerReturnCodes.BadRequest, Assert.Single(_tracker!.Store.Requests("updatePlayerProgress")).ReturnCode);
+        Assert.Equal([("L001", 40)], _tracker.Store.ProgressRecords().Select(r => (r.StepName, r.StepDuration)));
+        Assert.False(_gm.Preferences.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Theory]
+    [InlineData(500, "{\"ServerReturnCode\":0}")]
+    [InlineData(503, "{\"ServerReturnCode\":1}")]
+    [InlineData(502, "")]
+    public void A_server_error_keeps_the_records_and_the_retry_delivers_them(int status, string body)
+    {
+        _gm.Preferences.SetInt(ZorGmPlayerProgress.GameStartKey, 1);
+        StartTracker();
+        StartClientAndInitialize();
+        _tracker!.Faults.Set(new FaultRule { Endpoint = "updatePlayerProgress", StatusCode = status, Body = body, Times = 1 });
+
+        ZorGm.PlayerProgress!.StartProgress();
+        ZorGm.PlayerProgress.StopProgress(1);
+        Assert.True(_gm.StepUntil(() => _sent.Count == 1 && _sent[0].IsDone && !CoroutineController.IsCoroutineRunning(ZorGmPlayerProgress.SendRoutineKey)));
+
+        Assert.Contains($"[ZorGm] : UpdatePlayerProgress REJECTED! responseCode: {status} errorCode: {body}", _gm.Log.Errors);
+        Assert.Empty(_tracker.Store.ProgressRecords());
         Assert.Equal("L0011", Assert.Single(Stored(_gm, ZorGmPlayerProgress.PlayerProgressKey)).Key);
         Assert.True(CoroutineController.Coroutines.ContainsKey(ZorGmPlayerProgress.RetryRoutineKey));
+
+        Assert.True(_gm.StepUntil(() => _tracker.Store.ProgressRecords().Count == 1, 60 * 12));
+        Assert.True(_gm.StepUntil(() => !_gm.Preferences.HasKey(ZorGmPlayerProgress.PlayerProgressKey)));
+        Assert.Equal(2, _sent.Count);
     }
 
     private void StartTracker() => _tracker = TrackerFixture.Start(_port, s => s.Database = _database);

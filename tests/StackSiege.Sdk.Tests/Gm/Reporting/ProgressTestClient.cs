@@ -15,11 +15,11 @@ public static class ProgressTestClient
     public static List<HttpPostRequest> WatchRequests(GmTestContext gm)
     {
         var sent = new List<HttpPostRequest>();
-        ZorGmPlayerProgress.RequestSending += request =>
+        TrackerRequests.Watch(request =>
         {
             sent.Add(request);
             gm.Requests.Add((request, gm.Now));
-        };
+        }, TrackerRequests.Progress);
         return sent;
     }
 

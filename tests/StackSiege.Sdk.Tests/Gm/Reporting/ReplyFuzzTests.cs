@@ -48,6 +48,7 @@ public sealed class ReplyFuzzTests : IDisposable
             var status = Statuses[random.Next(Statuses.Length)];
             var expected = status == 200 && ZorGmHelper.GetServerResult(body, out _);
             accepted += expected ? 1 : 0;
+            var taken = status == 200;
 
             var payments = new List<bool>();
             reporting.OnPaymentReply(status, body, (ok, _) => payments.Add(ok));
@@ -59,8 +60,8 @@ public sealed class ReplyFuzzTests : IDisposable
             reporting.OnAdvertisingIdReply(status, body, false);
 
             Assert.Equal([expected], payments);
-            Assert.Equal([expected], abTests);
-            Assert.Equal((expected, expected), (config.IsPushTokenSent, config.IsAdvertisingIdUpdated));
+            Assert.Equal([taken], abTests);
+            Assert.Equal((expected, taken), (config.IsPushTokenSent, config.IsAdvertisingIdUpdated));
             AssertNothingThrown();
             _gm.Log.Clear();
         }
@@ -90,12 +91,24 @@ public sealed class ReplyFuzzTests : IDisposable
             _tracker!.Faults.Set(new FaultRule { Endpoint = endpoint, StatusCode = (int)next.Status, Body = next.Body, Times = 1, HandleFirst = true });
         }
 
+        // What the client must make of the armed reply: a success envelope on 200, status 200 alone, or
+        // (for progress) any reply object not refused with -1, unless the server failed.
         bool Arm(string endpoint)
         {
             var body = generator.Next();
             var status = Statuses[random.Next(Statuses.Length)];
             armed[endpoint] = (status, body);
-            return status == 200 && ZorGmHelper.GetServerResult(body, out _);
+            switch (endpoint)
+            {
+                case "updatePlayerAbTestAttributes" or "updatePlayerAdvertiserId":
+                    return status == 200;
+                case "updatePlayerProgress":
+                    ZorGmHelper.GetServerResult(body, out var reply);
+                    return status is not (0 or >= 500) && reply is not null &&
+                           !(reply.TryGetValue("ServerReturnCode", out var code) && ZorGmHelper.ToText(code)?.Trim() == "-1");
+                default:
+                    return status == 200 && ZorGmHelper.GetServerResult(body, out _);
+            }
         }
 
         void SettleInjected()
@@ -105,10 +118,9 @@ public sealed class ReplyFuzzTests : IDisposable
         }
 
         // The handshake: each attempt gets a random reply; a failed one is retried after 10 s.
-        ZorGm.InitializationRequestSending += Inject;
+        TrackerRequests.Watch(Inject, TrackerRequests.Initialize);
         var sent = WatchRequests(_gm);
-        ZorGmReporting.RequestSending += Inject;
-        ZorGmPlayerProgress.RequestSending += Inject;
+        TrackerRequests.Watch(Inject, [.. TrackerRequests.Attributes, TrackerRequests.Progress]);
         Start(_tracker.BaseUrl);
         for (int attempt = 0; attempt < 60 && !ZorGm.IsInitialized; attempt++)
         {
@@ -129,18 +141,12 @@ public sealed class ReplyFuzzTests : IDisposable
         // The records made are counted from the debug lines, which the reset switched off.
         StackSiege.Sdk.Log.ZorLog.IsDebugModeOn = true;
         sent = WatchRequests(_gm);
-        ZorGmReporting.RequestSending += Inject;
-        ZorGmPlayerProgress.RequestSending += Inject;
-        ZorGmSessionReporting.RequestSending += request =>
+        TrackerRequests.Watch(Inject, [.. TrackerRequests.Attributes, TrackerRequests.Progress]);
+        TrackerRequests.Watch(request =>
         {
             _gm.Requests.Add((request, _gm.Now));
             Inject(request);
-        };
-        ZorGmLiveTune.RequestSending += request =>
-        {
-            _gm.Requests.Add((request, _gm.Now));
-            Inject(request);
-        };
+        }, [.. TrackerRequests.Session, TrackerRequests.Performance]);
         StartAndInitialize(_gm, _tracker.BaseUrl);
         _gm.StepSeconds(1);
         var reporting = ZorGm.Reporting!;

@@ -12,12 +12,12 @@ public static class ReportingTestClient
     public static List<HttpPostRequest> WatchRequests(GmTestContext gm)
     {
         var sent = new List<HttpPostRequest>();
-        ZorGmReporting.RequestSending += request =>
+        TrackerRequests.Watch(request =>
         {
             sent.Add(request);
             gm.Requests.Add((request, gm.Now));
-        };
-        ZorGmPlayerProgress.RequestSending += request => gm.Requests.Add((request, gm.Now));
+        }, TrackerRequests.Attributes);
+        TrackerRequests.Watch(request => gm.Requests.Add((request, gm.Now)), TrackerRequests.Progress);
         return sent;
     }
 

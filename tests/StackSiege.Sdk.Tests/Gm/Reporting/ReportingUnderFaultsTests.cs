@@ -129,8 +129,7 @@ public sealed partial class ReportingUnderFaultsTests : IDisposable
     private void StartClient()
     {
         ZorLog.IsDebugModeOn = true;
-        ZorGmPlayerProgress.RequestSending += OnSending;
-        ZorGmSessionReporting.RequestSending += OnSending;
+        TrackerRequests.Watch(OnSending, [TrackerRequests.Progress, .. TrackerRequests.Session]);
         StartAndInitialize(_gm, _tracker!.BaseUrl);
     }
 

@@ -172,7 +172,7 @@ public sealed class SessionDeliveryTests : IDisposable
         client.Reporting.OnPauseStateChanged(false);
         client.Advance(0.25);
         client.Reporting.OnPauseStateChanged(true);
-        Assert.Contains(_gm.Log.Errors, e => e.EndsWith("[ReportSessionForLegacyMarketing]: Duration can NOT be lower than 1!", StringComparison.Ordinal));
+        Assert.Contains(_gm.Log.Errors, e => e.EndsWith(" : Duration can NOT be lower than 1!", StringComparison.Ordinal));
         Assert.Single(client.SentTo("updateSession"));
     }
 
@@ -194,14 +194,38 @@ public sealed class SessionDeliveryTests : IDisposable
         Assert.Equal(4, client.Tracker!.Store.SessionRecords().Single().Duration);
     }
 
-    [Fact]
-    public void A_refusal_on_status_200_keeps_the_records_for_the_retry()
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html>OK</html>")]
+    [InlineData("{\"ServerReturnCode\":3}")]
+    public void Status_200_delivers_the_records_once_whatever_the_body(string body)
     {
         var client = Client();
         client.StartTracker();
         client.StartClient();
-        // A 200 whose body is no success envelope: the tracker stored nothing.
-        client.Tracker!.Faults.Set(new FaultRule { Endpoint = "updateSessionData", StatusCode = 200, Body = "{\"ServerReturnCode\":3}", Times = 1 });
+        // The tracker takes the record; only the body of its reply is odd.
+        client.Tracker!.Faults.Set(new FaultRule { Endpoint = "updateSessionData", StatusCode = 200, Body = body, Times = 1, HandleFirst = true });
+        client.Advance(5);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(client.AdvanceUntil(() => client.Pending().SentImpressionDataList.Count == 0, 2));
+
+        client.Advance(25);
+
+        Assert.Single(client.SentTo("updateSessionData"));
+        var record = client.Tracker.Store.SessionRecords().Single();
+        Assert.Equal(5, record.Duration);
+        Assert.NotNull(record.ConfirmedAt);
+        Assert.False(CoroutineController.IsCoroutineRunning(ZorGmSessionReporting.RetrySessionDataKey));
+        Assert.DoesNotContain(_gm.Log.Errors, e => e.Contains("FAILED!", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_server_error_keeps_the_records_for_the_retry_even_with_a_json_body()
+    {
+        var client = Client();
+        client.StartTracker();
+        client.StartClient();
+        client.Tracker!.Faults.Set(new FaultRule { Endpoint = "updateSessionData", StatusCode = 503, Body = "{\"ServerReturnCode\":0}", Times = 1 });
         client.Advance(5);
         client.Reporting.OnPauseStateChanged(true);
         Assert.True(client.AdvanceUntil(() => CoroutineController.IsCoroutineRunning(ZorGmSessionReporting.RetrySessionDataKey), 2));

@@ -145,11 +145,11 @@ public sealed partial class SessionTestClient : IDisposable
 
     private void Watch()
     {
-        ZorGmSessionReporting.RequestSending += request =>
+        TrackerRequests.Watch(request =>
         {
             Sent.Add(request);
             _gm.Requests.Add((request, _gm.Now));
-        };
+        }, TrackerRequests.Session);
     }
 
     private static void ZorLog() => StackSiege.Sdk.Log.ZorLog.IsDebugModeOn = true;

@@ -345,7 +345,7 @@ public sealed class ZorGmLiveTuneTests : IDisposable
         tune.ReportPerformance(5, 30, 40);
         _gm.Step(3);
 
-        Assert.Contains("[ZorGmLiveTune] [PerformanceReport]: ZorGm is NOT Initialized yet!", _gm.Log.Errors);
+        Assert.Contains("[ZorGmLiveTune] : ZorGm is NOT Initialized yet!", _gm.Log.Errors);
         Assert.Empty(Reports());
         Assert.Empty(_reports);
     }

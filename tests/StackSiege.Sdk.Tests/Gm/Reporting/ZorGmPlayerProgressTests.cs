@@ -8,7 +8,7 @@ namespace StackSiege.Sdk.Tests.Gm.Reporting;
 [Collection(GmStaticCollection.Name)]
 public sealed class ZorGmPlayerProgressTests : IDisposable
 {
-    private const string LevelTooLow = "[ZorGm] [StartProgress]: Level can NOT be lower than 1!";
+    private const string LevelTooLow = "[ZorGm] : Level can NOT be lower than 1!";
 
     private readonly GmTestContext _gm = new();
 
@@ -121,7 +121,7 @@ public sealed class ZorGmPlayerProgressTests : IDisposable
 
         progress.StopProgress(status);
 
-        Assert.Contains(_gm.Log.Errors, e => e.StartsWith("[ZorGm] [StopProgress]: Stop progress could not be initiated. Please send one of the following options as status parameter:\n- 0: Player failed the level.\n- 1:", StringComparison.Ordinal));
+        Assert.Contains(_gm.Log.Errors, e => e.StartsWith("[ZorGm] : Stop progress could not be initiated. Please send one of the following options as status parameter:\n- 0: Player failed the level.\n- 1:", StringComparison.Ordinal));
         Assert.Equal(["L001"], progress.NonFinalized.Keys);
         Assert.Equal(["GameStart1"], progress.Finalized.Keys);
         Assert.Equal(1, _gm.Preferences.GetInt(ZorGmPlayerProgress.LevelKey, 1));
@@ -137,9 +137,7 @@ public sealed class ZorGmPlayerProgressTests : IDisposable
         progress.ResumeProgress(-4);
         progress.StopProgress(0, 1);
 
-        Assert.Contains(LevelTooLow, _gm.Log.Errors);
-        foreach (var op in new[] { "PauseProgress", "ResumeProgress", "StopProgress" })
-            Assert.Contains($"[ZorGm] [{op}]: Level can NOT be lower than 1!", _gm.Log.Errors);
+        Assert.Equal(4, _gm.Log.Errors.Count(e => e == LevelTooLow));
         Assert.Equal(["GameStart"], progress.NonFinalized.Keys);
         Assert.Empty(progress.Finalized);
         Assert.False(_gm.Preferences.HasKey(ZorGmPlayerProgress.GameStartKey));
@@ -198,7 +196,7 @@ public sealed class ZorGmPlayerProgressTests : IDisposable
         _gm.Harness.StepSeconds(2f);
         progress.StopProgress(3, 1);
 
-        Assert.Contains("[ZorGm] [StartProgress]: Same progress with key: L003is ALREADY being tracked!", _gm.Log.Errors);
+        Assert.Contains("[ZorGm] : Same progress with key: L003is ALREADY being tracked!", _gm.Log.Errors);
         Assert.Equal(7, progress.Finalized["L0031"].stepDuration);
     }
 
@@ -259,7 +257,7 @@ public sealed class ZorGmPlayerProgressTests : IDisposable
 
         _gm.Step();
 
-        Assert.Contains("[ZorGm] [SendProgress]: Player Progress is disabled in GM. Please enable it.", _gm.Log.Errors);
+        Assert.Contains("[ZorGm] : Player Progress is disabled in GM. Please enable it.", _gm.Log.Errors);
         Assert.Empty(progress.Finalized);
         Assert.Empty(progress.NonFinalized);
         Assert.False(_gm.Preferences.HasKey(ZorGmPlayerProgress.PlayerProgressKey));

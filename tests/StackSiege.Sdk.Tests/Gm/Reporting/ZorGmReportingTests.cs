@@ -54,7 +54,7 @@ public sealed class ZorGmReportingTests : IDisposable
         Assert.Equal((0, 2, 0), (session.BannerCountInCurrentSession, session.InterstitialCountInCurrentSession, session.RewardedCountInCurrentSession));
         Assert.Equal("{\"impressionDataList\":[{\"n\":\"NaN\",\"f\":\"\",\"c\":2,\"r\":0.0},{\"n\":\"applovin\",\"f\":\"video\",\"c\":2,\"r\":0.5}]}",
             _gm.Preferences.GetString(ZorGmSessionReporting.RawImpressionDataKey));
-        Assert.Contains(_gm.Log.Errors, e => e.EndsWith("[ZorGmSessionReporting] [SaveAdWatched]: Enter a valid AdFormat! Current AdFormat: Native", StringComparison.Ordinal));
+        Assert.Contains(_gm.Log.Errors, e => e.EndsWith("[ZorGmSessionReporting] : Enter a valid AdFormat! Current AdFormat: Native", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -236,7 +236,8 @@ public sealed class ZorGmReportingTests : IDisposable
     [Theory]
     [InlineData(null, null, true)]
     [InlineData(503, null, false)]
-    [InlineData(200, "{\"ServerReturnCode\":4}", false)]
+    [InlineData(200, "{\"ServerReturnCode\":4}", true)]
+    [InlineData(200, "", true)]
     public void Ab_test_attributes_call_back_with_the_outcome(int? status, string? body, bool expected)
     {
         StartTracker();
@@ -248,11 +249,11 @@ public sealed class ZorGmReportingTests : IDisposable
         Reporting.UpdateAbTestAttributes(5, 3, outcome.Add);
         Settle(_gm, _sent, 1);
 
+        // Status 200 is the tracker's word that it took them; the body is not read.
         Assert.Equal([expected], outcome);
-        if (expected)
+        if (expected && status is null)
             Assert.Equal((5, 3), (_tracker.Store.AbTestAttributes()[0].AbTestId, _tracker.Store.AbTestAttributes()[0].AbTestGroup));
-        else
-            Assert.Contains(_gm.Log.Errors, e => e.Contains("AB Test update FAILED!", StringComparison.Ordinal));
+        Assert.Equal(expected, !_gm.Log.Errors.Any(e => e.Contains("AB Test update FAILED!", StringComparison.Ordinal)));
         _gm.StepSeconds(11);
         Assert.Single(_sent);
     }
@@ -394,7 +395,8 @@ public sealed class ZorGmReportingTests : IDisposable
 
     [Theory]
     [InlineData(503, null)]
-    [InlineData(200, "{\"ServerReturnCode\":2}")]
+    [InlineData(500, "{\"ServerReturnCode\":2}")]
+    [InlineData(404, "")]
     public void A_refused_advertising_identifier_is_retried_until_taken(int status, string? body)
     {
         StartTracker();

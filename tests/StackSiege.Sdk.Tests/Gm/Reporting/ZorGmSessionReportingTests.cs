@@ -43,7 +43,7 @@ public sealed class ZorGmSessionReportingTests : IDisposable
         Assert.True(_client.AdvanceUntil(() => _gm.Preferences.GetString(ZorGmSessionReporting.UpdatedSessionDataKeysKey).Length == 0, 5));
         Assert.Contains(record.Key, _client.Tracker!.Store.Requests("updateSessionDataSuccess").Single().FieldsJson, StringComparison.Ordinal);
         Assert.True(_client.Reporting.IsIntervalRoutineRunning);
-        Assert.Contains(_gm.Log.Lines, l => l.Text.Contains(Prefix + "[SendSessionDataInInterval]: Interval arrived. Send Session Data!", StringComparison.Ordinal));
+        Assert.Contains(_gm.Log.Lines, l => l.Text.Contains(Prefix + ": Interval arrived. Send Session Data!", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class ZorGmSessionReportingTests : IDisposable
         Assert.False(_client.SentTo("updateSessionData").Single().IsDone, "the reply came too early for this test to mean anything");
         _client.Reporting.OnPauseStateChanged(true);
 
-        Assert.Contains(_gm.Log.Errors, e => e.EndsWith(Prefix + "[ReportSession]: Task Is Already Running!", StringComparison.Ordinal));
+        Assert.Contains(_gm.Log.Errors, e => e.EndsWith(Prefix + ": Task Is Already Running!", StringComparison.Ordinal));
         Assert.Equal(3, _gm.Preferences.GetInt(ZorGmSessionReporting.SessionDurationKey));
 
         _client.Advance(0.5);
