@@ -96,6 +96,27 @@ public class RoutineTests
         Assert.Equal(["step0@1", "step1@2"], host.Steps);
     }
 
+    // Frames that reach the wait exactly: a wait is over once its time has fully passed, not a frame later.
+    [Theory]
+    [InlineData("scaled", 0.25f, 0.5f, 2)]
+    [InlineData("scaled", 0.5f, 1.5f, 3)]
+    [InlineData("real", 0.25f, 0.5f, 2)]
+    [InlineData("real", 0.5f, 1.5f, 3)]
+    public void A_wait_resumes_in_the_frame_its_time_is_reached(string clock, float frame, float seconds, int frames)
+    {
+        using var h = GameHarness.Create(frameSeconds: frame);
+        var host = h.Spawn<Host>("h");
+        h.Step();
+        // Real-time waits must not follow the time scale, and scaled ones must: a scale of 2 tells them apart.
+        h.World.TimeScale = clock == "scaled" ? 1f : 2f;
+        host.StartCoroutine(host.Waiting(clock == "scaled" ? new WaitForSeconds(seconds) : new WaitForSecondsRealtime(seconds), clock));
+
+        h.Step(frames - 1);
+        Assert.Empty(host.Steps);
+        h.Step();
+        Assert.Equal([clock], host.Steps);
+    }
+
     [Fact]
     public void Time_scale_zero_freezes_scaled_waits_but_not_real_time_waits()
     {

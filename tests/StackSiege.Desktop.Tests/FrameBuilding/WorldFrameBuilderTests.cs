@@ -1,5 +1,5 @@
 using System.Numerics;
-using StackSiege.Desktop.Engine;
+using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
@@ -13,15 +13,15 @@ using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
 using StackSiege.Platform.Scenes;
 
-namespace StackSiege.Desktop.Tests.Engine;
+namespace StackSiege.Desktop.Tests.FrameBuilding;
 
-public sealed class EngineFrameBuilderTests : IDisposable
+public sealed class WorldFrameBuilderTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
 
     private readonly GameHarness _game = GameHarness.Create();
-    private readonly EngineFrameBuilder _builder = new();
+    private readonly WorldFrameBuilder _builder = new();
     private readonly RenderFrame _frame = new();
 
     public void Dispose() => _game.Dispose();
@@ -144,7 +144,7 @@ public sealed class EngineFrameBuilderTests : IDisposable
         Assert.Equal(new Vector2(640 - 200, 360 - 20), image.Position);
         Assert.Equal(new Vector2(400, 40), image.Size);
         Assert.Equal(0.25f, image.FillAmount);
-        Assert.Equal(StackSiege.Desktop.Rendering.FillDirection.RightToLeft, image.Direction);
+        Assert.Equal(Platform.Ui.FillDirection.RightToLeft, image.Direction);
         Assert.Equal(new Vector4(0, 0, 0, 1), image.BackColor);
 
         var icon = Assert.Single(_frame.Icons.AsSpan().ToArray());
