@@ -1,4 +1,4 @@
-using StackSiege.Desktop.Engine;
+using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;
@@ -9,7 +9,7 @@ using StackSiege.Platform.Input;
 using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
 
-namespace StackSiege.Desktop.Tests.Engine;
+namespace StackSiege.Desktop.Tests.FrameBuilding;
 
 public sealed class DemoSceneContentTests
 {
@@ -26,7 +26,7 @@ public sealed class DemoSceneContentTests
         source.Loader.LoadScene(game.World, "demo.json");
         game.Step(30);
         var frame = new RenderFrame();
-        new EngineFrameBuilder().Fill(game.World, frame, 1280, 720);
+        new WorldFrameBuilder().Fill(game.World, frame, 1280, 720);
 
         Assert.Empty(game.Log.Errors);
         Assert.Empty(game.Log.Warnings);

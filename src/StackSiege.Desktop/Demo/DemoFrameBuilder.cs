@@ -1,5 +1,5 @@
 using System.Numerics;
-using StackSiege.Desktop.Hosting;
+using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Routines;
@@ -11,10 +11,10 @@ using StackSiege.Platform.Scenes;
 namespace StackSiege.Desktop.Demo;
 
 /// <summary>
-/// Draws the hand-built demonstration scene in place of the world's objects, steered by the world's
-/// joystick input, so the window has something to show before levels come from data.
+/// Draws the hand-built demonstration scene in place of the world's objects (the window's <c>--demo</c>),
+/// its character steered by the world's joystick input.
 /// </summary>
-public sealed class DemoFrameSource : IFrameSource
+public sealed class DemoFrameBuilder : IFrameBuilder
 {
     private const float PlayerSpeed = 6f;
     private static readonly Vector3 Bounds = new(25, 0, 25);

@@ -7,7 +7,7 @@ using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
 using StackSiege.Platform.Scenes;
 
-namespace StackSiege.Desktop.Engine;
+namespace StackSiege.Desktop.FrameBuilding;
 
 /// <summary>Turns the labels a world's GUI pass collected into the frame's screen labels.</summary>
 public static class GuiLabels

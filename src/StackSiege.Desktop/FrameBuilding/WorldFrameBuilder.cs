@@ -1,27 +1,23 @@
 using System.Numerics;
-using StackSiege.Desktop.Hosting;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Ui;
-using RenderFill = StackSiege.Desktop.Rendering.FillDirection;
-using UiFill = StackSiege.Platform.Ui.FillDirection;
 using StackSiege.Platform.Routines;
 using StackSiege.Platform.Input;
 using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
 using StackSiege.Platform.Scenes;
 
-namespace StackSiege.Desktop.Engine;
+namespace StackSiege.Desktop.FrameBuilding;
 
 /// <summary>
-/// Fills the frame from the world's engine components: the main camera's view, every active mesh
-/// renderer and playing particle effect, world-space widgets pinned to their objects and the
-/// screen-space HUD in canvas order. It reads the engine's own lists of active components and never
+/// Adapts the world into render frames: the main camera's view, every active mesh renderer and playing
+/// particle effect, world-space widgets pinned to their objects and the screen-space HUD in canvas order. It reads the engine's own lists of active components and never
 /// walks the scene, and it allocates nothing once the frame's lists have grown.
 /// </summary>
-public sealed class EngineFrameBuilder : IFrameSource
+public sealed class WorldFrameBuilder : IFrameBuilder
 {
     public void Fill(World world, RenderFrame frame, int width, int height)
     {
@@ -171,7 +167,7 @@ public sealed class EngineFrameBuilder : IFrameSource
                 ref var widget = ref frame.WorldWidgets.Add();
                 widget.WorldPoint = graphic.WorldPosition;
                 widget.Size = size;
-                widget.Color = color;
+                widget.Color = GuiLabels.ToVector(image.FillColor);
                 if (image.Shape == ImageShape.Rectangle)
                 {
                     widget.Kind = WorldWidgetKind.Image;
@@ -192,11 +188,18 @@ public sealed class EngineFrameBuilder : IFrameSource
 
             case UiText text when text.Text.Length > 0:
             {
+                // Text in the world grows and shrinks with its object, as floating numbers do when they pop out.
+                var fontSize = text.FontSize * scale * MathF.Abs(graphic.Transform.LossyScale.Y);
+                if (!(fontSize >= 1f))
+                {
+                    break;
+                }
+
                 ref var widget = ref frame.WorldWidgets.Add();
                 widget.Kind = WorldWidgetKind.DamageNumber;
                 widget.WorldPoint = graphic.WorldPosition;
                 widget.Text = text.Text;
-                widget.FontSize = text.FontSize * scale;
+                widget.FontSize = fontSize;
                 widget.Color = color;
                 break;
             }
@@ -227,7 +230,7 @@ public sealed class EngineFrameBuilder : IFrameSource
 
     private static void AddScreenImage(UiImage image, RenderFrame frame, Vector2 topLeft, Vector2 size, float scale)
     {
-        var color = GuiLabels.ToVector(image.Color);
+        var color = GuiLabels.ToVector(image.FillColor);
         if (image.Shape != ImageShape.Rectangle)
         {
             ref var icon = ref frame.Icons.Add();
@@ -248,7 +251,7 @@ public sealed class EngineFrameBuilder : IFrameSource
             behind.Size = size;
             behind.Color = GuiLabels.ToVector(shadow.EffectColor);
             behind.FillAmount = image.FillAmount;
-            behind.Direction = DirectionOf(image.FillDirection);
+            behind.Direction = image.FillDirection;
             behind.CornerRoundness = image.CornerRoundness;
         }
 
@@ -257,7 +260,7 @@ public sealed class EngineFrameBuilder : IFrameSource
         target.Size = size;
         target.Color = color;
         target.FillAmount = image.FillAmount;
-        target.Direction = DirectionOf(image.FillDirection);
+        target.Direction = image.FillDirection;
         target.BackColor = GuiLabels.ToVector(image.BackColor);
         target.CornerRoundness = image.CornerRoundness;
     }
@@ -301,13 +304,5 @@ public sealed class EngineFrameBuilder : IFrameSource
         ImageShape.Diamond => IconShape.Diamond,
         ImageShape.Triangle => IconShape.Triangle,
         _ => IconShape.Square,
-    };
-
-    private static RenderFill DirectionOf(UiFill direction) => direction switch
-    {
-        UiFill.RightToLeft => RenderFill.RightToLeft,
-        UiFill.BottomToTop => RenderFill.BottomToTop,
-        UiFill.TopToBottom => RenderFill.TopToBottom,
-        _ => RenderFill.LeftToRight,
     };
 }

@@ -7,7 +7,7 @@ using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
 using StackSiege.Platform.Scenes;
 
-namespace StackSiege.Desktop.Engine;
+namespace StackSiege.Desktop.FrameBuilding;
 
 /// <summary>
 /// Where text anchored in a rectangle starts. The renderer lays text out from its top line and one line

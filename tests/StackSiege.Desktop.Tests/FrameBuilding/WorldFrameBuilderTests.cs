@@ -1,5 +1,5 @@
 using System.Numerics;
-using StackSiege.Desktop.Engine;
+using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
@@ -13,15 +13,15 @@ using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
 using StackSiege.Platform.Scenes;
 
-namespace StackSiege.Desktop.Tests.Engine;
+namespace StackSiege.Desktop.Tests.FrameBuilding;
 
-public sealed class EngineFrameBuilderTests : IDisposable
+public sealed class WorldFrameBuilderTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
 
     private readonly GameHarness _game = GameHarness.Create();
-    private readonly EngineFrameBuilder _builder = new();
+    private readonly WorldFrameBuilder _builder = new();
     private readonly RenderFrame _frame = new();
 
     public void Dispose() => _game.Dispose();
@@ -144,7 +144,7 @@ public sealed class EngineFrameBuilderTests : IDisposable
         Assert.Equal(new Vector2(640 - 200, 360 - 20), image.Position);
         Assert.Equal(new Vector2(400, 40), image.Size);
         Assert.Equal(0.25f, image.FillAmount);
-        Assert.Equal(StackSiege.Desktop.Rendering.FillDirection.RightToLeft, image.Direction);
+        Assert.Equal(Platform.Ui.FillDirection.RightToLeft, image.Direction);
         Assert.Equal(new Vector4(0, 0, 0, 1), image.BackColor);
 
         var icon = Assert.Single(_frame.Icons.AsSpan().ToArray());
@@ -198,6 +198,37 @@ public sealed class EngineFrameBuilderTests : IDisposable
         Assert.Equal(new Vector4(1, 0, 0, 1), widgets[0].Color);
         Assert.Equal(("12", 30f), (widgets[1].Text, widgets[1].FontSize));
         Assert.Equal(new Vector3(4, 3, 5), widgets[1].WorldPoint);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0f, 60f)]     // full: the bar's own colour, the number at its size
+    [InlineData(0.25f, 0.25f, 0.75f, 15f)]
+    [InlineData(0f, 0f, 1f, 0f)]      // a number scaled to nothing is not drawn at all
+    public void Health_bars_blend_towards_their_empty_colour_and_world_text_follows_its_scale(float fillAndScale, float green, float red, float fontSize)
+    {
+        var canvas = new GameObject("Over a fighter").AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        var bar = new GameObject("Bar");
+        bar.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        var image = bar.AddComponent<UiImage>();
+        image.Color = new Color(0, 1, 0);
+        image.EmptyColor = new Color(1, 0, 0);
+        image.FillAmount = fillAndScale;
+        var number = new GameObject("Number");
+        number.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        number.Transform.LocalScale = Vector3.One * fillAndScale;
+        var text = number.AddComponent<UiText>();
+        text.Text = "20";
+        text.FontSize = 60;
+
+        Fill();
+
+        var widgets = _frame.WorldWidgets.AsSpan().ToArray();
+        Assert.Equal(new Vector4(red, green, 0, 1), widgets[0].Color);
+        if (fontSize == 0f)
+            Assert.Single(widgets);
+        else
+            Assert.Equal(fontSize, widgets[1].FontSize, 3);
     }
 
     [Fact]
