@@ -89,7 +89,7 @@ public sealed class FirstLevelConstructionPlayTests
             // The way over the bridge is free now.
             pilot.WalkTo(gate.Transform.Position + new Vector3(0f, 0f, 4.5f));
             Assert.True(pilot.Player.Position.Z > 20f);
-            Assert.Empty(GameErrors(harness));
+            Assert.True(GameErrors(harness).Count == 0, string.Join("\n", GameErrors(harness).Take(2)));
         }
         finally
         {
