@@ -48,12 +48,14 @@ public static class Program
 
         try
         {
-            Directory.CreateDirectory(Application.PersistentDataPath);
-            using var log = PlayerLog.Install(Application.PersistentDataPath, options.Verbose, stderr);
-            using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
+            // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
+            var dataFolder = options.DataDir ?? Application.PersistentDataPath;
+            Directory.CreateDirectory(dataFolder);
+            using var log = PlayerLog.Install(dataFolder, options.Verbose, stderr);
+            using var services = RuntimeServices.Install(dataFolder, options.Offline);
             if (services.SharedWithAnotherCopy)
             {
-                stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{Application.PersistentDataPath}'; "
+                stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{dataFolder}'; "
                     + "both share its saves and preferences, and the later change of either wins.");
             }
             var settings = Settings.AppConfiguration.Build(options.Settings);

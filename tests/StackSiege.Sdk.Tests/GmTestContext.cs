@@ -88,8 +88,12 @@ public sealed class GmTestContext : IDisposable
     public void StepSeconds(double seconds)
     {
         var until = Now + seconds;
+        var cap = FrameCap.ForSeconds(seconds, 1.0 / 60, $"the real-time clock to reach {until} s");
         while (Now < until - 1e-9)
+        {
+            cap.Next();
             Step();
+        }
     }
 
     public void Dispose()

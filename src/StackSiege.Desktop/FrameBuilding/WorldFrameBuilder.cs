@@ -167,7 +167,7 @@ public sealed class WorldFrameBuilder : IFrameBuilder
                 ref var widget = ref frame.WorldWidgets.Add();
                 widget.WorldPoint = graphic.WorldPosition;
                 widget.Size = size;
-                widget.Color = color;
+                widget.Color = GuiLabels.ToVector(image.FillColor);
                 if (image.Shape == ImageShape.Rectangle)
                 {
                     widget.Kind = WorldWidgetKind.Image;
@@ -188,11 +188,18 @@ public sealed class WorldFrameBuilder : IFrameBuilder
 
             case UiText text when text.Text.Length > 0:
             {
+                // Text in the world grows and shrinks with its object, as floating numbers do when they pop out.
+                var fontSize = text.FontSize * scale * MathF.Abs(graphic.Transform.LossyScale.Y);
+                if (!(fontSize >= 1f))
+                {
+                    break;
+                }
+
                 ref var widget = ref frame.WorldWidgets.Add();
                 widget.Kind = WorldWidgetKind.DamageNumber;
                 widget.WorldPoint = graphic.WorldPosition;
                 widget.Text = text.Text;
-                widget.FontSize = text.FontSize * scale;
+                widget.FontSize = fontSize;
                 widget.Color = color;
                 break;
             }
@@ -223,7 +230,7 @@ public sealed class WorldFrameBuilder : IFrameBuilder
 
     private static void AddScreenImage(UiImage image, RenderFrame frame, Vector2 topLeft, Vector2 size, float scale)
     {
-        var color = GuiLabels.ToVector(image.Color);
+        var color = GuiLabels.ToVector(image.FillColor);
         if (image.Shape != ImageShape.Rectangle)
         {
             ref var icon = ref frame.Icons.Add();

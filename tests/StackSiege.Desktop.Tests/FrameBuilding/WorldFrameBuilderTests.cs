@@ -200,6 +200,37 @@ public sealed class WorldFrameBuilderTests : IDisposable
         Assert.Equal(new Vector3(4, 3, 5), widgets[1].WorldPoint);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 0f, 60f)]     // full: the bar's own colour, the number at its size
+    [InlineData(0.25f, 0.25f, 0.75f, 15f)]
+    [InlineData(0f, 0f, 1f, 0f)]      // a number scaled to nothing is not drawn at all
+    public void Health_bars_blend_towards_their_empty_colour_and_world_text_follows_its_scale(float fillAndScale, float green, float red, float fontSize)
+    {
+        var canvas = new GameObject("Over a fighter").AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        var bar = new GameObject("Bar");
+        bar.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        var image = bar.AddComponent<UiImage>();
+        image.Color = new Color(0, 1, 0);
+        image.EmptyColor = new Color(1, 0, 0);
+        image.FillAmount = fillAndScale;
+        var number = new GameObject("Number");
+        number.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        number.Transform.LocalScale = Vector3.One * fillAndScale;
+        var text = number.AddComponent<UiText>();
+        text.Text = "20";
+        text.FontSize = 60;
+
+        Fill();
+
+        var widgets = _frame.WorldWidgets.AsSpan().ToArray();
+        Assert.Equal(new Vector4(red, green, 0, 1), widgets[0].Color);
+        if (fontSize == 0f)
+            Assert.Single(widgets);
+        else
+            Assert.Equal(fontSize, widgets[1].FontSize, 3);
+    }
+
     [Fact]
     public void Gui_labels_keep_their_rectangle_size_and_colour_and_anchor_vertically()
     {

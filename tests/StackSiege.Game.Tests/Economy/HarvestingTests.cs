@@ -1,3 +1,4 @@
+using StackSiege.TestKit;
 using System.Numerics;
 using StackSiege.Game.Economy;
 using StackSiege.Game.Tests.Flow;
@@ -30,8 +31,10 @@ public sealed class HarvestingTests
         var landings = new List<float>();
         int seenStrikes = 0, seenHealth = source.health;
 
+        var cap = FrameCap.ForSeconds(3, 1.0 / 60, "3 s of game time");
         while (field.World.ElapsedSeconds < 3.0)
         {
+            cap.Next();
             field.Step();
             int count = field.Model.GetTriggerCount(AnimatorParameters.HitWood);
             if (count != seenStrikes)

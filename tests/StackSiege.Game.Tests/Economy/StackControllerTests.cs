@@ -181,8 +181,11 @@ public sealed class StackControllerTests
         field.WalkIntoMarket();
         Assert.True(field.RunUntil(() => field.Stack.timePassed >= 0.7f, 90));
 
+        float beforeLeaving = field.Stack.timePassed;
         field.WalkOutOfMarket();
         float kept = field.Stack.timePassed;
+        // Leaving keeps the clock: it is not reset on the way out.
+        Assert.InRange(kept, beforeLeaving, beforeLeaving + 2 * Frame);
         field.StepSeconds(2f);
         Assert.Equal(kept, field.Stack.timePassed);
         Assert.Null(field.Stack.targetStorage);

@@ -1,3 +1,4 @@
+using StackSiege.TestKit;
 using System.Numerics;
 using StackSiege.Game.Economy;
 using StackSiege.Game.Feedback;
@@ -91,8 +92,10 @@ public sealed class FeedbackTests
         var look = piece.GetComponent<MeshRenderer>()!;
 
         bool hiddenEarly = false;
+        var cap = FrameCap.ForSeconds(piece.destroyTime * 2, 1.0 / 60, "the piece's blinking and vanishing");
         while (piece.destroyTimer < piece.destroyTime - piece.blinkTime - 0.1f)
         {
+            cap.Next();
             field.Step();
             hiddenEarly |= !look.Visible;
         }
@@ -108,7 +111,10 @@ public sealed class FeedbackTests
         Assert.InRange(hiddenFrames, 10, 40);
 
         while (look.Visible)
+        {
+            cap.Next();
             field.Step();
+        }
         field.Pickup(piece);
         Assert.True(piece.isCollected);
         Assert.True(look.Visible);

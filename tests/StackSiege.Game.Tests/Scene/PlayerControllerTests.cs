@@ -108,8 +108,10 @@ public sealed class PlayerControllerTests
             trigger.Size = new Vector3(4f, 4f, 4f);
             trigger.IsTrigger = true;
 
-            var roster = new GameObject("Army").AddComponent<SoldierManager>();
-            soldiers = [Soldier(roster, SoldierManager.SoldierType.Swordsman), Soldier(roster, SoldierManager.SoldierType.Archer)];
+            var roster = f.AddRoster();
+            soldiers = [f.AddSoldier(roster, SoldierManager.SoldierType.Swordsman, new Vector3(3f, 0f, 0f)),
+                f.AddSoldier(roster, SoldierManager.SoldierType.Archer, new Vector3(-3f, 0f, 0f))];
+            f.AddBoss();
         });
 
         field.PlacePlayer(new Vector3(0f, 0f, 10f)).Step(2);
@@ -123,11 +125,12 @@ public sealed class PlayerControllerTests
         field.PlacePlayer(Vector3.Zero).Step(2).PlacePlayer(new Vector3(0f, 0f, 10f)).Step(2);
         Assert.Equal(1, field.LogCount("inside boss area"));
 
-        // While the fight runs the joystick neither steers nor writes the run flag.
+        // While the fight runs the joystick does not steer: the fight walks the player on to the boss, running.
         var before = field.Player.Transform.Position;
         field.Steer(1f, 0f).Step(10);
-        Assert.Equal(before.X, field.Player.Transform.Position.X, 1e-4f);
-        Assert.False(field.Model.GetBool(AnimatorParameters.IsRun));
+        Assert.InRange(field.Player.Transform.Position.X - before.X, -0.5f, 0.5f);
+        Assert.True(field.Player.Transform.Position.Z > before.Z + 1f);
+        Assert.True(field.Model.GetBool(AnimatorParameters.IsRun));
     }
 
     [Fact]
@@ -140,12 +143,14 @@ public sealed class PlayerControllerTests
             trigger.Size = new Vector3(4f, 4f, 4f);
             trigger.IsTrigger = true;
             area.Transform.Position = new Vector3(0f, 0f, 10f);
-            new GameObject("Army").AddComponent<SoldierManager>();
+            f.AddRoster();
+            f.AddBoss();
         });
 
         field.PlacePlayer(new Vector3(0f, 0f, 10f)).Step(2);
 
         Assert.True(field.Fight.isFightingBoss);
+        Assert.False(field.Anchor.ActiveSelf);
         Assert.Equal([LevelStartReporter.MissingTrackerMessage], field.GameErrors());
     }
 
@@ -203,12 +208,4 @@ public sealed class PlayerControllerTests
         typeof(CharacterPush)
             .GetMethod("OnControllerColliderHit", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
             .Invoke(push, [new ControllerColliderHit(collider, Vector3.Zero, Vector3.UnitY)]);
-
-    private static SoldierController Soldier(SoldierManager roster, SoldierManager.SoldierType type)
-    {
-        var unit = new GameObject(type.ToString());
-        var soldier = unit.AddComponent<SoldierController>();
-        roster.soldierList.Add(new SoldierList { soldierType = type, unit = unit });
-        return soldier;
-    }
 }

@@ -64,6 +64,8 @@ public class RoutineTests
         }
 
         private void DamageAfterDelay() => Damage++;
+
+        private void HealAfterDelay() => Damage--;
     }
 
     private sealed class Flag : CustomYieldInstruction
@@ -92,6 +94,27 @@ public class RoutineTests
         Assert.Equal(["step0@1"], host.Steps);
         h.Step();
         Assert.Equal(["step0@1", "step1@2"], host.Steps);
+    }
+
+    // Frames that reach the wait exactly: a wait is over once its time has fully passed, not a frame later.
+    [Theory]
+    [InlineData("scaled", 0.25f, 0.5f, 2)]
+    [InlineData("scaled", 0.5f, 1.5f, 3)]
+    [InlineData("real", 0.25f, 0.5f, 2)]
+    [InlineData("real", 0.5f, 1.5f, 3)]
+    public void A_wait_resumes_in_the_frame_its_time_is_reached(string clock, float frame, float seconds, int frames)
+    {
+        using var h = GameHarness.Create(frameSeconds: frame);
+        var host = h.Spawn<Host>("h");
+        h.Step();
+        // Real-time waits must not follow the time scale, and scaled ones must: a scale of 2 tells them apart.
+        h.World.TimeScale = clock == "scaled" ? 1f : 2f;
+        host.StartCoroutine(host.Waiting(clock == "scaled" ? new WaitForSeconds(seconds) : new WaitForSecondsRealtime(seconds), clock));
+
+        h.Step(frames - 1);
+        Assert.Empty(host.Steps);
+        h.Step();
+        Assert.Equal([clock], host.Steps);
     }
 
     [Fact]
@@ -236,5 +259,77 @@ public class RoutineTests
         h.Step(2);
         Assert.Equal(0, host.Damage);
         Assert.Single(h.Log.Errors, e => e.Contains("Host.NoSuchMethod"));
+    }
+
+    [Fact]
+    public void Restarting_a_routine_ends_the_old_one_runs_the_new_first_step_at_once_and_keeps_the_handle()
+    {
+        using var h = GameHarness.Create(frameSeconds: 0.1f);
+        var host = h.Spawn<Host>("h");
+        h.Step();
+
+        var handle = host.StartCoroutine(host.WithCleanup());
+        var again = host.RestartCoroutine(handle, host.Counting());
+        Assert.Same(handle, again);
+        Assert.Equal(["cleanup", "step0@1"], host.Steps);
+
+        // Restarted in the same frame as it was stopped, and again after the routine list was tidied.
+        h.Step();
+        Assert.Equal(["cleanup", "step0@1", "step1@2"], host.Steps);
+        host.RestartCoroutine(handle, host.Waiting(new WaitForSeconds(0.15f), "waited"));
+        h.Step();
+        Assert.False(handle.IsDone);
+        h.Step();
+        Assert.Equal("waited", host.Steps[^1]);
+        Assert.True(handle.IsDone);
+        h.Step();
+        Assert.Same(handle, host.RestartCoroutine(handle, host.Counting()));
+        h.Step();
+        Assert.Equal(["step0@5", "step1@6"], host.Steps[^2..]);
+
+        // Stopping everything ends it like any routine; another behaviour's handle is never reused.
+        host.StopAllCoroutines();
+        Assert.True(handle.IsDone);
+        var other = h.Spawn<Host>("other");
+        h.Step();
+        var theirs = other.StartCoroutine(other.Counting());
+        Assert.NotSame(theirs, host.RestartCoroutine(theirs, host.Counting()));
+        Assert.False(theirs.IsDone);
+    }
+
+    [Fact]
+    public void Restarting_a_routine_on_an_inactive_object_refuses_like_starting_one()
+    {
+        using var h = GameHarness.Create();
+        var host = h.Spawn<Host>("h");
+        h.Step();
+        var handle = host.StartCoroutine(host.Counting());
+        host.GameObject.SetActive(false);
+
+        var refused = host.RestartCoroutine(handle, host.Counting());
+        Assert.True(refused.IsDone);
+        Assert.Single(h.Log.Errors, e => e.Contains("inactive"));
+    }
+
+    [Fact]
+    public void Timed_calls_of_one_behaviour_by_different_names_each_run_their_own_method()
+    {
+        using var h = GameHarness.Create(frameSeconds: 0.1f);
+        var host = h.Spawn<Host>("h");
+        h.Step();
+        host.Invoke("DamageAfterDelay", 0f);
+        host.Invoke("DamageAfterDelay", 0f);
+        host.Invoke("HealAfterDelay", 0.15f);
+        host.Invoke("DamageAfterDelay", 0.15f);
+        h.Step();
+        Assert.Equal(2, host.Damage);
+        h.Step();
+        Assert.Equal(2, host.Damage);
+
+        var other = h.Spawn<Host>("other");
+        h.Step();
+        other.Invoke("DamageAfterDelay", 0f);
+        h.Step();
+        Assert.Equal((2, 1), (host.Damage, other.Damage));
     }
 }
