@@ -82,8 +82,8 @@ public sealed class GameManagerTests
     [Fact]
     public void WithTheGmClientAWinIsReportedAsSucceededBeforeTheLevelMovesOn()
     {
-        var previousStore = PlayerPrefs.Store;
-        PlayerPrefs.Store = new MemoryPreferences();
+        var previousStore = PlayerPrefs.Default;
+        PlayerPrefs.Default = new MemoryPreferences();
         try
         {
             using var field = new LevelFlowField(3, saved: save => save.Put("level.dat", NrbfMessage.Level(1)));
@@ -104,7 +104,7 @@ public sealed class GameManagerTests
         }
         finally
         {
-            PlayerPrefs.Store = previousStore;
+            PlayerPrefs.Default = previousStore;
         }
     }
 

@@ -13,7 +13,7 @@ using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
 
-namespace StackSiege.Game.Tests.Scene;
+namespace StackSiege.Game.Tests.Vocabulary;
 
 public sealed class SceneVocabularyTests
 {

@@ -4,7 +4,7 @@ using StackSiege.Game.Flow.Save;
 using StackSiege.Game.Tests.Flow;
 using StackSiege.Platform.Scenes;
 
-namespace StackSiege.Game.Tests.Scene;
+namespace StackSiege.Game.Tests.Flow;
 
 /// <summary>Scenes missing what a behaviour cannot do without: the check names the place, play says so once.</summary>
 [Collection(SaveSystemCollection.Name)]

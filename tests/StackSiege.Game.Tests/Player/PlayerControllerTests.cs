@@ -12,7 +12,7 @@ using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
 
-namespace StackSiege.Game.Tests.Scene;
+namespace StackSiege.Game.Tests.Player;
 
 [Collection(SaveSystemCollection.Name)]
 public sealed class PlayerControllerTests

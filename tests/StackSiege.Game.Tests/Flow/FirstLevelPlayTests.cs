@@ -13,7 +13,7 @@ using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow.Save;
 
-namespace StackSiege.Game.Tests.Scene;
+namespace StackSiege.Game.Tests.Flow;
 
 /// <summary>Plays the first level from its scene file with joystick input only, as a player would.</summary>
 [Collection(SaveSystemCollection.Name)]
