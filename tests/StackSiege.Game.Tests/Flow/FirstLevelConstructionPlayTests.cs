@@ -4,13 +4,13 @@ using StackSiege.Game.Construction;
 using StackSiege.Game.Economy;
 using StackSiege.Game.Flow;
 using StackSiege.Game.Flow.Save;
-using StackSiege.Game.Tests.Flow;
+
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Scenes;
 using StackSiege.TestKit;
 
-namespace StackSiege.Game.Tests.Scene;
+namespace StackSiege.Game.Tests.Flow;
 
 /// <summary>
 /// The first level's construction loop from its scene file, steered by the joystick alone: harvest, raise the

@@ -5,7 +5,7 @@ using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
 using StackSiege.TestKit;
 
-namespace StackSiege.Game.Tests.Scene;
+namespace StackSiege.Game.Tests.Flow;
 
 /// <summary>Plays a level with the joystick alone: walks to points, harvests a source, sells, collects coins.</summary>
 internal sealed class LevelPilot(GameHarness harness)
