@@ -21,11 +21,11 @@ public sealed class GmTestContext : IDisposable
     {
         GmStatics.Reset();
         Preferences = new MemoryPreferences();
-        PlayerPrefs.Store = Preferences;
-        DeviceServices.Info = Device;
-        DeviceServices.Reachability = Reachability;
-        DeviceServices.AdvertisingId = Advertising;
-        DeviceServices.UrlOpener = UrlOpener;
+        PlayerPrefs.Default = Preferences;
+        DeviceServices.DefaultInfo = Device;
+        DeviceServices.DefaultReachability = Reachability;
+        DeviceServices.DefaultAdvertisingId = Advertising;
+        DeviceServices.DefaultUrlOpener = UrlOpener;
         Harness = GameHarness.Create(seed);
         ZorLog.IsDebugModeOn = true;
         WatchHandshake();

@@ -217,8 +217,10 @@ public sealed class DesktopHost : IHost, IDisposable
         _seenDisplayVersion = World.Display.Version;
         ApplyPacing(force: true);
         // A desktop has no vibration motor: haptics shake the camera instead.
-        if (World.GetSystem<IHaptics>() is null)
-            HapticFeedback.Install(World, new CameraShakeHaptics(World));
+        if (World.Services.Get<IHaptics>() is null)
+        {
+            World.Services.Set<IHaptics>(new CameraShakeHaptics(World));
+        }
         _window.FocusChanged += OnFocusChanged;
         _window.MinimizedChanged += OnMinimizedChanged;
     }

@@ -29,7 +29,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(previousPath);
         if (File.Exists(path))
             File.Move(path, previousPath, overwrite: true);
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         return new FileLogSink(path, new StreamWriter(stream) { AutoFlush = true });
     }
 

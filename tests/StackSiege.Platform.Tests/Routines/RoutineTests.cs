@@ -7,7 +7,7 @@ using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
 using StackSiege.Platform.Scenes;
 
-namespace StackSiege.Platform.Tests.Core;
+namespace StackSiege.Platform.Tests.Routines;
 
 public class RoutineTests
 {

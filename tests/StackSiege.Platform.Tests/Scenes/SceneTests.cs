@@ -1,4 +1,5 @@
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Tests.Core;
 using StackSiege.TestKit;
 using StackSiege.Platform.Routines;
 using StackSiege.Platform.Input;
@@ -6,7 +7,7 @@ using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
 using StackSiege.Platform.Scenes;
 
-namespace StackSiege.Platform.Tests.Core;
+namespace StackSiege.Platform.Tests.Scenes;
 
 public class SceneTests
 {

@@ -13,14 +13,14 @@ using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow.Save;
 
-namespace StackSiege.Game.Tests.Scene;
+namespace StackSiege.Game.Tests.Flow;
 
 /// <summary>Plays the first level from its scene file with joystick input only, as a player would.</summary>
 [Collection(SaveSystemCollection.Name)]
 public sealed class FirstLevelPlayTests
 {
     [Fact]
-    public void HarvestWoodSellItCollectTheCoinsAndTheGoldIsSaved()
+    public void Harvest_wood_sell_it_collect_the_coins_and_the_gold_is_saved()
     {
         using var save = new SaveFolder();
         using var harness = GameHarness.Create(seed: 7);
@@ -75,7 +75,7 @@ public sealed class FirstLevelPlayTests
     }
 
     [Fact]
-    public void TheRiverKeepsThePlayerOutOfTheBossAreaAndTheEdgesKeepItOnTheGround()
+    public void The_river_keeps_the_player_out_of_the_boss_area_and_the_edges_keep_it_on_the_ground()
     {
         using var save = new SaveFolder();
         using var harness = GameHarness.Create(seed: 7);
