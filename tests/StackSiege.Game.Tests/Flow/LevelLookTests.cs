@@ -37,10 +37,10 @@ public sealed class LevelLookTests
         });
 
         // The counts lie on their backing panel, so they read over grass, water and shadows alike.
-        GameObject.Find("Panel")!.GetComponent<UiRect>()!.GetScreenRect(width, height, out var panelMin, out var panelSize);
+        OnHud(hud, "Panel").GetScreenRect(width, height, out var panelMin, out var panelSize);
         foreach (var name in new[] { "Gold", "Wood", "Iron", "Food", "WoodPrice", "IronPrice", "FoodPrice" })
         {
-            GameObject.Find(name)!.GetComponent<UiRect>()!.GetScreenRect(width, height, out var min, out var size);
+            OnHud(hud, name).GetScreenRect(width, height, out var min, out var size);
             Assert.True(min.X >= panelMin.X && min.Y >= panelMin.Y && min.X + size.X <= panelMin.X + panelSize.X + 1f
                 && min.Y + size.Y <= panelMin.Y + panelSize.Y + 1f, $"{name} leaves the panel");
         }
@@ -69,6 +69,17 @@ public sealed class LevelLookTests
                 harness.Step();
             AssertOnlyGround(width, height, "the player at " + corner);
         }
+    }
+
+    // Other widgets of the level (the sites' overlays) share names like "Gold"; only the HUD's count here.
+    private static UiRect OnHud(Canvas hud, string name)
+    {
+        foreach (var rect in hud.GetComponentsInChildren<UiRect>())
+        {
+            if (rect.Name == name)
+                return rect;
+        }
+        throw new InvalidOperationException("The HUD has no " + name + ".");
     }
 
     private static void AssertOnlyGround(int width, int height, string when)
