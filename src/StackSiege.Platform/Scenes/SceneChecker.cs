@@ -38,9 +38,10 @@ public static class SceneChecker
             var world = new World();
             var loader = new SceneLoader(scenesFolder, options);
             IReadOnlyList<GameObject> roots;
+            IReadOnlyList<(Component Component, string File, string Path)> components;
             try
             {
-                roots = loader.BuildSceneDetached(world, entry.File);
+                roots = loader.BuildSceneDetached(world, entry.File, out components);
             }
             catch (SceneDataException e)
             {
@@ -49,6 +50,7 @@ public static class SceneChecker
             }
             if (expectations is not null && expectations.AppliesTo(entry.Index))
                 CheckExpectations(entry, roots, expectations, found);
+            SceneRequirements.Check(entry.Name, roots, components, found);
         }
 
         // Scene files outside the build list (a demonstration) are opened by name, so they must load too.

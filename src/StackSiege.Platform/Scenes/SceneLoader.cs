@@ -120,12 +120,23 @@ public sealed partial class SceneLoader
     }
 
     /// <summary>Checks a scene file completely and builds it as inert template objects, for the checker.</summary>
-    internal IReadOnlyList<GameObject> BuildSceneDetached(World world, string fileName)
+    internal IReadOnlyList<GameObject> BuildSceneDetached(World world, string fileName) =>
+        BuildSceneDetached(world, fileName, out _);
+
+    /// <summary>The same, also telling where in the files each created component was declared.</summary>
+    internal IReadOnlyList<GameObject> BuildSceneDetached(World world, string fileName,
+        out IReadOnlyList<(Component Component, string File, string Path)> components)
     {
         var root = ReadFile(ScenesFolder, fileName, fileName, "$");
         var roots = ParseScene(root, fileName);
         ValidateNodes(roots, world);
-        return BuildScene(world, roots, asTemplates: true);
+        var state = new BuildState();
+        var built = BuildScene(world, roots, asTemplates: true, state);
+        var declared = new List<(Component, string, string)>(state.Order.Count);
+        foreach (var (plan, instance) in state.Order)
+            declared.Add((instance, plan.File, plan.Path));
+        components = declared;
+        return built;
     }
 
     private static JsonElement ReadFile(string folder, string fileName, string label, string referencePath)
