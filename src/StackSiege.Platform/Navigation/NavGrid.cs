@@ -309,13 +309,22 @@ public sealed partial class NavGrid
     /// Walks the cells a segment crosses (every cell it touches) and requires a link between each pair,
     /// so a line through a blocked corner or up a wall fails.
     /// </summary>
-    internal bool LineWalkable(int startCell, float ax, float az, float bx, float bz)
+    internal bool LineWalkable(int startCell, float ax, float az, float bx, float bz) =>
+        LineWalkable(startCell, startCell % Width, startCell / Width, ax, az, bx, bz);
+
+    /// <summary>
+    /// <see cref="LineWalkable(int, float, float, float, float)"/> for a caller that knows the start cell's
+    /// column <paramref name="i"/> and row <paramref name="j"/> (many lines from one start need no division).
+    /// </summary>
+    internal bool LineWalkable(int startCell, int i, int j, float ax, float az, float bx, float bz)
     {
-        if (!TryGetCell(bx, bz, out int endCell)) return false;
+        float fx = (bx - Origin.X) * _invCellSize;
+        float fz = (bz - Origin.Y) * _invCellSize;
+        if (!(fx >= 0f && fz >= 0f && fx < Width && fz < Depth)) return false;
+        int ie = (int)fx, je = (int)fz;
+        int endCell = ie + je * Width;
         if (startCell == endCell) return IsCellWalkable(endCell);
 
-        int i = startCell % Width, j = startCell / Width;
-        int ie = endCell % Width, je = endCell / Width;
         float dx = bx - ax, dz = bz - az;
         int sx = dx > 0f ? 1 : dx < 0f ? -1 : 0;
         int sz = dz > 0f ? 1 : dz < 0f ? -1 : 0;
@@ -325,6 +334,10 @@ public sealed partial class NavGrid
             : sx < 0 ? (Origin.X + i * _cellSize - ax) / dx : float.PositiveInfinity;
         float tMaxZ = sz > 0 ? (Origin.Y + (j + 1) * _cellSize - az) / dz
             : sz < 0 ? (Origin.Y + j * _cellSize - az) / dz : float.PositiveInfinity;
+
+        // The three directions this line can step in, looked up once.
+        int dirX = DirIndex(sx, 0), dirZ = DirIndex(0, sz), dirXZ = DirIndex(sx, sz);
+        byte[] links = _links;
 
         // Cross cell borders strictly before the end point; an end point lying on a border then
         // finishes in whichever of its cells the line arrives through.
@@ -338,22 +351,22 @@ public sealed partial class NavGrid
             float diff = tMaxX - tMaxZ;
             if (MathF.Abs(diff) <= eps)
             {
-                dir = DirIndex(sx, sz);
+                dir = dirXZ;
                 tMaxX += tDeltaX;
                 tMaxZ += tDeltaZ;
             }
             else if (diff < 0f)
             {
-                dir = DirIndex(sx, 0);
+                dir = dirX;
                 tMaxX += tDeltaX;
             }
             else
             {
-                dir = DirIndex(0, sz);
+                dir = dirZ;
                 tMaxZ += tDeltaZ;
             }
 
-            if (dir < 0 || (_links[cell] & (1 << dir)) == 0) return false;
+            if (dir < 0 || (links[cell] & (1 << dir)) == 0) return false;
             cell += _dirOffset[dir];
         }
 
