@@ -179,6 +179,64 @@ public sealed partial class NavGrid
         }
     }
 
+    /// <summary>
+    /// Distance in cells (diagonal steps counting one) to the nearest cell that is not walkable with all
+    /// eight links, minus one: two raster passes of a distance transform. Worked out on first use after
+    /// a rebuild, so rebuilding the grid does not pay for it.
+    /// </summary>
+    private void BuildOpenRadius()
+    {
+        int w = Width, d = Depth, count = w * d;
+        if (_openRadius.Length < count)
+            _openRadius = new int[count];
+        var r = _openRadius;
+        const int Far = int.MaxValue / 2;
+        for (int c = 0; c < count; c++)
+            r[c] = _component[c] >= 0 && _links[c] == 0xFF ? Far : 0;
+
+        for (int j = 0; j < d; j++)
+        {
+            for (int i = 0; i < w; i++)
+            {
+                int c = i + j * w;
+                if (r[c] == 0) continue;
+                int best = r[c];
+                if (i > 0) best = Math.Min(best, r[c - 1] + 1);
+                if (j > 0)
+                {
+                    best = Math.Min(best, r[c - w] + 1);
+                    if (i > 0) best = Math.Min(best, r[c - w - 1] + 1);
+                    if (i < w - 1) best = Math.Min(best, r[c - w + 1] + 1);
+                }
+
+                r[c] = best;
+            }
+        }
+
+        for (int j = d - 1; j >= 0; j--)
+        {
+            for (int i = w - 1; i >= 0; i--)
+            {
+                int c = i + j * w;
+                if (r[c] == 0) continue;
+                int best = r[c];
+                if (i < w - 1) best = Math.Min(best, r[c + 1] + 1);
+                if (j < d - 1)
+                {
+                    best = Math.Min(best, r[c + w] + 1);
+                    if (i < w - 1) best = Math.Min(best, r[c + w + 1] + 1);
+                    if (i > 0) best = Math.Min(best, r[c + w - 1] + 1);
+                }
+
+                r[c] = best;
+            }
+        }
+
+        for (int c = 0; c < count; c++)
+            r[c]--;
+        _openRadiusVersion = Version;
+    }
+
     private void LabelRegions()
     {
         int count = Width * Depth;

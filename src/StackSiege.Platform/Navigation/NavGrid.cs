@@ -24,6 +24,8 @@ public sealed partial class NavGrid
     private byte[] _links = [];
     private int[] _component = [];
     private int[] _fillStack = [];
+    private int[] _openRadius = [];
+    private int _openRadiusVersion = -1;
     private readonly int[] _dirOffset = new int[8];
 
     public NavGrid(NavGridSettings? settings = null)
@@ -236,6 +238,18 @@ public sealed partial class NavGrid
     internal byte LinksOf(int cell) => _links[cell];
 
     internal bool HasLink(int cell, int dir) => (_links[cell] & (1 << dir)) != 0;
+
+    /// <summary>
+    /// The largest r such that every cell within r cells of <paramref name="cell"/> (both ways, diagonals
+    /// included) is walkable with all eight links; -1 when the cell itself is not. Any straight line from
+    /// a point in the cell to a point that close stays on such cells, so it is walkable without a walk.
+    /// </summary>
+    internal int OpenRadius(int cell)
+    {
+        if (_openRadiusVersion != Version)
+            BuildOpenRadius();
+        return _openRadius[cell];
+    }
 
     internal Vector3 CellCenter(int cell)
     {

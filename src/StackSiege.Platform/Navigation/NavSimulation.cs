@@ -300,6 +300,7 @@ public sealed class NavSimulation
                 int width = _grid.Width;
                 int si = startCell % width, sj = startCell / width;
                 int ci = si, cj = sj;
+                int open = _grid.OpenRadius(startCell);
                 for (int s = 0; s < FieldLookahead; s++)
                 {
                     int next = field.NextOf(cell);
@@ -307,14 +308,16 @@ public sealed class NavSimulation
                     cell = next;
                     if (cell == agent.GoalCell)
                     {
-                        if (_grid.LineWalkable(startCell, si, sj, position.X, position.Z, agent.Goal.X, agent.Goal.Z))
+                        // The goal point lies in the goal cell, so the open square around the start covers it too.
+                        if (Within(open, si, sj, ci, cj)
+                            || _grid.LineWalkable(startCell, si, sj, position.X, position.Z, agent.Goal.X, agent.Goal.Z))
                             agent.WaypointIsGoal = true;
                         else if (s > 0 && SeesCell(startCell, si, sj, position, ci, cj))
                             best = cell;
                         break;
                     }
 
-                    if (!SeesCell(startCell, si, sj, position, ci, cj)) break;
+                    if (!Within(open, si, sj, ci, cj) && !SeesCell(startCell, si, sj, position, ci, cj)) break;
                     best = cell;
                 }
 
@@ -384,6 +387,10 @@ public sealed class NavSimulation
         float cz = _grid.Origin.Y + (cj + 0.5f) * _grid.CellSize;
         return _grid.LineWalkable(fromCell, si, sj, from.X, from.Z, cx, cz);
     }
+
+    /// <summary>Whether cell (ci, cj) lies in the open square of the given radius around (si, sj).</summary>
+    private static bool Within(int open, int si, int sj, int ci, int cj) =>
+        Math.Max(Math.Abs(ci - si), Math.Abs(cj - sj)) <= open;
 
     /// <summary>Moves a column and row by one step of the field (an index offset of at most one cell each way).</summary>
     private static void StepAlong(int delta, int cell, int width, ref int i, ref int j)
