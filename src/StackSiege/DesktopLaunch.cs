@@ -10,7 +10,7 @@ using StackSiege.Platform.Scenes;
 
 namespace StackSiege;
 
-/// <summary>Opens the desktop window for a run; registered with <see cref="HostFactory.Desktop"/>.</summary>
+/// <summary>Opens the desktop window for a run.</summary>
 public static class DesktopLaunch
 {
     public const int DefaultWidth = 1280;
@@ -42,6 +42,7 @@ public static class DesktopLaunch
                 VSyncCount = world.Display.VSyncCount,
             },
             ScreenshotPath = options.ScreenshotPath,
+            FixedFrameRate = options.FixedFrameRate,
             Demo = ShowsDemo(options, world),
         };
         try

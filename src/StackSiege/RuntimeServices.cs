@@ -15,10 +15,10 @@ public sealed class RuntimeServices : IDisposable
     {
         _folderLock = DataFolderLock.Take(dataFolder, out var heldElsewhere);
         SharedWithAnotherCopy = heldElsewhere;
-        _previousPreferences = PlayerPrefs.Store;
+        _previousPreferences = PlayerPrefs.Default;
         _preferences = new SqlitePreferences(dataFolder);
-        PlayerPrefs.Store = _preferences;
-        DeviceServices.Reachability = new DesktopReachability { ForceOffline = offline };
+        PlayerPrefs.Default = _preferences;
+        DeviceServices.DefaultReachability = new DesktopReachability { ForceOffline = offline };
         ZorFacebookController.Initialize(new DesktopSocialSdk());
     }
 
@@ -29,7 +29,7 @@ public sealed class RuntimeServices : IDisposable
 
     public void Dispose()
     {
-        PlayerPrefs.Store = _previousPreferences;
+        PlayerPrefs.Default = _previousPreferences;
         _preferences.Dispose();
         _folderLock.Dispose();
     }

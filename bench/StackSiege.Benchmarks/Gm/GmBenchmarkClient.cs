@@ -22,8 +22,8 @@ public static class GmBenchmarkClient
     public static World StartInitialized(string trackerUrl)
     {
         GmStatics.Reset();
-        PlayerPrefs.Store = new MemoryPreferences();
-        DeviceServices.Reachability = new Reachable();
+        PlayerPrefs.Default = new MemoryPreferences();
+        DeviceServices.DefaultReachability = new Reachable();
         var world = new World(1);
         using (world.MakeCurrent())
         {

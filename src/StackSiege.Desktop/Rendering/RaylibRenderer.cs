@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using StackSiege.Platform.Rendering;
+using StackSiege.Platform.Ui;
 
 namespace StackSiege.Desktop.Rendering;
 
@@ -109,7 +110,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Draws the frame at the given render resolution (the bound target's size).</summary>
-    public void Render(RenderFrame frame, int width, int height)
+    public void Draw(RenderFrame frame, int width, int height)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(frame);

@@ -22,6 +22,8 @@ public class managerContChar : Behaviour
     internal Transform meshPlayer = null!;
     internal FightBoss fightBoss = null!;
     public bool inBossArea;
+    // The player's health; a fallen player is not steered until it respawns.
+    [NonSerialized] private HealthSystem? _health;
     public float moveSpeed = 15f;
 
     protected override void Awake()
@@ -38,6 +40,7 @@ public class managerContChar : Behaviour
         animator = meshPlayer?.GetComponent<Animator>()!;
         _charController = player.GetComponent<CharacterController>()!;
         fightBoss = GetComponent<FightBoss>()!;
+        _health = GetComponent<HealthSystem>();
         dynamicJoystick = FindObjectOfType<DynamicJoystick>()!;
 
         // Said once here; every later frame just does without the player's movement.
@@ -66,7 +69,7 @@ public class managerContChar : Behaviour
         // During the fight and the ending the boss fight drives the run flag itself.
         if (fightBoss.isFightingBoss || fightBoss.isLevelEnding)
             return;
-        animator.SetBool(AnimatorParameters.IsRun, IsCharacterMoving());
+        animator.SetBool(AnimatorParameters.IsRun, IsCharacterMoving() && !IsDown);
     }
 
     protected override void FixedUpdate()
@@ -79,13 +82,13 @@ public class managerContChar : Behaviour
         float vertical = dynamicJoystick.Vertical;
         float horizontal = dynamicJoystick.Horizontal;
         // World axes, not camera axes: the camera never turns during play.
-        var direction = new Vector3(horizontal, 0f, vertical);
+        var direction = IsDown ? Vector3.Zero : new Vector3(horizontal, 0f, vertical);
 
         // Also with a zero direction, so gravity keeps acting on the controller.
         _charController.SimpleMove(direction * moveSpeed);
 
         // Any push turns the model to its way of travel; a released stick keeps the last facing.
-        if (vertical != 0f || horizontal != 0f)
+        if (direction.X != 0f || direction.Z != 0f)
             meshPlayer.Rotation = Mathf.LookRotation(direction, Vector3.UnitY);
     }
 
@@ -108,6 +111,8 @@ public class managerContChar : Behaviour
         for (int i = 0; i < soldiers.Count; i++)
             soldiers[i].unit!.GetComponent<SoldierController>()!.FightBoss();
     }
+
+    private bool IsDown => _health is { isDead: true };
 
     public bool IsCharacterMoving() => dynamicJoystick is not null && (dynamicJoystick.Vertical != 0f || dynamicJoystick.Horizontal != 0f);
 

@@ -53,6 +53,9 @@ public sealed partial class World
 
     public TemplateStore Templates { get; }
 
+    /// <summary>This world's own engine services; facades fall back to the process defaults where it has none.</summary>
+    public WorldServices Services { get; } = new();
+
     public RandomSource Rng => _rng;
 
     /// <summary>The random seed; setting it restarts the generator.</summary>

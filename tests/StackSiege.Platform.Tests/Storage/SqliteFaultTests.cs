@@ -218,9 +218,9 @@ public sealed class SqliteFaultTests : IDisposable
     [Fact]
     public void Pausing_or_quitting_the_application_asks_the_store_to_write()
     {
-        var previous = PlayerPrefs.Store;
+        var previous = PlayerPrefs.Default;
         var store = new CountingStore();
-        PlayerPrefs.Store = store;
+        PlayerPrefs.Default = store;
         try
         {
             var world = new World();
@@ -233,7 +233,7 @@ public sealed class SqliteFaultTests : IDisposable
         }
         finally
         {
-            PlayerPrefs.Store = previous;
+            PlayerPrefs.Default = previous;
         }
     }
 
