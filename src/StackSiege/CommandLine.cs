@@ -17,9 +17,11 @@ public static class CommandLine
           --window WxH          window size, e.g. 1280x720
           --fullscreen          start in full screen
           --screenshot FILE     save a screenshot of the last frame (PNG)
-          --demo                show the built-in demonstration scene in the window
+          --demo                show the demonstration scene (every look) in the window
           --offline             do not contact the tracker
           --debug-keys          let the developer keys act (space deletes the saves, 1 skips a level)
+          --fps N               hold the window at N frames per second, vsync off (0 = uncapped)
+          --verbose             print the whole log to the terminal, not only warnings and errors
           --Section:Key=Value   override a setting, e.g. --Gm:TrackerUrl=https://127.0.0.1:5001
           -h, --help            show this help
         """;
@@ -27,8 +29,8 @@ public static class CommandLine
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        bool headless = false, fullScreen = false, offline = false, help = false, demo = false, debugKeys = false;
-        int? frames = null, seed = null, width = null, height = null;
+        bool headless = false, fullScreen = false, offline = false, help = false, demo = false, debugKeys = false, verbose = false;
+        int? frames = null, seed = null, width = null, height = null, fps = null;
         string? dataDir = null, screenshot = null;
         var settings = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
@@ -60,6 +62,8 @@ public static class CommandLine
                 case "--offline": offline = Flag(name, inlineValue); break;
                 case "--demo": demo = Flag(name, inlineValue); break;
                 case "--debug-keys": debugKeys = Flag(name, inlineValue); break;
+                case "--verbose": verbose = Flag(name, inlineValue); break;
+                case "--fps": fps = Integer(name, Value(), min: 0); break;
                 case "-h" or "--help": help = true; break;
                 case "--frames": frames = Integer(name, Value(), min: 0); break;
                 case "--seed": seed = Integer(name, Value(), min: int.MinValue); break;
@@ -80,6 +84,8 @@ public static class CommandLine
             throw new CommandLineException("--demo shows a scene in the window; it cannot be combined with --headless.");
         if (screenshot is not null && headless)
             throw new CommandLineException("--screenshot needs the window; a --headless run draws nothing to save.");
+        if (fps is not null && headless)
+            throw new CommandLineException("--fps paces the window; a --headless run has none and runs as fast as it can.");
 
         return new LaunchOptions
         {
@@ -95,6 +101,8 @@ public static class CommandLine
             ShowHelp = help,
             Demo = demo,
             DebugKeys = debugKeys,
+            FixedFrameRate = fps,
+            Verbose = verbose,
             Settings = settings,
         };
     }

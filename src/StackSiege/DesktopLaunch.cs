@@ -10,17 +10,17 @@ using StackSiege.Platform.Scenes;
 
 namespace StackSiege;
 
-/// <summary>Opens the desktop window for a run; registered with <see cref="HostFactory.Desktop"/>.</summary>
+/// <summary>Opens the desktop window for a run.</summary>
 public static class DesktopLaunch
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     /// <summary>
-    /// Until level scenes exist the build list holds the loader alone and there is nothing of the game
-    /// to look at; the window then shows the demonstration scene.
+    /// With no level scene in the build list there is nothing of the game to look at; the window then shows
+    /// the hand-built demonstration. With --demo the world holds the demonstration scene file and is drawn as any scene.
     /// </summary>
-    public static bool ShowsDemo(LaunchOptions options, World world) => options.Demo || world.Scenes.Count < 2;
+    public static bool ShowsDemo(LaunchOptions options, World world) => !options.Demo && world.Scenes.Count < 2;
 
     /// <exception cref="HostUnavailableException">No display can be reached.</exception>
     public static IHost Create(LaunchOptions options, World world)
@@ -42,6 +42,7 @@ public static class DesktopLaunch
                 VSyncCount = world.Display.VSyncCount,
             },
             ScreenshotPath = options.ScreenshotPath,
+            FixedFrameRate = options.FixedFrameRate,
             Demo = ShowsDemo(options, world),
         };
         try

@@ -27,6 +27,12 @@ public sealed class LaunchOptions
     /// <summary>Show the built-in demonstration scene instead of the scenes' objects (window only).</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Frames per second the window holds whatever the game asks (0: uncapped); null follows the game.</summary>
+    public int? FixedFrameRate { get; init; }
+
+    /// <summary>Print every log line to the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Let the developer keys act; the setting "Game:DebugKeys" can switch them on too.</summary>
     public bool DebugKeys { get; init; }
 

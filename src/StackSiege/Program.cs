@@ -9,11 +9,7 @@ namespace StackSiege;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        HostFactory.Desktop ??= DesktopLaunch.Create;
-        return Run(args, Console.Out, Console.Error);
-    }
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>The whole program: 0 on success, 2 on a bad command line, 1 when the run fails.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -52,8 +48,16 @@ public static class Program
 
         try
         {
-            Directory.CreateDirectory(Application.PersistentDataPath);
-            using var services = RuntimeServices.Install(Application.PersistentDataPath, options.Offline);
+            // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
+            var dataFolder = options.DataDir ?? Application.PersistentDataPath;
+            Directory.CreateDirectory(dataFolder);
+            using var log = PlayerLog.Install(dataFolder, options.Verbose, stderr);
+            using var services = RuntimeServices.Install(dataFolder, options.Offline);
+            if (services.SharedWithAnotherCopy)
+            {
+                stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{dataFolder}'; "
+                    + "both share its saves and preferences, and the later change of either wins.");
+            }
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
             {
@@ -76,13 +80,17 @@ public static class Program
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
                 world.Display.FullScreen = true;
-            world.Scenes.Source = Game.Flow.GameScenes.FromContent(key => settings[key]);
-            world.Scenes.Load(0);
+            var scenes = Game.Flow.GameScenes.FromContent(key => settings[key]);
+            world.Scenes.Source = scenes;
+            if (options.Demo)
+                scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
+            else
+                world.Scenes.Load(0);
 
             Platform.Hosting.IHost host;
             try
             {
-                host = HostFactory.Create(options, world, stderr);
+                host = HostFactory.Create(options, world);
             }
             catch (HostUnavailableException e)
             {

@@ -23,6 +23,10 @@ public class CommandLineTests
         Assert.True(options.DebugKeys);
         Assert.False(CommandLine.Parse([]).DebugKeys);
         Assert.True(CommandLine.Parse(["--demo", "--window=640x480"]).Demo);
+        Assert.Equal((0, null), (CommandLine.Parse(["--fps", "0"]).FixedFrameRate, CommandLine.Parse([]).FixedFrameRate));
+        Assert.Equal(144, CommandLine.Parse(["--fps=144"]).FixedFrameRate);
+        Assert.True(CommandLine.Parse(["--verbose"]).Verbose);
+        Assert.False(options.Verbose);
         Assert.Equal("https://127.0.0.1:5001/tracker", options.Settings["Gm:TrackerUrl"]);
     }
 
@@ -42,6 +46,10 @@ public class CommandLineTests
     [InlineData("stray")]
     [InlineData("--Gm:Key")]
     [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--fps", "sixty")]
+    [InlineData("--fps", "30", "--headless")]
+    [InlineData("--verbose=yes")]
     public void Rejects_bad_arguments(params string[] args) =>
         Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
 

@@ -9,7 +9,16 @@ public class HeadlessRunTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(0, Program.Run(["--headless", "--frames", "10", "--seed", "1"], stdout, stderr));
+        // A data folder of its own: the user's may be in use by a game (or another test run) at the same time.
+        var dataDir = Directory.CreateTempSubdirectory("stacksiege-headless-").FullName;
+        try
+        {
+            Assert.Equal(0, Program.Run(["--headless", "--frames", "10", "--seed", "1", "--data-dir", dataDir], stdout, stderr));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
         Assert.Equal(string.Empty, stderr.ToString());
 
         stderr = new StringWriter();

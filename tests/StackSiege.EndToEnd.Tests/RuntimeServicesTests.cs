@@ -28,6 +28,19 @@ public sealed class RuntimeServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_on_the_same_data_folder_is_told_so_at_start_and_still_runs()
+    {
+        using var first = DataFolderLock.Take(_data, out _);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = Program.Run(["--headless", "--frames", "2", "--offline", "--data-dir", _data], stdout, stderr);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("stacksiege: another copy of the game is already running on the data folder '", stderr.ToString());
+    }
+
+    [Fact]
     public async Task The_stored_first_launch_and_last_active_dates_are_the_real_days_of_the_run()
     {
         var before = DateTime.UtcNow;

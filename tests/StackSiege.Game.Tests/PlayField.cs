@@ -4,6 +4,8 @@ using StackSiege.Game.Economy;
 using StackSiege.Game.Tests.Flow;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Hosting;
+using StackSiege.Platform.Navigation;
 using StackSiege.Platform.Physics;
 using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Ui;
@@ -24,17 +26,18 @@ namespace StackSiege.Game.Tests;
 /// joystick, the ledger with its texts, the market and the piece and coin templates. Everything touching
 /// the ledger saves gold, so the field owns a temporary data folder too.
 /// </summary>
-internal sealed class PlayField : IDisposable
+internal sealed partial class PlayField : IDisposable
 {
     public static readonly Vector3 MarketPosition = new(20f, 0f, 0f);
     public static readonly Vector3 MovePointPosition = new(20f, 0f, 3f);
+    public static readonly Vector3 RespawnPosition = new(-5f, 0f, -5f);
 
     private readonly SaveFolder _save;
 
-    private PlayField(Action<PlayField>? configure, int seed)
+    private PlayField(Action<PlayField>? configure, int seed, float frameSeconds)
     {
         _save = new SaveFolder();
-        Harness = GameHarness.Create(seed);
+        Harness = GameHarness.Create(seed, frameSeconds);
         Haptics = RecordingHaptics.InstallIn(World);
 
         using (World.BeginCreation())
@@ -53,6 +56,15 @@ internal sealed class PlayField : IDisposable
             Anchor.Transform.LocalPosition = new Vector3(0f, 1.5f, -0.6f);
             Controller = Player.AddComponent<managerContChar>();
             Fight = Player.AddComponent<FightBoss>();
+            Fight.character = Model.GameObject;
+            Fight.animationClip = new AnimationClip("Strike", 1f);
+            Walker = Player.AddComponent<NavMeshAgent>();
+            Walker.Speed = 10f;
+            Walker.Enabled = false;
+            Health = Player.AddComponent<HealthSystem>();
+            Health.respawnTime = 2f;
+            Health.respawnPosition = new GameObject("RespawnPoint");
+            Health.respawnPosition.Transform.Position = RespawnPosition;
             Collector = Player.AddComponent<ResourceCollector>();
             Collector.character = Model.GameObject;
             Collector.collectConfigs.Add(new CollectConfigs
@@ -80,6 +92,7 @@ internal sealed class PlayField : IDisposable
             Ledger.woodGoldText = Text(ledgerObject, "WoodPrice");
             Ledger.ironGoldText = Text(ledgerObject, "IronPrice");
             Ledger.foodGoldText = Text(ledgerObject, "FoodPrice");
+            UnitCount = Text(ledgerObject, ObjectNames.UnitCount);
 
             Market = new GameObject("Market") { Tag = Tags.Market };
             Market.Transform.Position = MarketPosition;
@@ -119,6 +132,10 @@ internal sealed class PlayField : IDisposable
 
     public FightBoss Fight { get; }
 
+    public NavMeshAgent Walker { get; }
+
+    public HealthSystem Health { get; }
+
     public ResourceCollector Collector { get; }
 
     public StackController Stack { get; }
@@ -128,6 +145,9 @@ internal sealed class PlayField : IDisposable
     public GameObject Anchor { get; }
 
     public ResourceManager Ledger { get; }
+
+    /// <summary>The roster's counter widget, which every level holds.</summary>
+    public UiText UnitCount { get; }
 
     public GameObject Market { get; }
 
@@ -139,9 +159,9 @@ internal sealed class PlayField : IDisposable
 
     public string DataPath => _save.Path;
 
-    public static PlayField Create(Action<PlayField>? configure = null, int seed = 0)
+    public static PlayField Create(Action<PlayField>? configure = null, int seed = 0, float frameSeconds = HeadlessHost.DefaultFrameSeconds)
     {
-        var field = new PlayField(configure, seed);
+        var field = new PlayField(configure, seed, frameSeconds);
         field.Harness.Step();
         return field;
     }
@@ -154,7 +174,7 @@ internal sealed class PlayField : IDisposable
 
     public PlayField StepSeconds(float seconds)
     {
-        Harness.Step((int)MathF.Ceiling(seconds * 60f - 0.001f));
+        Harness.Step((int)MathF.Ceiling(seconds / Harness.Host.FrameSeconds - 0.001f));
         return this;
     }
 

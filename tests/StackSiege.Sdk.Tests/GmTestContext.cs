@@ -21,11 +21,11 @@ public sealed class GmTestContext : IDisposable
     {
         GmStatics.Reset();
         Preferences = new MemoryPreferences();
-        PlayerPrefs.Store = Preferences;
-        DeviceServices.Info = Device;
-        DeviceServices.Reachability = Reachability;
-        DeviceServices.AdvertisingId = Advertising;
-        DeviceServices.UrlOpener = UrlOpener;
+        PlayerPrefs.Default = Preferences;
+        DeviceServices.DefaultInfo = Device;
+        DeviceServices.DefaultReachability = Reachability;
+        DeviceServices.DefaultAdvertisingId = Advertising;
+        DeviceServices.DefaultUrlOpener = UrlOpener;
         Harness = GameHarness.Create(seed);
         ZorLog.IsDebugModeOn = true;
         WatchHandshake();
@@ -88,8 +88,12 @@ public sealed class GmTestContext : IDisposable
     public void StepSeconds(double seconds)
     {
         var until = Now + seconds;
+        var cap = FrameCap.ForSeconds(seconds, 1.0 / 60, $"the real-time clock to reach {until} s");
         while (Now < until - 1e-9)
+        {
+            cap.Next();
             Step();
+        }
     }
 
     public void Dispose()

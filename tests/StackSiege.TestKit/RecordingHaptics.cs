@@ -19,7 +19,7 @@ public sealed class RecordingHaptics : IHaptics
     public static RecordingHaptics InstallIn(World world)
     {
         var haptics = new RecordingHaptics();
-        HapticFeedback.Install(world, haptics);
+        world.Services.Set<IHaptics>(haptics);
         return haptics;
     }
 

@@ -8,12 +8,19 @@ namespace StackSiege.Tracker.Tests;
 
 public sealed class FaultInjectionTests : IAsyncLifetime
 {
-    private static readonly HttpClient Control = new();
+    private static readonly HttpClient Control = ControlClient();
     private readonly TrackerFixture _tracker = new();
 
     public Task InitializeAsync() => _tracker.InitializeAsync();
 
     public Task DisposeAsync() => _tracker.DisposeAsync();
+
+    private static HttpClient ControlClient()
+    {
+        var client = new HttpClient();
+        client.DefaultRequestHeaders.Add(FaultEndpoint.ControlHeader, "1");
+        return client;
+    }
 
     private async Task SetFault(object rule)
     {
@@ -199,9 +206,63 @@ public sealed class FaultInjectionTests : IAsyncLifetime
 
         var local = new DefaultHttpContext();
         local.Connection.RemoteIpAddress = IPAddress.Loopback;
+        local.Request.Headers[FaultEndpoint.ControlHeader] = "1";
         var off = Options.Create(new TrackerSettings { FaultInjection = false });
         Assert.Equal(404, ((IStatusCodeHttpResult)FaultEndpoint.Clear(local, faults, off)).StatusCode);
         Assert.Null(FaultEndpoint.Refusal(local, on.Value));
+    }
+
+    // What a foreign web page can make a browser send, and the near misses of a local tool.
+    [Theory]
+    [InlineData("text/plain", false, "http://evil.example", null, 403)]
+    [InlineData("text/plain", true, null, null, 415)]
+    [InlineData("application/x-www-form-urlencoded", true, null, null, 415)]
+    [InlineData("application/json", false, null, null, 403)]
+    [InlineData("application/json", true, "http://evil.example", null, 403)]
+    [InlineData("application/json", true, "null", null, 403)]
+    [InlineData("application/json", true, "http://localhost:1", null, 403)]
+    [InlineData("application/json", true, null, "rebound.evil.example", 400)]
+    public async Task A_post_a_foreign_page_could_make_is_refused_and_changes_nothing(string contentType, bool controlHeader, string? origin, string? host, int status)
+    {
+        using var post = new HttpRequestMessage(HttpMethod.Post, _tracker.Server.BaseUrl + "/_faults")
+        {
+            Content = new StringContent("{\"endpoint\":\"*\",\"statusCode\":500}", System.Text.Encoding.UTF8, contentType),
+        };
+        if (controlHeader)
+            post.Headers.Add(FaultEndpoint.ControlHeader, "1");
+        if (origin is not null)
+            post.Headers.Add("Origin", origin);
+        if (host is not null)
+            post.Headers.Host = host;
+        using var plain = new HttpClient();
+        using var response = await plain.SendAsync(post);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        var reply = await _tracker.PostAsync("initialize", TrackerFixture.Form());
+        Assert.Equal(200, reply.ResponseCode);
+        Assert.Equal(0, JsonDocument.Parse(reply.Text).RootElement.GetProperty("ServerReturnCode").GetInt32());
+    }
+
+    [Fact]
+    public async Task The_tracker_s_own_page_may_set_a_rule_and_a_tracker_started_without_the_switch_has_none()
+    {
+        using var own = new HttpRequestMessage(HttpMethod.Post, _tracker.Server.BaseUrl + "/_faults")
+        {
+            Content = JsonContent.Create(new { endpoint = "performance", statusCode = 503, times = 1 }),
+        };
+        own.Headers.Add("Origin", _tracker.Server.Root);
+        using (var response = await Control.SendAsync(own))
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(503, (await _tracker.PostAsync("performance", TrackerFixture.Form(SampleForms.For("performance", 1)))).ResponseCode);
+
+        var settings = _tracker.Settings();
+        settings = new TrackerSettings { GameId = settings.GameId, SecretKey = settings.SecretKey, Database = settings.Database + ".plain.db" };
+        await using var plain = await TrackerServer.StartAsync(settings);
+        using (var response = await Control.PostAsJsonAsync(plain.BaseUrl + "/_faults", new { endpoint = "*", statusCode = 500 }))
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        using (var response = await Control.DeleteAsync(plain.BaseUrl + "/_faults"))
+            Assert.Contains(response.StatusCode, new[] { HttpStatusCode.NotFound, HttpStatusCode.MethodNotAllowed });
+        Assert.Null(plain.Faults.Take("initialize"));
     }
 
     [Fact]

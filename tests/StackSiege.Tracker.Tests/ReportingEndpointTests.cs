@@ -113,6 +113,36 @@ public sealed class ReportingEndpointTests : IAsyncLifetime
         Assert.Empty(Store.AdvertiserIds());
     }
 
+    // The client's player id is 0 until its handshake succeeds, and the tracker hands out only
+    // positive ids: 0 is no id at all, a malformed field, not a player the tracker does not know.
+    [Theory]
+    [InlineData("0", TrackerReturnCodes.BadRequest)]
+    [InlineData("00", TrackerReturnCodes.BadRequest)]
+    [InlineData("-1", TrackerReturnCodes.BadRequest)]
+    [InlineData("+1", TrackerReturnCodes.BadRequest)]
+    [InlineData(" 1", TrackerReturnCodes.BadRequest)]
+    [InlineData("1.0", TrackerReturnCodes.BadRequest)]
+    [InlineData("0x1", TrackerReturnCodes.BadRequest)]
+    [InlineData("", TrackerReturnCodes.BadRequest)]
+    [InlineData("99999999999999999999", TrackerReturnCodes.BadRequest)]
+    [InlineData("9223372036854775807", TrackerReturnCodes.UnknownPlayer)]
+    [InlineData("4711", TrackerReturnCodes.UnknownPlayer)]
+    public async Task The_player_id_is_a_positive_decimal_and_only_a_well_formed_one_can_be_unknown(string playerId, int code)
+    {
+        foreach (var endpoint in new[] { "updatePlayerProgress", "updateSession", "updateSessionData", "payment", "updatePlayerPushAttributes", "updatePlayerAbTestAttributes", "updatePlayerAdvertiserId" })
+        {
+            var fields = SampleForms.For(endpoint, _player).Select(f => f.Name == "playerId" ? (f.Name, playerId) : f).ToList();
+            var reply = await _tracker.ReplyAsync(endpoint, fields);
+
+            Assert.Equal((endpoint, code), (endpoint, reply.GetProperty("ServerReturnCode").GetInt32()));
+            Assert.Contains(code == TrackerReturnCodes.BadRequest ? "\"playerId\" must be a positive whole number" : "initialize first", reply.GetProperty("message").GetString());
+        }
+
+        Assert.Empty(Store.ProgressRecords());
+        Assert.Empty(Store.SessionRecords());
+        Assert.Empty(Store.Payments());
+    }
+
     [Theory]
     [InlineData("updatePlayerProgress")]
     [InlineData("updateSessionData")]
@@ -126,28 +156,67 @@ public sealed class ReportingEndpointTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Good_progress_records_are_kept_beside_bad_ones_and_every_delivery_counts()
+    public async Task Good_progress_records_are_kept_beside_bad_ones_and_a_resent_batch_is_held_once()
     {
         var progress = "[{\"stepName\":\"GameStart\",\"stepCount\":1,\"stepDuration\":42,\"status\":1}," +
                        "{\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":10,\"status\":2}," +
                        "\"L003\"," +
                        "{\"stepName\":\"L005\",\"stepCount\":2,\"stepDuration\":300,\"status\":0}]";
-        var reply = await _tracker.ReplyAsync("updatePlayerProgress", [("playerId", Player), ("progress", progress)]);
 
-        Assert.Equal(TrackerReturnCodes.BadRequest, reply.GetProperty("ServerReturnCode").GetInt32());
-        Assert.Equal(2, reply.GetProperty("Stored").GetInt32());
-        var message = reply.GetProperty("message").GetString()!;
-        Assert.Contains("progress[1]: \"status\" must be within 0..1, not 2.", message);
-        Assert.Contains("progress[2]: a progress record must be an object.", message);
-        Assert.Equal([("GameStart", 1, 42, 1), ("L005", 2, 300, 0)], Store.ProgressRecords().Select(r => (r.StepName, r.StepCount, r.StepDuration, r.Status)));
+        // A client that reads the refusal of one record as a failed send resends the whole batch.
+        var replies = new List<JsonElement>();
+        for (var i = 0; i < 4; i++)
+            replies.Add(await _tracker.ReplyAsync("updatePlayerProgress", [("playerId", Player), ("progress", progress)]));
 
-        // Nothing in a record tells a resend from a second play that went the same way, so both stay.
-        var single = "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":95,\"status\":1}]";
-        await _tracker.ReplyAsync("updatePlayerProgress", [("playerId", Player), ("progress", single)]);
-        await _tracker.ReplyAsync("updatePlayerProgress", [("playerId", Player), ("progress", single)]);
-        Assert.Equal(2, Store.ProgressRecords().Count(r => r.StepName == "L001"));
-        Assert.Equal(4, Store.ProgressRecords(playerId: _player).Count);
+        Assert.All(replies, reply =>
+        {
+            Assert.Equal(TrackerReturnCodes.BadRequest, reply.GetProperty("ServerReturnCode").GetInt32());
+            Assert.Equal(2, reply.GetProperty("Stored").GetInt32());
+            var message = reply.GetProperty("message").GetString()!;
+            Assert.Contains("progress[1]: \"status\" must be within 0..1, not 2.", message);
+            Assert.Contains("progress[2]: a progress record must be an object.", message);
+        });
+        Assert.Equal(
+            [("GameStart", 1, 42, 1, 4), ("L005", 2, 300, 0, 4)],
+            Store.ProgressRecords().Select(r => (r.StepName, r.StepCount, r.StepDuration, r.Status, r.Deliveries)));
+    }
+
+    [Fact]
+    public async Task A_progress_record_differing_in_any_value_is_another_record_and_an_old_file_loses_its_copies()
+    {
+        string Record(string step, int count, int seconds, int status) =>
+            "{\"stepName\":\"" + step + "\",\"stepCount\":" + count + ",\"stepDuration\":" + seconds + ",\"status\":" + status + "}";
+        var other = await _tracker.InitializePlayerAsync("device-2");
+        await _tracker.ReplyAsync("updatePlayerProgress", [("playerId", Player), ("progress", "[" + Record("L001", 1, 95, 1) + "]")]);
+        await _tracker.ReplyAsync("updatePlayerProgress", [("playerId", Player), ("progress", "[" + Record("L001", 1, 95, 1) + "," + Record("L001", 1, 95, 0) + "]")]);
+        await _tracker.ReplyAsync("updatePlayerProgress", [("playerId", Player), ("progress", "[" + Record("L001", 1, 96, 0) + "," + Record("L001", 2, 95, 0) + "]")]);
+        await _tracker.ReplyAsync("updatePlayerProgress", [("playerId", other.ToString(CultureInfo.InvariantCulture)), ("progress", "[" + Record("L001", 1, 95, 1) + "]")]);
+
+        Assert.Equal(
+            [(_player, 1, 95, 1, 2), (_player, 1, 95, 0, 1), (_player, 1, 96, 0, 1), (_player, 2, 95, 0, 1), (other, 1, 95, 1, 1)],
+            Store.ProgressRecords().Select(r => (r.PlayerId, r.StepCount, r.StepDuration, r.Status, r.Deliveries)));
         Assert.Equal("L001", Store.ProgressRecords(latest: 1).Single().StepName);
+        Assert.Equal(4, Store.ProgressRecords(playerId: _player).Count);
+
+        // A file written while every resend was kept: its copies fold into one row on the next start.
+        await _tracker.Server.DisposeAsync();
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _tracker.DatabasePath))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "DROP INDEX progress_records_identity;" +
+                              "INSERT INTO progress_records (player_id, step_name, step_count, step_duration, status, received_at) " +
+                              "SELECT player_id, step_name, step_count, step_duration, status, received_at FROM progress_records WHERE status = 1;";
+            cmd.ExecuteNonQuery();
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await _tracker.RestartAsync();
+        Assert.Equal(
+            [(_player, 1, 95, 1, 3), (_player, 1, 95, 0, 1), (_player, 1, 96, 0, 1), (_player, 2, 95, 0, 1), (other, 1, 95, 1, 2)],
+            Store.ProgressRecords().Select(r => (r.PlayerId, r.StepCount, r.StepDuration, r.Status, r.Deliveries)));
+        await _tracker.ReplyAsync("updatePlayerProgress", [("playerId", Player), ("progress", "[" + Record("L001", 1, 95, 1) + "]")]);
+        Assert.Equal(4, Store.ProgressRecords()[0].Deliveries);
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public sealed class TrackerFixture : IAsyncLifetime
         Settings = "{\"idfaAuthenticationOnInitialize\":false}",
         QualitySetting = 7,
         Database = DatabasePath,
+        FaultInjection = true,
     };
 
     public async Task InitializeAsync() => Server = await TrackerServer.StartAsync(Settings(), new FixedTimeProvider(Now));

@@ -4,16 +4,29 @@ namespace StackSiege.Tracker;
 
 /// <summary>
 /// Test-only control of <see cref="FaultInjector"/>: POST a <see cref="FaultRule"/> as JSON to set
-/// one, DELETE to clear all. Answered for loopback callers only, and only while enabled.
+/// one, DELETE to clear all. Served only when the tracker is started with fault injection on, and
+/// answered for loopback callers that send <see cref="ControlHeader"/> and no foreign Origin.
 /// </summary>
+/// <remarks>
+/// A web page can make a browser post text/plain forms anywhere without asking; a JSON body or a
+/// custom header makes the browser ask first, and the tracker never says yes. The Origin check
+/// covers browsers that send one anyway.
+/// </remarks>
 public static class FaultEndpoint
 {
+    public const string ControlHeader = "X-Tracker-Faults";
+
+    private const int MaxRuleBytes = 16 * 1024;
+
     private static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
 
     public static async Task<IResult> SetAsync(HttpContext context, FaultInjector faults, Microsoft.Extensions.Options.IOptions<TrackerSettings> settings)
     {
         if (Refusal(context, settings.Value) is { } refused)
             return refused;
+        if (!context.Request.HasJsonContentType())
+            return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
+        TrackerEndpoints.LimitBody(context, MaxRuleBytes);
         FaultRule? rule;
         try
         {
@@ -22,6 +35,10 @@ public static class FaultEndpoint
         catch (JsonException e)
         {
             return Results.BadRequest($"Unreadable fault rule: {e.Message}");
+        }
+        catch (BadHttpRequestException e)
+        {
+            return Results.StatusCode(e.StatusCode);
         }
 
         if (rule is null || !(rule.Endpoint == FaultRule.AllEndpoints || TrackerEndpoints.Names.Contains(rule.Endpoint)))
@@ -55,8 +72,17 @@ public static class FaultEndpoint
     {
         if (!settings.FaultInjection)
             return Results.NotFound();
-        return LoopbackGuard.IsLoopback(context.Connection.RemoteIpAddress) ? null : Results.StatusCode(StatusCodes.Status403Forbidden);
+        if (!LoopbackGuard.IsLoopback(context.Connection.RemoteIpAddress))
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        if (string.IsNullOrEmpty(context.Request.Headers[ControlHeader]))
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        var origin = context.Request.Headers.Origin.ToString();
+        if (origin.Length > 0 && !string.Equals(origin, OwnOrigin(context.Request), StringComparison.OrdinalIgnoreCase))
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        return null;
     }
+
+    private static string OwnOrigin(HttpRequest request) => request.Scheme + "://" + request.Host.Value;
 
     /// <summary>
     /// Acts out a rule: waits, then resets, or writes its status and body (the normal one when it

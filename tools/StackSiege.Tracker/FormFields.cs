@@ -57,16 +57,46 @@ internal static class FormFields
         }
     }
 
+    /// <summary>Refuses more records than one post may carry, before any is read.</summary>
+    public static void CheckRecordCount(int count, string what)
+    {
+        if (count > TrackerLimits.MaxRecordsPerRequest)
+            throw new RefusedRequestException(TrackerReturnCodes.TooLarge, $"{what} carries {count} records; one post may carry {TrackerLimits.MaxRecordsPerRequest}.");
+    }
+
+    /// <summary>
+    /// Looks a member up. JSON lets a string escape half a surrogate pair ("\ud800"), which is no
+    /// text at all; reading one throws, so here it becomes a refusal of the record that holds it.
+    /// </summary>
+    public static bool Member(JsonElement record, string member, out JsonElement value)
+    {
+        try
+        {
+            return record.TryGetProperty(member, out value);
+        }
+        catch (InvalidOperationException)
+        {
+            throw NotText(member);
+        }
+    }
+
     public static string String(JsonElement record, string member)
     {
-        if (!record.TryGetProperty(member, out var value) || value.ValueKind != JsonValueKind.String)
+        if (!Member(record, member, out var value) || value.ValueKind != JsonValueKind.String)
             throw Malformed($"\"{member}\" must be a string.");
-        return value.GetString()!;
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw NotText(member);
+        }
     }
 
     public static int Int(JsonElement record, string member, int min = int.MinValue, int max = int.MaxValue)
     {
-        if (!record.TryGetProperty(member, out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var number))
+        if (!Member(record, member, out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var number))
             throw Malformed($"\"{member}\" must be a whole number.");
         if (number < min || number > max)
             throw Malformed($"\"{member}\" must be within {min}..{max}, not {number}.");
@@ -75,12 +105,15 @@ internal static class FormFields
 
     public static double Number(JsonElement record, string member)
     {
-        if (!record.TryGetProperty(member, out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var number) || !double.IsFinite(number))
+        if (!Member(record, member, out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var number) || !double.IsFinite(number))
             throw Malformed($"\"{member}\" must be a number.");
         return number;
     }
 
     public static RefusedRequestException Malformed(string message) => new(TrackerReturnCodes.BadRequest, message);
+
+    private static RefusedRequestException NotText(string member) =>
+        Malformed($"\"{member}\" (or a member beside it) holds an escaped lone UTF-16 surrogate, which is not text.");
 
     // Echoing a whole huge field back would only bloat the reply.
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";

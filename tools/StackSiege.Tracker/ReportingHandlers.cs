@@ -17,6 +17,7 @@ internal static class ReportingHandlers
         using var doc = FormFields.Json(FormFields.Present(request, "progress"), "\"progress\"");
         if (doc.RootElement.ValueKind != JsonValueKind.Array)
             throw FormFields.Malformed("\"progress\" must be a JSON array of progress records.");
+        FormFields.CheckRecordCount(doc.RootElement.GetArrayLength(), "\"progress\"");
 
         var taken = new List<NewProgressRecord>();
         var problems = new List<string>();
@@ -60,23 +61,30 @@ internal static class ReportingHandlers
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw FormFields.Malformed("\"sessionData\" must be a JSON object.");
 
-        var taken = new List<NewSessionRecord>();
+        var taken = new List<SessionRecordBuilder>();
+        var byKey = new Dictionary<string, SessionRecordBuilder>(StringComparer.Ordinal);
         var problems = new List<string>();
-        if (doc.RootElement.TryGetProperty("impressionDataList", out var list))
+        if (FormFields.Member(doc.RootElement, "impressionDataList", out var list))
         {
             if (list.ValueKind != JsonValueKind.Array)
                 throw FormFields.Malformed("\"impressionDataList\" must be an array of session records.");
+            FormFields.CheckRecordCount(list.GetArrayLength(), "\"impressionDataList\"");
             var index = 0;
             foreach (var item in list.EnumerateArray())
             {
                 try
                 {
                     var record = ReadSessionRecord(item);
-                    var same = taken.FindIndex(r => r.Key == record.Key);
-                    if (same < 0)
-                        taken.Add(record);
+                    if (byKey.TryGetValue(record.Key, out var same))
+                    {
+                        same.Add(record);
+                    }
                     else
-                        taken[same] = Merge(taken[same], record);
+                    {
+                        var builder = new SessionRecordBuilder(record);
+                        byKey.Add(record.Key, builder);
+                        taken.Add(builder);
+                    }
                 }
                 catch (RefusedRequestException e)
                 {
@@ -87,9 +95,23 @@ internal static class ReportingHandlers
             }
         }
 
-        store.AddSessionRecords(playerId, taken, request.ReceivedAt);
+        var records = new List<NewSessionRecord>(taken.Count);
+        long stored = 0;
+        foreach (var builder in taken)
+        {
+            var record = builder.Build();
+            stored += record.Key.Length + record.ImpressionData.Length;
+            foreach (var impression in record.Impressions)
+                stored += impression.AdNetwork.Length + impression.AdUnitFormat.Length;
+            records.Add(record);
+        }
+
+        if (stored > TrackerLimits.MaxStoredCharsPerRequest)
+            throw new RefusedRequestException(TrackerReturnCodes.TooLarge, $"The session records would store {stored} characters of keys, impression texts and names; one post may store {TrackerLimits.MaxStoredCharsPerRequest}.");
+
+        store.AddSessionRecords(playerId, records, request.ReceivedAt);
         var keys = new JsonArray();
-        foreach (var record in taken)
+        foreach (var record in records)
             keys.Add(record.Key);
         reply["Keys"] = keys;
         return Outcome(reply, problems);
@@ -192,7 +214,7 @@ internal static class ReportingHandlers
         if (impressions.RootElement.ValueKind != JsonValueKind.Object)
             throw FormFields.Malformed("\"i\" must hold a JSON object.");
         var list = new List<Impression>();
-        if (impressions.RootElement.TryGetProperty("impressionDataList", out var items))
+        if (FormFields.Member(impressions.RootElement, "impressionDataList", out var items))
         {
             if (items.ValueKind != JsonValueKind.Array)
                 throw FormFields.Malformed("\"i\" must hold an array \"impressionDataList\".");
@@ -209,16 +231,6 @@ internal static class ReportingHandlers
         }
 
         return new NewSessionRecord(key, duration, text, list);
-    }
-
-    // Keys are made to the second, so two records made within one second share a key. In one post
-    // they are two records and both count; a later post with the key is a resend.
-    private static NewSessionRecord Merge(NewSessionRecord first, NewSessionRecord second)
-    {
-        var texts = first.ImpressionData == second.ImpressionData
-            ? first.ImpressionData
-            : JsonSerializer.Serialize(new[] { first.ImpressionData, second.ImpressionData });
-        return new NewSessionRecord(first.Key, (int)Math.Min((long)first.Duration + second.Duration, int.MaxValue), texts, [.. first.Impressions, .. second.Impressions]);
     }
 
     private static int Outcome(JsonObject reply, List<string> problems)

@@ -11,8 +11,8 @@ public sealed partial class RequestStore
             r => new StoredPlayer(r.GetInt64(0), r.GetString(1), Time(r, 2)));
 
     public IReadOnlyList<StoredProgressRecord> ProgressRecords(int? latest = null, long? playerId = null) =>
-        Query("SELECT id, player_id, step_name, step_count, step_duration, status, received_at FROM progress_records", "id", latest, playerId,
-            r => new StoredProgressRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), Time(r, 6)));
+        Query("SELECT id, player_id, step_name, step_count, step_duration, status, received_at, deliveries FROM progress_records", "id", latest, playerId,
+            r => new StoredProgressRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), Time(r, 6), r.GetInt32(7)));
 
     /// <summary>Legacy session reports.</summary>
     public IReadOnlyList<StoredSession> Sessions(int? latest = null, long? playerId = null) =>

@@ -5,7 +5,7 @@ namespace StackSiege.Tracker;
 public sealed partial class RequestStore
 {
     private const string ReportingSchema =
-        "CREATE TABLE IF NOT EXISTS progress_records (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id INTEGER NOT NULL, step_name TEXT NOT NULL, step_count INTEGER NOT NULL, step_duration INTEGER NOT NULL, status INTEGER NOT NULL, received_at TEXT NOT NULL);" +
+        "CREATE TABLE IF NOT EXISTS progress_records (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id INTEGER NOT NULL, step_name TEXT NOT NULL, step_count INTEGER NOT NULL, step_duration INTEGER NOT NULL, status INTEGER NOT NULL, received_at TEXT NOT NULL, deliveries INTEGER NOT NULL DEFAULT 1);" +
         "CREATE INDEX IF NOT EXISTS progress_records_player ON progress_records(player_id);" +
         "CREATE TABLE IF NOT EXISTS sessions (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id INTEGER NOT NULL, duration INTEGER NOT NULL, rewarded_watched INTEGER NOT NULL, interstitial_watched INTEGER NOT NULL, banner_watched INTEGER NOT NULL, received_at TEXT NOT NULL);" +
         "CREATE TABLE IF NOT EXISTS session_records (id INTEGER PRIMARY KEY AUTOINCREMENT, session_key TEXT NOT NULL UNIQUE, player_id INTEGER NOT NULL, duration INTEGER NOT NULL, impression_data TEXT NOT NULL, deliveries INTEGER NOT NULL, received_at TEXT NOT NULL, confirmed_at TEXT);" +
@@ -17,6 +17,25 @@ public sealed partial class RequestStore
         "CREATE TABLE IF NOT EXISTS ab_test_attributes (player_id INTEGER PRIMARY KEY, ab_test_id INTEGER NOT NULL, ab_test_group INTEGER NOT NULL, updated_at TEXT NOT NULL);" +
         "CREATE TABLE IF NOT EXISTS advertiser_ids (player_id INTEGER PRIMARY KEY, advertiser_id TEXT NOT NULL, updated_at TEXT NOT NULL);";
 
+    // Files from before progress records were kept once: fold their copies into one row each.
+    private static void MakeProgressRecordsUnique(SqliteConnection connection)
+    {
+        using var probe = connection.CreateCommand();
+        probe.CommandText = "SELECT COUNT(*) FROM pragma_index_list('progress_records') WHERE name = 'progress_records_identity'";
+        if ((long)probe.ExecuteScalar()! > 0)
+            return;
+        AddColumnIfMissing(connection, "progress_records", "deliveries", "INTEGER NOT NULL DEFAULT 1");
+        using var tx = connection.BeginTransaction();
+        using var fold = connection.CreateCommand();
+        fold.CommandText =
+            $"UPDATE progress_records SET deliveries = (SELECT SUM(p.deliveries) FROM progress_records p WHERE (p.player_id, p.step_name, p.status, p.step_count, p.step_duration) = (progress_records.player_id, progress_records.step_name, progress_records.status, progress_records.step_count, progress_records.step_duration)) " +
+            $"WHERE id IN (SELECT MIN(id) FROM progress_records GROUP BY {ProgressIdentity});" +
+            $"DELETE FROM progress_records WHERE id NOT IN (SELECT MIN(id) FROM progress_records GROUP BY {ProgressIdentity});" +
+            $"CREATE UNIQUE INDEX progress_records_identity ON progress_records({ProgressIdentity});";
+        fold.ExecuteNonQuery();
+        tx.Commit();
+    }
+
     public bool PlayerExists(long playerId)
     {
         using var connection = Open();
@@ -26,9 +45,15 @@ public sealed partial class RequestStore
         return (long)cmd.ExecuteScalar()! == 1;
     }
 
+    // The columns that make a progress record the same record: see AddProgress.
+    private const string ProgressIdentity = "player_id, step_name, status, step_count, step_duration";
+
     /// <summary>
-    /// Progress records carry no identity of their own (two failed tries of one level look alike),
-    /// so every delivery is kept, a resend after a lost reply included.
+    /// Stores each finished step once. The client keeps a finished step, unchanged, until it judges
+    /// a post of it delivered, so a record equal in player, step, outcome, count and seconds to one
+    /// held already is that step again (a resend after a lost or failed reply) and only counts
+    /// another delivery. The record carries no start time; two plays of a step that end the same way
+    /// after the same whole seconds, each delivered apart, are one record here.
     /// </summary>
     public void AddProgress(long playerId, IReadOnlyList<NewProgressRecord> records, DateTimeOffset receivedAt)
     {
@@ -36,7 +61,8 @@ public sealed partial class RequestStore
         using var tx = connection.BeginTransaction();
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
-            "INSERT INTO progress_records (player_id, step_name, step_count, step_duration, status, received_at) VALUES ($player, $name, $count, $duration, $status, $at)";
+            "INSERT INTO progress_records (player_id, step_name, step_count, step_duration, status, received_at) VALUES ($player, $name, $count, $duration, $status, $at) " +
+            $"ON CONFLICT({ProgressIdentity}) DO UPDATE SET deliveries = deliveries + 1";
         var name = cmd.Parameters.Add("$name", SqliteType.Text);
         var count = cmd.Parameters.Add("$count", SqliteType.Integer);
         var duration = cmd.Parameters.Add("$duration", SqliteType.Integer);

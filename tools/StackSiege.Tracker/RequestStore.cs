@@ -38,9 +38,13 @@ public sealed partial class RequestStore
             ReportingSchema;
         cmd.ExecuteNonQuery();
         AddColumnIfMissing(connection, "requests", "fault", "TEXT");
+        MakeProgressRecordsUnique(connection);
     }
 
-    /// <summary>Keeps a request; a "secretKey" field is stored as <see cref="Redacted"/>.</summary>
+    /// <summary>
+    /// Keeps a request; a "secretKey" field is stored as <see cref="Redacted"/>. A refused request
+    /// (a code above 0) keeps only a summary, so posts the tracker would not take cannot fill the file.
+    /// </summary>
     /// <param name="returnCode">The code answered, or <see cref="TrackerReturnCodes.NotHandled"/> when a fault took the request.</param>
     /// <param name="fault">What an injected fault did to the request; null when none did.</param>
     public long Record(string endpoint, DateTimeOffset receivedAt, IReadOnlyList<KeyValuePair<string, string>> fields, int returnCode, string? fault = null)
@@ -51,7 +55,7 @@ public sealed partial class RequestStore
             "INSERT INTO requests (endpoint, received_at, fields, return_code, fault) VALUES ($endpoint, $at, $fields, $code, $fault) RETURNING id";
         cmd.Parameters.AddWithValue("$endpoint", endpoint);
         cmd.Parameters.AddWithValue("$at", Text(receivedAt));
-        cmd.Parameters.AddWithValue("$fields", FieldsToJson(fields));
+        cmd.Parameters.AddWithValue("$fields", FieldsToJson(fields, summary: returnCode > TrackerReturnCodes.Success));
         cmd.Parameters.AddWithValue("$code", returnCode);
         cmd.Parameters.AddWithValue("$fault", (object?)fault ?? DBNull.Value);
         return (long)cmd.ExecuteScalar()!;
@@ -95,25 +99,45 @@ public sealed partial class RequestStore
         return result;
     }
 
-    private static string FieldsToJson(IReadOnlyList<KeyValuePair<string, string>> fields)
+    private static string FieldsToJson(IReadOnlyList<KeyValuePair<string, string>> fields, bool summary)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))
         {
             // An array of pairs keeps the order and repeated names exactly as they came.
             writer.WriteStartArray();
+            var written = 0;
             foreach (var (name, value) in fields)
             {
+                if (summary && written == TrackerLimits.SummaryFields)
+                {
+                    writer.WriteStartArray();
+                    writer.WriteStringValue("...");
+                    writer.WriteStringValue($"{fields.Count - written} more fields");
+                    writer.WriteEndArray();
+                    break;
+                }
+
                 writer.WriteStartArray();
-                writer.WriteStringValue(name);
-                writer.WriteStringValue(name == "secretKey" ? Redacted : value);
+                writer.WriteStringValue(summary ? Shorten(name) : name);
+                writer.WriteStringValue(name == "secretKey" ? Redacted : summary ? Shorten(value) : value);
                 writer.WriteEndArray();
+                written++;
             }
 
             writer.WriteEndArray();
         }
 
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static string Shorten(string text)
+    {
+        if (text.Length <= TrackerLimits.SummaryValueChars)
+            return text;
+        // Never between the halves of a surrogate pair: the JSON writer refuses a lone half.
+        var cut = char.IsHighSurrogate(text[TrackerLimits.SummaryValueChars - 1]) ? TrackerLimits.SummaryValueChars - 1 : TrackerLimits.SummaryValueChars;
+        return string.Concat(text.AsSpan(0, cut), $"... ({text.Length} chars)");
     }
 
     private SqliteConnection Open()

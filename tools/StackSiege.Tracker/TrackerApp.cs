@@ -9,7 +9,9 @@ public static class TrackerApp
     /// <param name="configure">Adjusts the builder before it is built (tests bind an ephemeral port and fixed settings).</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // Settings beside the program, wherever it is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = TrackerLimits.MaxBodyBytes);
         builder.Services.AddOptions<TrackerSettings>()
             .Bind(builder.Configuration.GetSection(TrackerSettings.SectionName))
             .Validate(s => IsJsonObject(s.GameSettings), "Tracker:GameSettings must be a JSON object as text.")
@@ -26,12 +28,25 @@ public static class TrackerApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            if (!LoopbackGuard.IsLoopbackHost(context.Request.Host))
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsync("This tracker answers loopback host names only.");
+                return;
+            }
+
+            await next(context);
+        });
         TrackerEndpoints.Map(app);
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             var settings = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<TrackerSettings>>().Value;
             if (settings.SecretKey == TrackerSettings.DevelopmentPlaceholderSecret)
                 app.Logger.LogWarning("Tracker:SecretKey is the development placeholder; set a real one outside development.");
+            if (settings.FaultInjection)
+                app.Logger.LogWarning("Tracker:FaultInjection is on: {Path} can make this tracker fail on purpose.", TrackerEndpoints.BasePath + "/_faults");
             // Created now so a bad database path fails at start, not on the first request.
             app.Services.GetRequiredService<RequestStore>();
         });

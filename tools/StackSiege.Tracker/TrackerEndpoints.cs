@@ -56,8 +56,12 @@ public static class TrackerEndpoints
     {
         app.MapGet("/", ServePage);
         app.MapGet(BasePath + "/ui", ServePage);
-        app.MapPost(BasePath + "/_faults", FaultEndpoint.SetAsync);
-        app.MapDelete(BasePath + "/_faults", FaultEndpoint.Clear);
+        if (app.Services.GetRequiredService<IOptions<TrackerSettings>>().Value.FaultInjection)
+        {
+            app.MapPost(BasePath + "/_faults", FaultEndpoint.SetAsync);
+            app.MapDelete(BasePath + "/_faults", FaultEndpoint.Clear);
+        }
+
         app.MapPost(BasePath + "/{endpoint}", HandleAsync);
     }
 
@@ -87,18 +91,35 @@ public static class TrackerEndpoints
         var log = loggers.CreateLogger("StackSiege.Tracker." + endpoint);
         var settings = options.Value;
         var receivedAt = time.GetUtcNow();
-        List<KeyValuePair<string, string>> fields;
-        var unreadable = false;
+        var fields = new List<KeyValuePair<string, string>>();
+        (int Code, string Message)? unreadable = null;
         try
         {
-            fields = await ReadFormAsync(context);
+            await ReadFormAsync(context, fields);
         }
         catch (InvalidDataException e)
         {
             // Over the form reader's limits: answered in the envelope like any other bad field.
             log.LogWarning("{Endpoint} with an unreadable form: {Reason}", endpoint, e.Message);
-            fields = [];
-            unreadable = true;
+            unreadable = (TrackerReturnCodes.BadRequest, "The form could not be read: it is too large or not form-encoded.");
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            log.LogWarning("{Endpoint} with a body over {Limit} bytes", endpoint, TrackerLimits.MaxBodyBytes);
+            unreadable = (TrackerReturnCodes.TooLarge, $"The body is larger than the {TrackerLimits.MaxBodyBytes} bytes this tracker reads.");
+        }
+        catch (BadHttpRequestException e)
+        {
+            // A broken body (bad chunk, cut short): there is no one left to answer properly.
+            log.LogWarning("{Endpoint} with a broken body: {Reason}", endpoint, e.Message);
+            store.Record(endpoint, receivedAt, fields, TrackerReturnCodes.BadRequest, null);
+            context.Abort();
+            return;
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client went away mid-body.
+            return;
         }
 
         var request = new TrackerRequest(endpoint, fields, receivedAt);
@@ -126,8 +147,8 @@ public static class TrackerEndpoints
             return;
         }
 
-        var text = unreadable
-            ? Envelope(TrackerReturnCodes.BadRequest, new JsonObject { ["message"] = "The form could not be read: it is too large or not form-encoded." })
+        var text = unreadable is { } refusal
+            ? Envelope(refusal.Code, new JsonObject { ["message"] = refusal.Message })
             : Handle(request, settings, store, log);
         // Stored before the reply goes out, so whoever reads the store after the reply sees it.
         store.Record(endpoint, receivedAt, fields, ReturnCodeOf(text), fault?.Describe());
@@ -189,13 +210,20 @@ public static class TrackerEndpoints
         return doc.RootElement.GetProperty("ServerReturnCode").GetInt32();
     }
 
-    private static async Task<List<KeyValuePair<string, string>>> ReadFormAsync(HttpContext context)
+    /// <summary>Reads the pairs into <paramref name="fields"/>, so what came before a failure is still there to log.</summary>
+    private static async Task ReadFormAsync(HttpContext context, List<KeyValuePair<string, string>> fields)
     {
-        var fields = new List<KeyValuePair<string, string>>();
+        LimitBody(context, TrackerLimits.MaxBodyBytes);
         using var reader = new FormReader(context.Request.Body, Encoding.UTF8);
         while (await reader.ReadNextPairAsync(context.RequestAborted) is { } pair)
             fields.Add(pair);
-        return fields;
+    }
+
+    /// <summary>Caps this request's body; the server stops reading (and fails the read) at the limit.</summary>
+    internal static void LimitBody(HttpContext context, long bytes)
+    {
+        if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = bytes;
     }
 
     internal static int CheckCredentials(TrackerRequest request, TrackerSettings settings)

@@ -5,13 +5,19 @@ using System.Text;
 namespace StackSiege.Tracker;
 
 /// <summary>
-/// A read-only overview of what the client sent, newest first. Every stored value came from a
+/// A read-only overview of what the client sent: two charts, then the tables newest first. Every stored value came from a
 /// client and is HTML-encoded; the page has no scripts and forbids them. No secret is stored, so
 /// none can show; push tokens, receipts and advertiser ids stay off the page too.
 /// </summary>
 public static class TrackerPage
 {
     public const int RowsPerTable = 50;
+
+    /// <summary>Level steps the funnel shows at most, from L001.</summary>
+    public const int FunnelSteps = 40;
+
+    /// <summary>Days the sessions chart shows, up to the latest report.</summary>
+    public const int SessionDays = 14;
 
     public static IResult Render(RequestStore store)
     {
@@ -27,7 +33,12 @@ public static class TrackerPage
             .Append("<style>body{font-family:sans-serif;margin:1em}table{border-collapse:collapse;margin-bottom:1.5em}")
             .Append("td,th{border:1px solid #ccc;padding:2px 6px;text-align:left;font-size:90%}th{background:#eee}</style>")
             .Append("</head><body><h1>StackSiege tracker</h1>")
-            .Append("<p>The latest ").Append(RowsPerTable).Append(" rows of each table, newest first. Reload to refresh.</p>");
+            .Append("<p>Charts from every stored record; below them the latest ").Append(RowsPerTable).Append(" rows of each table, newest first. Reload to refresh.</p>");
+
+        page.Append("<h2>Progression funnel</h2>");
+        TrackerCharts.Funnel(page, store.ProgressFunnel(FunnelSteps));
+        page.Append("<h2>Sessions per day</h2>");
+        TrackerCharts.SessionsPerDay(page, store.SessionsPerDay(SessionDays));
 
         Table(page, "Players", ["player", "device", "created"],
             store.Players(RowsPerTable), p => [Id(p.PlayerId), p.DeviceId, Time(p.CreatedAt)]);

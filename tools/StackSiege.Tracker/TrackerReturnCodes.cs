@@ -14,6 +14,9 @@ public static class TrackerReturnCodes
     /// <summary>The "playerId" names no player this tracker handed out.</summary>
     public const int UnknownPlayer = 3;
 
+    /// <summary>The post is larger than the tracker takes at once (<see cref="TrackerLimits"/>); nothing of it is stored.</summary>
+    public const int TooLarge = 4;
+
     /// <summary>Only in the request log: an injected fault took the request before it was handled.</summary>
     public const int NotHandled = -1;
 }

@@ -30,8 +30,8 @@ public sealed class TrackerSettings
     /// <summary>SQLite file for players and requests; empty means tracker.db in the user's data folder.</summary>
     public string Database { get; set; } = "";
 
-    /// <summary>Whether the loopback-only fault endpoint is served.</summary>
-    public bool FaultInjection { get; set; } = true;
+    /// <summary>Whether the loopback-only fault endpoint is served; tests switch it on.</summary>
+    public bool FaultInjection { get; set; }
 
     public TrackerSettings Clone() => (TrackerSettings)MemberwiseClone();
 }

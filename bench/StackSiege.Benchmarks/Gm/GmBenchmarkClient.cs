@@ -32,8 +32,8 @@ public static class GmBenchmarkClient
         GmStatics.Reset();
         InFlight.Clear();
         TrackerPost.Sending += InFlight.Add;
-        PlayerPrefs.Store = new MemoryPreferences();
-        DeviceServices.Reachability = new Reachable();
+        PlayerPrefs.Default = new MemoryPreferences();
+        DeviceServices.DefaultReachability = new Reachable();
         var world = new World(1);
         using (world.MakeCurrent())
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
-using StackSiege.Desktop.Engine;
+using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Desktop.Window;
 using StackSiege.Platform.Cameras;
@@ -36,7 +36,7 @@ public class RenderBenchmarks
     private Camera3D _camera;
     private bool _rawWindow;
     private World? _world;
-    private readonly EngineFrameBuilder _builder = new();
+    private readonly WorldFrameBuilder _builder = new();
 
     [GlobalSetup(Targets = [nameof(BareRaylibLoop)])]
     public void SetupBare()
@@ -163,7 +163,7 @@ public class RenderBenchmarks
         world.Step(1 / 60f);
         _window!.BeginFrame();
         _builder.Fill(world, _frame, _window.RenderWidth, _window.RenderHeight);
-        _renderer!.Render(_frame, _window.RenderWidth, _window.RenderHeight);
+        _renderer!.Draw(_frame, _window.RenderWidth, _window.RenderHeight);
         _window.EndFrame();
         world.EndFrame();
     }
@@ -180,7 +180,7 @@ public class RenderBenchmarks
         }
 
         _window!.BeginFrame();
-        _renderer!.Render(_frame, _window.RenderWidth, _window.RenderHeight);
+        _renderer!.Draw(_frame, _window.RenderWidth, _window.RenderHeight);
         _window.EndFrame();
     }
 

@@ -5,8 +5,8 @@ using StackSiege.Platform.Rendering;
 namespace StackSiege.Desktop.Demo;
 
 /// <summary>
-/// A small hand-built scene that uses every kind of visual the renderer offers, so the window can be
-/// looked at (and screenshotted) before the game's levels are wired in.
+/// A small hand-built scene that uses every kind of visual the renderer offers, so a change to the
+/// renderer can be looked at (and screenshotted) without a level.
 /// </summary>
 public static class DemoScene
 {

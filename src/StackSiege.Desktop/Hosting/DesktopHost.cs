@@ -1,7 +1,7 @@
 using StackSiege.Platform.Haptics;
 using Raylib_cs;
 using StackSiege.Desktop.Demo;
-using StackSiege.Desktop.Engine;
+using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Input;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Desktop.Window;
@@ -31,7 +31,7 @@ public sealed class DesktopHost : IHost, IDisposable
 
     private readonly IHostWindow _window;
     private readonly IFrameDrawer _drawer;
-    private readonly IFrameSource _source;
+    private readonly IFrameBuilder _builder;
     private readonly TimeProvider _clock;
     private readonly IDisposable? _ownedDrawer;
     private readonly string? _screenshotPath;
@@ -39,9 +39,9 @@ public sealed class DesktopHost : IHost, IDisposable
     private readonly JoystickInput _joystick = new();
     private readonly KeyValuePair<string, KeyboardKey>[] _keys;
     private readonly List<WindowEvent> _events = new(8);
+    private readonly int? _fixedFrameRate;
     private int _seenDisplayVersion;
-    private int _appliedFrameRate;
-    private int _appliedVSync;
+    private FramePacing _pacing;
     private int _reportedWidth;
     private int _reportedHeight;
     private bool _fixedResolution;
@@ -69,25 +69,27 @@ public sealed class DesktopHost : IHost, IDisposable
         _window = window;
         _drawer = renderer;
         _ownedDrawer = renderer;
-        _source = options.Demo ? new DemoFrameSource() : new EngineFrameBuilder();
+        _builder = options.Demo ? new DemoFrameBuilder() : new WorldFrameBuilder();
         _clock = TimeProvider.System;
         _screenshotPath = options.ScreenshotPath;
+        _fixedFrameRate = options.FixedFrameRate;
         World = world;
         _keys = GameKeys();
-        Attach(options.Window.TargetFrameRate, options.Window.VSyncCount);
+        Attach();
     }
 
     /// <summary>For tests: a scripted window, drawer and clock.</summary>
-    internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameSource source, TimeProvider clock, string? screenshotPath, int targetFrameRate, int vSyncCount)
+    internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameBuilder builder, TimeProvider clock, string? screenshotPath, int? fixedFrameRate = null)
     {
         World = world ?? throw new ArgumentNullException(nameof(world));
         _window = window ?? throw new ArgumentNullException(nameof(window));
         _drawer = drawer ?? throw new ArgumentNullException(nameof(drawer));
-        _source = source ?? throw new ArgumentNullException(nameof(source));
+        _builder = builder ?? throw new ArgumentNullException(nameof(builder));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _screenshotPath = screenshotPath;
+        _fixedFrameRate = fixedFrameRate;
         _keys = GameKeys();
-        Attach(targetFrameRate, vSyncCount);
+        Attach();
     }
 
     private enum WindowEventKind
@@ -100,6 +102,9 @@ public sealed class DesktopHost : IHost, IDisposable
 
     /// <summary>Frames stepped and shown so far.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>How the window paces frames now.</summary>
+    public FramePacing Pacing => _pacing;
 
     /// <summary>The frame as last drawn (for inspection; refilled every frame).</summary>
     public RenderFrame Frame => _frame;
@@ -143,7 +148,7 @@ public sealed class DesktopHost : IHost, IDisposable
             var width = _window.RenderWidth;
             var height = _window.RenderHeight;
             BuildFrame(width, height);
-            _drawer.Render(_frame, width, height);
+            _drawer.Draw(_frame, width, height);
             _window.EndFrame();
 
             World.EndFrame();
@@ -205,19 +210,17 @@ public sealed class DesktopHost : IHost, IDisposable
         return keys.ToArray();
     }
 
-    private void Attach(int targetFrameRate, int vSyncCount)
+    private void Attach()
     {
-        var display = World.Display;
         // The game starts out seeing the window's own size as its screen.
         ReportWindowSize();
-        display.TargetFrameRate = targetFrameRate;
-        display.VSyncCount = Math.Max(vSyncCount, 0);
-        _appliedFrameRate = display.TargetFrameRate;
-        _appliedVSync = display.VSyncCount;
-        _seenDisplayVersion = display.Version;
+        _seenDisplayVersion = World.Display.Version;
+        ApplyPacing(force: true);
         // A desktop has no vibration motor: haptics shake the camera instead.
-        if (World.GetSystem<IHaptics>() is null)
-            HapticFeedback.Install(World, new CameraShakeHaptics(World));
+        if (World.Services.Get<IHaptics>() is null)
+        {
+            World.Services.Set<IHaptics>(new CameraShakeHaptics(World));
+        }
         _window.FocusChanged += OnFocusChanged;
         _window.MinimizedChanged += OnMinimizedChanged;
     }
@@ -253,7 +256,7 @@ public sealed class DesktopHost : IHost, IDisposable
     {
         try
         {
-            _source.Fill(World, _frame, width, height);
+            _builder.Fill(World, _frame, width, height);
         }
         catch (Exception e)
         {
@@ -274,17 +277,7 @@ public sealed class DesktopHost : IHost, IDisposable
         if (display.Version != _seenDisplayVersion)
         {
             _seenDisplayVersion = display.Version;
-            if (display.TargetFrameRate != _appliedFrameRate)
-            {
-                _appliedFrameRate = display.TargetFrameRate;
-                _window.SetTargetFrameRate(_appliedFrameRate);
-            }
-
-            if (display.VSyncCount != _appliedVSync)
-            {
-                _appliedVSync = display.VSyncCount;
-                _window.SetVSyncCount(_appliedVSync);
-            }
+            ApplyPacing(force: false);
 
             // A size other than the one we reported is the game's own choice of resolution. Its full-screen
             // flag is not honoured: the window stays as the user has it.
@@ -303,6 +296,24 @@ public sealed class DesktopHost : IHost, IDisposable
         {
             ReportWindowSize();
         }
+    }
+
+    /// <summary>The game's target frame rate and vsync (or the command line's fixed rate) applied to the window.</summary>
+    private void ApplyPacing(bool force)
+    {
+        var display = World.Display;
+        var pacing = FramePacing.For(display.TargetFrameRate, display.VSyncCount, _window.RefreshRate, _fixedFrameRate);
+        if (force || pacing.VSync != _pacing.VSync)
+        {
+            _window.SetVSyncCount(pacing.VSync ? 1 : 0);
+        }
+
+        if (force || pacing.MaxFramesPerSecond != _pacing.MaxFramesPerSecond)
+        {
+            _window.SetTargetFrameRate(pacing.MaxFramesPerSecond);
+        }
+
+        _pacing = pacing;
     }
 
     private void ReportWindowSize()

@@ -26,6 +26,10 @@ public interface IHostWindow : IDisposable
 
     int RenderHeight { get; }
 
+    /// <summary>The monitor's refresh rate in Hz; 0 where it does not say.</summary>
+    int RefreshRate { get; }
+
+    /// <summary>Most frames per second to show; 0 runs unthrottled.</summary>
     void SetTargetFrameRate(int framesPerSecond);
 
     void SetVSyncCount(int count);

@@ -1,7 +1,7 @@
 namespace StackSiege.Desktop.Rendering;
 
-/// <summary>Draws a filled <see cref="RenderFrame"/> into the bound target; the seam tests replace.</summary>
+/// <summary>Draws a built <see cref="RenderFrame"/> into the bound target; the seam tests replace.</summary>
 public interface IFrameDrawer
 {
-    void Render(RenderFrame frame, int width, int height);
+    void Draw(RenderFrame frame, int width, int height);
 }

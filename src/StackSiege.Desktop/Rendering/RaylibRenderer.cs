@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using StackSiege.Platform.Rendering;
+using StackSiege.Platform.Ui;
 
 namespace StackSiege.Desktop.Rendering;
 
@@ -109,7 +110,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Draws the frame at the given render resolution (the bound target's size).</summary>
-    public void Render(RenderFrame frame, int width, int height)
+    public void Draw(RenderFrame frame, int width, int height)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(frame);
@@ -407,7 +408,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                     DrawWorldImage(widget, anchor);
                     break;
                 case WorldWidgetKind.Icon:
-                    DrawIcon(widget.Icon, anchor, SizeOr(widget.Size, new Vector2(24, 24)).X, ColorConvert.ToRaylib(widget.Color));
+                    DrawIcon(widget.Icon, anchor, SizeOr(widget.Size, new Vector2(24, 24)).X, ColorConvert.ToRaylib(widget.Color), widget.Fill, widget.BackColor);
                     break;
             }
         }
@@ -497,17 +498,35 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
     }
 
-    private static void DrawIcon(IconShape shape, Vector2 centre, float size, Color color)
+    private static void DrawIcon(IconShape shape, Vector2 centre, float size, Color color) =>
+        DrawIcon(shape, centre, size, color, 1f, default);
+
+    /// <param name="fill">For a ring, the painted part of the turn from the top, clockwise, over <paramref name="back"/>.</param>
+    private static void DrawIcon(IconShape shape, Vector2 centre, float size, Color color, float fill, Vector4 back)
     {
         var r = size / 2;
+        if (shape == IconShape.Ring)
+        {
+            if (back.W > 0)
+            {
+                Raylib.DrawRing(centre, r * 0.6f, r, 0, 360, 36, ColorConvert.ToRaylib(back));
+            }
+
+            fill = Clamp01(fill);
+            if (fill > 0)
+            {
+                // Raylib's angles run clockwise on screen from +x; -90 is the top.
+                Raylib.DrawRing(centre, r * 0.6f, r, -90, -90 + 360 * fill, 36, color);
+            }
+
+            return;
+        }
+
         switch (shape)
         {
             case IconShape.Circle:
                 Raylib.DrawCircleV(centre, r, color);
                 Raylib.DrawRing(centre, r * 0.72f, r, 0, 360, 24, new Color(0, 0, 0, 60));
-                break;
-            case IconShape.Ring:
-                Raylib.DrawRing(centre, r * 0.6f, r, 0, 360, 24, color);
                 break;
             case IconShape.Square:
                 Raylib.DrawRectangleRec(new Rectangle(centre.X - r, centre.Y - r, size, size), color);
@@ -546,7 +565,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         for (var i = 0; i < icons.Length; i++)
         {
             ref readonly var icon = ref icons[i];
-            DrawIcon(icon.Shape, icon.Center, icon.Size, ColorConvert.ToRaylib(icon.Color));
+            DrawIcon(icon.Shape, icon.Center, icon.Size, ColorConvert.ToRaylib(icon.Color), icon.Fill, icon.BackColor);
         }
 
         var texts = frame.Texts.AsSpan();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using StackSiege.Platform.Ui;
 
 namespace StackSiege.Desktop.Rendering;
 

@@ -19,7 +19,7 @@ public struct WorldWidget
     public string? Text;
     public float FontSize;
 
-    /// <summary>0..1: the health left or the requirement met.</summary>
+    /// <summary>0..1: the health left, the requirement met, or the painted part of a ring icon.</summary>
     public float Fill;
 
     /// <summary>Text colour for numbers, fill colour for bars.</summary>

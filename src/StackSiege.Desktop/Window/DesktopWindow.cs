@@ -124,7 +124,10 @@ public sealed unsafe class DesktopWindow : IHostWindow
     /// <summary>Where the render texture lands in the window, for mapping pointer input.</summary>
     public Letterbox Letterbox => Letterbox.Fit(RenderWidth, RenderHeight, Width, Height);
 
-    /// <summary>Frames per second to hold to while vsync is off; 0 or less runs unthrottled.</summary>
+    /// <summary>The current monitor's refresh rate in Hz; 0 where it does not say.</summary>
+    public int RefreshRate => Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
+
+    /// <summary>Most frames per second to show, vsync or not; 0 or less runs unthrottled.</summary>
     public void SetTargetFrameRate(int framesPerSecond)
     {
         _targetFrameRate = framesPerSecond;
@@ -148,7 +151,6 @@ public sealed unsafe class DesktopWindow : IHostWindow
         }
 
         _vsyncCount = count;
-        ApplyFrameRate();
     }
 
     /// <summary>Draw at a fixed size from the next frame on, scaled into the window as it is.</summary>
@@ -323,11 +325,7 @@ public sealed unsafe class DesktopWindow : IHostWindow
         return target;
     }
 
-    private void ApplyFrameRate()
-    {
-        // With vsync on the display paces frames and a target would only fight it.
-        Raylib.SetTargetFPS(_vsyncCount > 0 || _targetFrameRate <= 0 ? 0 : _targetFrameRate);
-    }
+    private void ApplyFrameRate() => Raylib.SetTargetFPS(_targetFrameRate <= 0 ? 0 : _targetFrameRate);
 
     private void FitToWindow()
     {

@@ -14,7 +14,7 @@ public sealed class WindowOptions
     public bool Fullscreen { get; init; }
     public string Title { get; init; } = "StackSiege";
 
-    /// <summary>Frames per second to hold to when vsync is off; 0 or less runs unthrottled.</summary>
+    /// <summary>Most frames per second to show; 0 or less runs unthrottled.</summary>
     public int TargetFrameRate { get; init; } = -1;
 
     /// <summary>0 off, anything above on (one swap interval: raylib offers no other).</summary>

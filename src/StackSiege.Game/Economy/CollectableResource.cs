@@ -5,6 +5,7 @@ using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Physics;
+using StackSiege.Platform.Rendering;
 
 namespace StackSiege.Game.Economy;
 
@@ -39,9 +40,14 @@ public class CollectableResource : Behaviour
     public float destroyTime = 10f;
     internal ResourceManager? resourceManager;
     internal int goldValue;
+    /// <summary>Seconds before vanishing in which an uncollected piece blinks, faster towards the end.</summary>
+    public float blinkTime = 3f;
 
     // The scale the move to storage starts from: a piece leaving mid-glide is still enlarged.
     private Vector3 _storageStartScale;
+    private MeshRenderer[] _looks = [];
+    private float _blinkPhase;
+    private bool _hidden;
     private Rigidbody? _body;
     private BoxCollider? _box;
 
@@ -57,6 +63,7 @@ public class CollectableResource : Behaviour
     {
         resourceManager = FindObjectOfType<ResourceManager>();
         colliderYSize = Box().Size.Y;
+        _looks = GetComponentsInChildren<MeshRenderer>();
 
         int yaw = GameRandom.Range(0, 360);
         size = Transform.LocalScale;
@@ -144,7 +151,31 @@ public class CollectableResource : Behaviour
             destroyTimer += dt;
             if (destroyTimer > destroyTime)
                 Destroy(GameObject);
+            else
+                Blink(destroyTime - destroyTimer, dt);
         }
+    }
+
+    // A piece about to vanish blinks, quicker as the end comes, so the player knows to hurry.
+    private void Blink(float secondsLeft, float dt)
+    {
+        bool hide = false;
+        if (secondsLeft < blinkTime)
+        {
+            float urgency = 1f - secondsLeft / blinkTime;
+            _blinkPhase += dt * (3f + 7f * urgency);
+            hide = _blinkPhase - MathF.Floor(_blinkPhase) > 0.65f;
+        }
+        SetHidden(hide);
+    }
+
+    private void SetHidden(bool hide)
+    {
+        if (hide == _hidden)
+            return;
+        _hidden = hide;
+        for (int i = 0; i < _looks.Length; i++)
+            _looks[i].Visible = !hide;
     }
 
     private static float SmoothStep(float s)
@@ -166,6 +197,7 @@ public class CollectableResource : Behaviour
     public void SetCollected()
     {
         isCollected = true;
+        SetHidden(false);
         // A coin pays on pickup and is gone at the end of the frame.
         if (resourceType == Source.SourceType.Gold)
             Destroy(GameObject);

@@ -1,4 +1,5 @@
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Economy;
@@ -8,6 +9,6 @@ namespace StackSiege.Game.Economy;
 public class Gold
 {
     public int count;
-    public UiText? text;
-    public GameObject? goldCollectable;
+    [SceneRequired] public UiText? text;
+    [SceneRequired] public GameObject? goldCollectable;
 }

@@ -4,6 +4,7 @@ using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;
 
@@ -25,7 +26,7 @@ public class ResourceCollector : Behaviour
     internal bool isNear;
     internal string? hitType;
     internal string? stopHitType;
-    public GameObject character = null!;
+    [SceneRequired] public GameObject character = null!;
     public float damageDelay = 0.5f;
     internal managerContChar contChar = null!;
 

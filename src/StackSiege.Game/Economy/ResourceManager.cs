@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Ui;
 using StackSiege.Game.Flow.Save;
 
@@ -11,26 +12,28 @@ namespace StackSiege.Game.Economy;
 /// The level's ledger: gold, carried wood, iron and food units, the market prices and their widgets. Every
 /// change of the gold is saved at once.
 /// </summary>
+[NeedsInScene(typeof(StackController))]
 public class ResourceManager : Behaviour
 {
-    public Gold gold = new();
+    [SceneRequired] public Gold gold = new();
     public int woodPrice;
     public int ironPrice;
     public int foodPrice;
     public int woodCount;
     public int ironCount;
     public int foodCount;
-    public UiText woodGoldText = null!;
-    public UiText ironGoldText = null!;
-    public UiText foodGoldText = null!;
-    public UiText woodText = null!;
-    public UiText ironText = null!;
-    public UiText foodText = null!;
+    [SceneRequired] public UiText woodGoldText = null!;
+    [SceneRequired] public UiText ironGoldText = null!;
+    [SceneRequired] public UiText foodGoldText = null!;
+    [SceneRequired] public UiText woodText = null!;
+    [SceneRequired] public UiText ironText = null!;
+    [SceneRequired] public UiText foodText = null!;
     internal StackController sc = null!;
 
     protected override void Start()
     {
         sc = FindObjectOfType<StackController>()!;
+        ReportMissing();
         // A saved 0 means "nothing saved in this level", so the scene's starting gold applies.
         int saved = SaveSystem.GetGolds();
         if (saved > 0)
@@ -89,11 +92,19 @@ public class ResourceManager : Behaviour
             }
         }
 
-        var template = gold.goldCollectable
-            ?? throw new InvalidOperationException("ResourceManager: gold.goldCollectable is not set in the scene.");
+        var template = gold.goldCollectable;
+        if (template is null)
+        {
+            Debug.LogError("ResourceManager: gold.goldCollectable is not set in the scene; no coin is paid out.");
+            return;
+        }
         var coin = Instantiate(template, goldSpawnLocation, Transform.Rotation);
-        var collectable = coin.GetComponent<CollectableResource>()
-            ?? throw new InvalidOperationException("ResourceManager: the coin template has no CollectableResource.");
+        var collectable = coin.GetComponent<CollectableResource>();
+        if (collectable is null)
+        {
+            Debug.LogError("ResourceManager: the coin template has no CollectableResource; the coin is worth nothing.");
+            return;
+        }
         collectable.SetGoldValue(units * price);
     }
 
@@ -114,7 +125,32 @@ public class ResourceManager : Behaviour
 
     public bool CanSpendResources(int requiredGold) => gold.count >= requiredGold;
 
-    private void ShowGold() => Show(gold.text ?? throw new InvalidOperationException("ResourceManager: gold.text is not set in the scene."), gold.count);
+    private void ShowGold() => Show(gold.text, gold.count);
 
-    private static void Show(UiText text, int value) => text.Text = value.ToString(CultureInfo.InvariantCulture);
+    // A missing widget was reported at start; the ledger keeps counting and saving without it.
+    private static void Show(UiText? text, int value)
+    {
+        if (text is not null)
+            text.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ReportMissing()
+    {
+        string missing = "";
+        Add(ref missing, gold.text, "gold.text");
+        Add(ref missing, woodText, "woodText");
+        Add(ref missing, ironText, "ironText");
+        Add(ref missing, foodText, "foodText");
+        Add(ref missing, woodGoldText, "woodGoldText");
+        Add(ref missing, ironGoldText, "ironGoldText");
+        Add(ref missing, foodGoldText, "foodGoldText");
+        if (missing.Length > 0)
+            Debug.LogError("ResourceManager: no text widget set for " + missing + "; those numbers are not shown.");
+
+        static void Add(ref string list, UiText? widget, string name)
+        {
+            if (widget is null)
+                list = list.Length == 0 ? name : list + ", " + name;
+        }
+    }
 }

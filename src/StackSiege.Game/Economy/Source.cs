@@ -1,4 +1,5 @@
 using System.Collections;
+using StackSiege.Game.Feedback;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;
 
@@ -36,6 +37,8 @@ public class Source : Behaviour
         if (health <= 0)
             return;
         health--;
+        // The look jolts with every landed strike; a scene without the shake simply has none.
+        GetComponent<StrikeShake>()?.Shake();
 
         var position = Transform.Position;
         var rotation = Transform.Rotation;

@@ -2,9 +2,12 @@ using System.Numerics;
 using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
+using StackSiege.Game.Feedback;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;
+using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Economy;
 
@@ -20,7 +23,7 @@ public class StackController : Behaviour
     public int foodValue;
     /// <summary>Carried pieces, bottom first.</summary>
     public List<CollectableResource> collectedResources = new();
-    public GameObject stack = null!;
+    [SceneRequired] public GameObject stack = null!;
     // Not consulted: pickups are unlimited, as players of the game expect.
     public int stackLimit = 10;
     public float allHeight;
@@ -28,7 +31,15 @@ public class StackController : Behaviour
     public float duration = 1f;
     internal bool selling;
     internal ResourceManager resourceManager = null!;
+    /// <summary>Shown rising over each picked piece ("+1"); none when unset.</summary>
+    public GameObject? gainPopup;
+    /// <summary>Shown rising over each collected coin ("+N" gold); none when unset.</summary>
+    public GameObject? goldPopup;
+    /// <summary>A ring that fills towards the next sale while the market sells; hidden otherwise.</summary>
+    public UiImage? sellRing;
 
+    // Popups start a little above what was picked up, clear of the character's head.
+    private static readonly Vector3 PopupLift = new(0f, 1.8f, 0f);
     // How close a waiting piece must stay to count as still touching the character.
     private const float TouchMargin = 0.05f;
     // Slower than this, a waiting piece that has not reached the ground rests on the character.
@@ -98,27 +109,45 @@ public class StackController : Behaviour
         if (_waiting.Count > 0)
             TakeWaitingPieces();
 
-        if (!selling)
-            return;
-        timePassed += Time.DeltaTime;
-        if (timePassed > duration)
+        if (selling)
         {
-            SellOne();
-            timePassed = 0f;
+            timePassed += Time.DeltaTime;
+            if (timePassed > duration)
+            {
+                SellOne();
+                timePassed = 0f;
+            }
         }
+
+        ShowSellProgress();
+    }
+
+    private void ShowSellProgress()
+    {
+        var ring = sellRing;
+        if (ring is null)
+            return;
+        bool show = selling && collectedResources.Count > 0;
+        if (ring.Enabled != show)
+            ring.Enabled = show;
+        if (show)
+            ring.FillAmount = duration > 0f ? timePassed / duration : 1f;
     }
 
     private void Take(CollectableResource piece)
     {
         var type = piece.resourceType;
+        var at = piece.Transform.Position + PopupLift;
         piece.SetCollected();
         if (type == Source.SourceType.Gold)
         {
             resourceManager.AddGoldOnce(piece.goldValue);
+            GainPopup.Show(goldPopup, at, piece.goldValue);
             return;
         }
 
         AddToStack(piece);
+        GainPopup.Show(gainPopup, at, FindResourceValue(type));
         GameHaptics.Play(HapticTypes.MediumImpact);
     }
 

@@ -9,6 +9,9 @@ public static class GameScenes
     /// <summary>Build index of the first level; 0 is the loader.</summary>
     public const int FirstLevel = 1;
 
+    /// <summary>The demonstration of every look: a scene file outside the build list, opened by --demo.</summary>
+    public const string DemoSceneFile = "demo.json";
+
     public static SceneLoaderOptions LoaderOptions(Func<string, string?>? settings = null) => new()
     {
         Types = new ComponentTypeRegistry().Register(typeof(Sdk.Log.ZorLog).Assembly).Register(typeof(GameScenes).Assembly),

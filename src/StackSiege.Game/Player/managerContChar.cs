@@ -3,6 +3,8 @@ using StackSiege.Game.Combat;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Physics;
+using StackSiege.Platform.Input;
+using StackSiege.Platform.Scenes;
 using StackSiege.Game.Vocabulary;
 
 namespace StackSiege.Game.Player;
@@ -11,6 +13,7 @@ namespace StackSiege.Game.Player;
 /// The player controller: joystick to movement, the model's run flag and facing, the boss-area entry, and
 /// the few operations other behaviours call on the player.
 /// </summary>
+[NeedsInScene(typeof(DynamicJoystick))]
 public class managerContChar : Behaviour
 {
     internal CharacterController _charController = null!;
@@ -19,6 +22,8 @@ public class managerContChar : Behaviour
     internal Transform meshPlayer = null!;
     internal FightBoss fightBoss = null!;
     public bool inBossArea;
+    // The player's health; a fallen player is not steered until it respawns.
+    [NonSerialized] private HealthSystem? _health;
     public float moveSpeed = 15f;
 
     protected override void Awake()
@@ -31,12 +36,26 @@ public class managerContChar : Behaviour
         }
 
         // The model is the player's first child; a player without one cannot run.
-        meshPlayer = player.Transform.GetChild(0);
-        animator = meshPlayer.GetComponent<Animator>()!;
+        meshPlayer = player.Transform.ChildCount > 0 ? player.Transform.GetChild(0) : null!;
+        animator = meshPlayer?.GetComponent<Animator>()!;
         _charController = player.GetComponent<CharacterController>()!;
         fightBoss = GetComponent<FightBoss>()!;
+        _health = GetComponent<HealthSystem>();
         dynamicJoystick = FindObjectOfType<DynamicJoystick>()!;
+
+        // Said once here; every later frame just does without the player's movement.
+        var missing = meshPlayer is null ? "the player's model (its first child)"
+            : animator is null ? "the Animator on the player's model"
+            : _charController is null ? "the player's CharacterController"
+            : fightBoss is null ? "the FightBoss beside it"
+            : dynamicJoystick is null ? "the scene's DynamicJoystick"
+            : null;
+        if (missing is not null)
+            Debug.LogError("managerContChar: " + missing + " is missing; the player cannot move.");
+        _ready = missing is null;
     }
+
+    private bool _ready;
 
     protected override void Start()
     {
@@ -45,33 +64,37 @@ public class managerContChar : Behaviour
 
     protected override void Update()
     {
+        if (!_ready)
+            return;
         // During the fight and the ending the boss fight drives the run flag itself.
         if (fightBoss.isFightingBoss || fightBoss.isLevelEnding)
             return;
-        animator.SetBool(AnimatorParameters.IsRun, IsCharacterMoving());
+        animator.SetBool(AnimatorParameters.IsRun, IsCharacterMoving() && !IsDown);
     }
 
     protected override void FixedUpdate()
     {
+        if (!_ready)
+            return;
         if (fightBoss.isFightingBoss || fightBoss.isLevelEnding)
             return;
 
         float vertical = dynamicJoystick.Vertical;
         float horizontal = dynamicJoystick.Horizontal;
         // World axes, not camera axes: the camera never turns during play.
-        var direction = new Vector3(horizontal, 0f, vertical);
+        var direction = IsDown ? Vector3.Zero : new Vector3(horizontal, 0f, vertical);
 
         // Also with a zero direction, so gravity keeps acting on the controller.
         _charController.SimpleMove(direction * moveSpeed);
 
         // Any push turns the model to its way of travel; a released stick keeps the last facing.
-        if (vertical != 0f || horizontal != 0f)
+        if (direction.X != 0f || direction.Z != 0f)
             meshPlayer.Rotation = Mathf.LookRotation(direction, Vector3.UnitY);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (inBossArea || !other.CompareTag(Tags.BossArea))
+        if (!_ready || inBossArea || !other.CompareTag(Tags.BossArea))
             return;
 
         inBossArea = true;
@@ -89,7 +112,9 @@ public class managerContChar : Behaviour
             soldiers[i].unit!.GetComponent<SoldierController>()!.FightBoss();
     }
 
-    public bool IsCharacterMoving() => dynamicJoystick.Vertical != 0f || dynamicJoystick.Horizontal != 0f;
+    private bool IsDown => _health is { isDead: true };
+
+    public bool IsCharacterMoving() => dynamicJoystick is not null && (dynamicJoystick.Vertical != 0f || dynamicJoystick.Horizontal != 0f);
 
     public Animator GetAnimator() => animator;
 

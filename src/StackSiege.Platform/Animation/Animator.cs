@@ -123,9 +123,19 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value)
     {
         int i = Slot(name, AnimatorParameterType.Bool);
-        if (i >= 0)
-            _parameters[i].Value = value ? 1f : 0f;
+        if (i < 0)
+            return;
+        _parameters[i].Value = value ? 1f : 0f;
+        if (value)
+            _parameters[i].SetCount++;
     }
+
+    /// <summary>
+    /// How many times the bool has been set to true, also while it already was (never lowered). Fighters raise
+    /// their attack bool once per strike, so looks can swing once per write.
+    /// </summary>
+    public int GetBoolSetCount(string name) =>
+        TryFind(name, out var i) && _parameters[i].Type == AnimatorParameterType.Bool ? _parameters[i].SetCount : 0;
 
     public float GetFloat(string name) => TryFind(name, out var i) && _parameters[i].Type == AnimatorParameterType.Float ? _parameters[i].Value : 0f;
 

@@ -120,7 +120,7 @@ public sealed class CameraDirector : IFrameSystem
     {
         ExpireIntroShots(deltaTime);
         for (int i = 0; i < _virtualCameras.Count; i++)
-            _virtualCameras[i].UpdatePose();
+            _virtualCameras[i].UpdatePose(deltaTime);
 
         var main = MainCamera;
         if (_shakenCamera is not null && _shakenCamera != main)

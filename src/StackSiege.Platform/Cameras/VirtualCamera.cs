@@ -9,7 +9,10 @@ namespace StackSiege.Platform.Cameras;
 /// towards <see cref="LookAt"/>; without a look-at target it keeps its own rotation. The main camera takes
 /// the pose of the active virtual camera with the highest priority; on a tie, the one activated last.
 /// Scene data: <c>priority</c>, <c>follow</c>, <c>offset</c>, <c>lookAt</c>, <c>fieldOfView</c> (0 keeps
-/// the camera's), <c>deactivateAfterSeconds</c> (0 never; an intro shot that hands over by itself).
+/// the camera's), <c>deactivateAfterSeconds</c> (0 never; an intro shot that hands over by itself),
+/// <c>damping</c> (seconds to close most of the gap to a moving target; 0 sticks to it) and
+/// <c>boundsMin</c>/<c>boundsMax</c> (the box the followed point is held in, so the view stays over the level;
+/// an empty box holds nothing).
 /// </summary>
 public sealed class VirtualCamera : Component
 {
@@ -19,9 +22,14 @@ public sealed class VirtualCamera : Component
     private Transform? lookAt;
     private float fieldOfView;
     private float deactivateAfterSeconds;
+    private float damping;
+    private Vector3 boundsMin;
+    private Vector3 boundsMax;
 
     [NonSerialized] internal long _activationSerial;
     [NonSerialized] internal float _activeSeconds;
+    // The first pose after activation is a cut: damping starts from where the target is, not from the scene's pose.
+    [NonSerialized] private bool _placed;
 
     public int Priority { get => priority; set => priority = value; }
 
@@ -52,14 +60,42 @@ public sealed class VirtualCamera : Component
         set => deactivateAfterSeconds = Math.Max(0f, value);
     }
 
+    /// <summary>
+    /// Time constant of the follow in seconds of game time: after one constant the camera has closed about
+    /// two thirds of the gap to its target. 0 keeps it exactly at the target.
+    /// </summary>
+    public float Damping
+    {
+        get => damping;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Damping must be a finite number of seconds, at least 0.");
+            damping = value;
+        }
+    }
+
+    /// <summary>Lower corner of the box the followed point (target position) is held in.</summary>
+    public Vector3 BoundsMin { get => boundsMin; set => boundsMin = value; }
+
+    /// <summary>Upper corner of that box; a box with no volume on an axis leaves that axis free.</summary>
+    public Vector3 BoundsMax { get => boundsMax; set => boundsMax = value; }
+
     /// <summary>True while this is the pose the main camera takes.</summary>
     public bool IsLive => World.GetSystem<CameraDirector>()?.LiveCamera == this;
 
-    internal void UpdatePose()
+    internal void UpdatePose(float deltaTime)
     {
         var t = Transform;
         if (IsAlive(follow))
-            t.Position = follow.Position + offset;
+        {
+            var goal = Hold(follow.Position) + offset;
+            if (!_placed || !(damping > 0f))
+                t.Position = goal;
+            else
+                t.Position = Vector3.Lerp(t.Position, goal, 1f - MathF.Exp(-Math.Max(0f, deltaTime) / damping));
+            _placed = true;
+        }
         if (IsAlive(lookAt))
         {
             var direction = lookAt.Position - t.Position;
@@ -68,7 +104,18 @@ public sealed class VirtualCamera : Component
         }
     }
 
-    protected internal override void OnActivated() => CameraDirector.Of(World).Add(this);
+    private Vector3 Hold(Vector3 point) => new(
+        HoldAxis(point.X, boundsMin.X, boundsMax.X),
+        HoldAxis(point.Y, boundsMin.Y, boundsMax.Y),
+        HoldAxis(point.Z, boundsMin.Z, boundsMax.Z));
+
+    private static float HoldAxis(float value, float min, float max) => max > min ? Math.Clamp(value, min, max) : value;
+
+    protected internal override void OnActivated()
+    {
+        _placed = false;
+        CameraDirector.Of(World).Add(this);
+    }
 
     protected internal override void OnDeactivated() => CameraDirector.Of(World).Remove(this);
 

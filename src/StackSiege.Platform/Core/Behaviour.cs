@@ -17,6 +17,8 @@ public abstract class Behaviour : Component
     internal bool _registered;
     internal int _routineCount;
     internal int _invokeCount;
+    internal string? _lastInvokeName;
+    internal Action? _lastInvokeCall;
 
     protected Behaviour()
     {
@@ -156,6 +158,17 @@ public abstract class Behaviour : Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         return World.StartRoutine(this, routine);
+    }
+
+    /// <summary>
+    /// Stops <paramref name="running"/> and starts <paramref name="routine"/> in its place, handing back the same
+    /// handle where it can, so a routine restarted on every frame allocates no handle. Whoever still holds the old
+    /// handle sees the new routine through it.
+    /// </summary>
+    public Coroutine RestartCoroutine(Coroutine? running, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return World.RestartRoutine(this, running, routine);
     }
 
     public void StopCoroutine(Coroutine? routine)

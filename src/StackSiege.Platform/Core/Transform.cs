@@ -19,6 +19,10 @@ public sealed class Transform : Component
     private bool _dirty = true;
     private bool _inverseDirty = true;
 
+    // Counts changes of the world placement (this transform's or an ancestor's), so a system that copies
+    // transforms elsewhere can tell which ones moved since it last looked.
+    internal int _version;
+
     internal Transform(GameObject owner)
     {
         _gameObject = owner;
@@ -57,7 +61,8 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        // A root's world position is its local one; no need to build the matrix for it.
+        get => _parent is null ? _localPosition : LocalToWorld.Translation;
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
@@ -65,6 +70,8 @@ public sealed class Transform : Component
     {
         get
         {
+            if (_parent is null)
+                return _localRotation;
             Clean();
             return _worldRotation;
         }
@@ -303,16 +310,21 @@ public sealed class Transform : Component
         _inverseDirty = true;
     }
 
-    // A clean transform always has a clean parent, so a dirty one's subtree is already dirty.
+    // A clean transform always has a clean parent, so a dirty one's subtree is already dirty. A root
+    // can be read while dirty (its position needs no matrix), so its own changes always count.
     private void MarkDirty()
     {
         if (_dirty)
+        {
+            _version++;
             return;
+        }
         ForceDirty();
     }
 
     private void ForceDirty()
     {
+        _version++;
         _dirty = true;
         _inverseDirty = true;
         for (int i = 0; i < _children.Count; i++)

@@ -8,6 +8,9 @@ public sealed partial class World
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = new();
     private bool _objectsRemoved;
 
+    /// <summary>Destructions requested so far: while it stays the same, no object became due for destruction.</summary>
+    internal int DestroyRequestCount { get; private set; }
+
     internal void RequestDestroy(EngineObject target, float delaySeconds)
     {
         if (target._destroyed)
@@ -20,6 +23,7 @@ public sealed partial class World
         if (target._destroyRequested)
             return;
         target._destroyRequested = true;
+        DestroyRequestCount++;
         _destroyQueue.Add(target);
     }
 

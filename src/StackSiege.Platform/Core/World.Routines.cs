@@ -28,11 +28,35 @@ public sealed partial class World
         var co = new Coroutine(owner, routine);
         owner._routineCount++;
         _routines.Add(co);
+        co.Listed = true;
+        RunFirstStep(co);
+        return co;
+    }
+
+    internal Coroutine RestartRoutine(Behaviour owner, Coroutine? co, IEnumerator routine)
+    {
+        if (co is not null && co.Owner == owner)
+            StopRoutine(co);
+        // A handle that is still inside its own step keeps that step's state; it gets a fresh one.
+        if (co is null || co.Owner != owner || co.Running || owner._destroyed || owner._gameObject._isTemplate || !owner._gameObject._activeInHierarchy)
+            return StartRoutine(owner, routine);
+        co.Restart(routine);
+        owner._routineCount++;
+        if (!co.Listed)
+        {
+            _routines.Add(co);
+            co.Listed = true;
+        }
+        RunFirstStep(co);
+        return co;
+    }
+
+    private void RunFirstStep(Coroutine co)
+    {
         var previous = _current;
         _current = this;
         try { Advance(co); }
         finally { _current = previous; }
-        return co;
     }
 
     private void Advance(Coroutine co)
@@ -242,6 +266,8 @@ public sealed partial class World
             var co = _routines[i];
             if (!co.IsDone)
                 _routines[kept++] = co;
+            else
+                co.Listed = false;
         }
         _routines.RemoveRange(kept, _routines.Count - kept);
     }
@@ -256,9 +282,20 @@ public sealed partial class World
             Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called: no parameterless instance method of that name.");
             return;
         }
-        Action call = method.ReturnType == typeof(void)
-            ? method.CreateDelegate<Action>(owner)
-            : () => method.Invoke(owner, null);
+        // Fighters schedule the same call on every strike; the delegate is made once per behaviour and name.
+        Action call;
+        if (owner._lastInvokeCall is not null && string.Equals(owner._lastInvokeName, methodName, StringComparison.Ordinal))
+        {
+            call = owner._lastInvokeCall;
+        }
+        else
+        {
+            call = method.ReturnType == typeof(void)
+                ? method.CreateDelegate<Action>(owner)
+                : () => method.Invoke(owner, null);
+            owner._lastInvokeName = methodName;
+            owner._lastInvokeCall = call;
+        }
         _timedCalls.Add(new TimedCall { Owner = owner, Name = methodName, Call = call, Due = _elapsed + Math.Max(0f, seconds) });
         owner._invokeCount++;
     }

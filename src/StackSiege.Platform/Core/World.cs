@@ -53,6 +53,9 @@ public sealed partial class World
 
     public TemplateStore Templates { get; }
 
+    /// <summary>This world's own engine services; facades fall back to the process defaults where it has none.</summary>
+    public WorldServices Services { get; } = new();
+
     public RandomSource Rng => _rng;
 
     /// <summary>The random seed; setting it restarts the generator.</summary>
@@ -198,11 +201,21 @@ public sealed partial class World
     }
 
     /// <summary>The application was paused or resumed; active behaviours hear OnApplicationPause.</summary>
-    public void RaisePause(bool paused) => RaiseApplicationEvent(_pause, Callback.OnApplicationPause, paused);
+    public void RaisePause(bool paused)
+    {
+        RaiseApplicationEvent(_pause, Callback.OnApplicationPause, paused);
+        // A paused application may be ended without another word: get the preferences on their way to disk.
+        if (paused)
+            Storage.PlayerPrefs.Save();
+    }
 
     public void RaiseFocus(bool focused) => RaiseApplicationEvent(_focus, Callback.OnApplicationFocus, focused);
 
-    public void RaiseQuit() => RaiseApplicationEvent(_quit, Callback.OnApplicationQuit, false);
+    public void RaiseQuit()
+    {
+        RaiseApplicationEvent(_quit, Callback.OnApplicationQuit, false);
+        Storage.PlayerPrefs.Save();
+    }
 
     /// <summary>The GUI pass, between <see cref="Step"/> and drawing: runs OnGUI and collects the labels into <see cref="Labels"/>.</summary>
     public void RunGui()

@@ -3,9 +3,9 @@ using StackSiege.Platform.Core;
 namespace StackSiege.Platform.Haptics;
 
 /// <summary>
-/// What game code calls to play a haptic. It goes to the current world's service (installed with
-/// <see cref="Install"/>), else to the process-wide <see cref="Default"/>; with neither, nothing plays, as on
-/// a device without haptics.
+/// What game code calls to play a haptic. It goes to the current world's own service
+/// (<c>world.Services.Set&lt;IHaptics&gt;</c>), else to the process-wide <see cref="Default"/>
+/// (<see cref="WorldServices.Resolve{T}"/>); with neither, nothing plays, as on a device without haptics.
 /// </summary>
 public static class HapticFeedback
 {
@@ -18,19 +18,8 @@ public static class HapticFeedback
         set => Volatile.Write(ref _default, value);
     }
 
-    /// <summary>Gives <paramref name="world"/> its own haptics service, replacing any earlier one.</summary>
-    public static void Install(World world, IHaptics service)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(service);
-        var previous = world.GetSystem<IHaptics>();
-        if (previous is not null)
-            world.RemoveSystem(previous);
-        world.AddSystem(service);
-    }
-
     /// <summary>The service a call in <paramref name="world"/> reaches, or null.</summary>
-    public static IHaptics? ServiceFor(World? world) => world?.GetSystem<IHaptics>() ?? Default;
+    public static IHaptics? ServiceFor(World? world) => world?.Services.Get<IHaptics>() ?? Default;
 
     public static void Play(HapticTypes type, bool allowFallbackVibration)
     {
@@ -39,6 +28,6 @@ public static class HapticFeedback
             Debug.LogError($"Unknown haptic type {(int)type}; nothing was played.");
             return;
         }
-        ServiceFor(World.Current)?.Play(type, allowFallbackVibration);
+        WorldServices.Resolve(Default)?.Play(type, allowFallbackVibration);
     }
 }

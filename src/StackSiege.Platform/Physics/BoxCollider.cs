@@ -16,6 +16,7 @@ public sealed class BoxCollider : Collider
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || value.X < 0 || value.Y < 0 || value.Z < 0)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A box size must be finite and not negative.");
             _size = value;
+            GeometryChanged();
         }
     }
 
@@ -26,6 +27,7 @@ public sealed class BoxCollider : Collider
         set
         {
             _center = CheckedCenter(value);
+            GeometryChanged();
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class CharacterController : Collider
         set
         {
             _radius = CheckedLength(value, "radius");
+            GeometryChanged();
         }
     }
 
@@ -29,6 +30,7 @@ public sealed class CharacterController : Collider
         set
         {
             _height = CheckedLength(value, "height");
+            GeometryChanged();
         }
     }
 
@@ -39,6 +41,7 @@ public sealed class CharacterController : Collider
         set
         {
             _center = CheckedCenter(value);
+            GeometryChanged();
         }
     }
 

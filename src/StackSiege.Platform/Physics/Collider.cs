@@ -19,6 +19,11 @@ public abstract class Collider : Component
     internal int _resolvedEpoch = -1;
     internal Transform? _resolvedParent;
 
+    // What the shape was last synced from: the transform's change count, its scale and whether a size
+    // setting changed since. An unchanged collider is not copied into physics again.
+    internal int _syncedVersion = -1;
+    internal bool _geometryChanged = true;
+
     public bool Enabled
     {
         get => _enabled;
@@ -81,6 +86,9 @@ public abstract class Collider : Component
         else if (!wanted && _shape is not null)
             _system!.Remove(this);
     }
+
+    /// <summary>A size or centre changed: the next physics step copies it into the shape.</summary>
+    private protected void GeometryChanged() => _geometryChanged = true;
 
     internal static Vector3 AbsScale(Vector3 s) => new(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
 

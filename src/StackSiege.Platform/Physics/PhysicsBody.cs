@@ -83,10 +83,7 @@ public sealed class PhysicsBody
 
             _isKinematic = value;
             // Which pairs count (and whether a shape rests between steps) depends on this.
-            for (int i = 0; i < Shapes.Count; i++)
-            {
-                World.Unsettle(Shapes[i]);
-            }
+            World.OnBodyKindChanged(this);
         }
     }
 

@@ -35,6 +35,21 @@ public sealed class PhysicsShape
     internal int ActiveStep = -1;
     internal PhysicsBody? BodyRef;
 
+    // A kinematic shape that did not change in the last step rests in the world's resting hash until it
+    // changes again; RestEntries is how many hash entries it left there.
+    internal bool InResting;
+    internal int RestEntries;
+
+    // The step whose active hash holds this shape.
+    internal int HashedStep = -1;
+
+    // The shapes this one touches, kept by the world's pair tracker.
+    internal readonly List<PhysicsShape> Partners = new(4);
+
+    // Bumped on every change that could alter a contact test against this shape, except the moves of
+    // a body (those shapes are never taken as unchanged).
+    internal int ChangeStamp;
+
     internal PhysicsShape(PhysicsWorld world, PhysicsShapeKind kind, int id)
     {
         World = world;
@@ -195,6 +210,7 @@ public sealed class PhysicsShape
             }
 
             _enabled = value;
+            ChangeStamp++;
             World.OnShapeEnabledChanged(this);
         }
     }
@@ -211,6 +227,7 @@ public sealed class PhysicsShape
             }
 
             _isTrigger = value;
+            ChangeStamp++;
             World.Unsettle(this);
         }
     }
@@ -343,6 +360,7 @@ public sealed class PhysicsShape
     private void Changed()
     {
         PoseDirty = true;
+        ChangeStamp++;
         World.OnShapeGeometryChanged(this);
     }
 

@@ -24,6 +24,9 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
     private List<PhysicsCharacterHit>? _hitSink;
     private int _epoch;
 
+    // The world's destruction count when the colliders were last checked for being on their way out.
+    private int _doomCheck = -1;
+
     private PhysicsSystem(World world)
     {
         _world = world;
@@ -68,7 +71,9 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
         collider._system = this;
         collider._index = _colliders.Count;
         _colliders.Add(collider);
+        collider._syncedVersion = -1;
         SyncShape(collider, shape);
+        _doomCheck = -1;
         for (int i = 0; i < _observers.Count; i++)
             _observers[i].ColliderAdded(collider);
     }
@@ -102,6 +107,7 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
         rigidbody._system = this;
         rigidbody._index = _bodies.Count;
         rigidbody._syncedTransform = position;
+        rigidbody._syncedVersion = rigidbody.Transform._version;
         rigidbody._writtenBody = position;
         _bodies.Add(rigidbody);
         _epoch++;
@@ -164,7 +170,10 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
             _hitSink = outer;
         }
 
-        controller.Transform.Position = shape.Position;
+        // A move that ended where it started leaves the transform (and everything below it) clean.
+        var transform = controller.Transform;
+        if (transform.Position != shape.Position)
+            transform.Position = shape.Position;
         if (hits.Count == 0)
         {
             _hitLists.Push(hits);
@@ -216,7 +225,11 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var position = rb.Transform.Position;
+            var transform = rb.Transform;
+            if (transform._version == rb._syncedVersion)
+                continue;
+            rb._syncedVersion = transform._version;
+            var position = transform.Position;
             if (position != rb._syncedTransform)
             {
                 rb._body!.Position = position;
@@ -225,12 +238,24 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
             }
         }
 
+        // Whether an object is on its way out changes only with a destruction or a move to a new parent.
+        int destroys = _world.DestroyRequestCount;
+        bool doomCheck = destroys != _doomCheck;
+        _doomCheck = destroys;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var collider = _colliders[i];
-            var shape = collider._shape!;
-            if (collider._resolvedEpoch != _epoch || !ReferenceEquals(collider._resolvedParent, collider.Transform.Parent))
+            var transform = collider.Transform;
+            if (collider._resolvedEpoch != _epoch || !ReferenceEquals(collider._resolvedParent, transform.Parent))
                 Resolve(collider);
+            if (transform._version == collider._syncedVersion && !collider._geometryChanged)
+            {
+                if (doomCheck && IsDoomed(collider))
+                    collider._shape!.Enabled = false;
+                continue;
+            }
+
+            var shape = collider._shape!;
             SyncShape(collider, shape);
             // Objects on their way out take no further part; their contacts end without callbacks.
             shape.Enabled = !IsDoomed(collider);
@@ -239,11 +264,12 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
 
     private void SyncOut()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // Only dynamic bodies move in a step; the physics world keeps them in the order they were added.
+        var moved = _physics.DynamicBodies;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var rb = _bodies[i];
-            var body = rb._body!;
-            if (body.IsKinematic)
+            var body = moved[i];
+            if (body.Owner is not Rigidbody rb || !ReferenceEquals(rb._body, body))
                 continue;
             var position = body.Position;
             if (position == rb._writtenBody)
@@ -252,6 +278,7 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
             transform.Position = position;
             rb._writtenBody = position;
             rb._syncedTransform = transform.Position;
+            rb._syncedVersion = transform._version;
         }
     }
 
@@ -379,6 +406,8 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
         var transform = collider.Transform;
         shape.SetPose(transform.Position, transform.Rotation);
         collider.SyncGeometry(shape, Collider.AbsScale(transform.LossyScale));
+        collider._syncedVersion = transform._version;
+        collider._geometryChanged = false;
     }
 
     /// <summary>Destroyed, or due to be destroyed at the end of this frame (itself or an ancestor).</summary>

@@ -154,13 +154,14 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Moving shapes may have moved since the last step's hash, so they are checked where they are now.
-        for (int i = 0; i < _moving.Count; i++)
+        // Moving shapes are checked where they are now, which may not be where the last step left them.
+        _gathered.Clear();
+        GatherMoving(lo, hi, capsule, _gathered);
+        for (int i = 0; i < _gathered.Count; i++)
         {
-            PhysicsShape s = _moving[i];
-            if (!ReferenceEquals(s, capsule) && s.Enabled && !s.IsTrigger && Overlaps(lo, hi, s.Min, s.Max))
+            if (!_gathered[i].IsTrigger)
             {
-                _characterCandidates.Add(s);
+                _characterCandidates.Add(_gathered[i]);
             }
         }
     }

@@ -28,9 +28,11 @@ public sealed partial class PhysicsWorld
             AddIfOverlapping(_shapes[_candidates[i]]!, center, radius, lo, hi, results, includeTriggers);
         }
 
-        for (int i = 0; i < _moving.Count; i++)
+        _gathered.Clear();
+        GatherMoving(lo, hi, null, _gathered);
+        for (int i = 0; i < _gathered.Count; i++)
         {
-            AddIfOverlapping(_moving[i], center, radius, lo, hi, results, includeTriggers);
+            AddIfOverlapping(_gathered[i], center, radius, lo, hi, results, includeTriggers);
         }
 
         return results.Count;

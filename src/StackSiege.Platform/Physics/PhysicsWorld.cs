@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace StackSiege.Platform.Physics;
 
@@ -9,12 +8,12 @@ namespace StackSiege.Platform.Physics;
 /// beyond the <c>Owner</c> reference each shape and body carries.
 /// </summary>
 /// <remarks>
-/// Static shapes (no body) never interact with each other. Pairs are found by a spatial hash: static
-/// shapes are hashed once and re-hashed only when one changes; moving shapes (with a body, or the
-/// character capsule) are hashed every step. A pair whose two shapes are both settled (static or
-/// kinematic, unchanged since the step that last re-tested them) keeps its contact state without a
-/// test: nothing it depends on has changed. Once buffers have grown to the scene's size a step
-/// allocates nothing.
+/// Static shapes (no body) never interact with each other. Pairs are found by spatial hashes: static
+/// shapes are hashed once and re-hashed only when one changes; dynamic shapes, the character capsule
+/// and shapes that changed since the last step are active and look for partners every step; a
+/// kinematic shape that stayed put rests in a hash of its own until it changes. A pair of two resting
+/// or static shapes therefore keeps its contact state without a test and costs nothing per step. Once
+/// buffers have grown to the scene's size a step allocates nothing.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -30,20 +29,13 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsShape?> _shapes = new();
     private readonly Stack<int> _freeIds = new();
     private readonly List<PhysicsBody> _bodies = new();
-    private readonly List<PhysicsShape> _moving = new();
-    private readonly SpatialHash _staticHash;
-    private readonly SpatialHash _movingHash;
-    private readonly Dictionary<long, PairState> _pairs = new();
-    private readonly List<long> _stale = new();
-    private readonly List<long> _clearScratch = new();
+    private readonly List<PhysicsBody> _dynamicBodies = new();
     private readonly List<PendingEvent> _events = new();
     private readonly List<int> _candidates = new();
-    private readonly List<PhysicsShape> _unsettled = new();
     private int[] _marks = new int[256];
     private int _mark;
     private int _stepIndex;
-    private bool _staticDirty = true;
-    private bool _movingDirty = true;
+    private bool _dynamicDirty = true;
     private bool _inStep;
 
     public PhysicsWorld(float cellSize = 2f)
@@ -55,7 +47,8 @@ public sealed partial class PhysicsWorld
 
         CellSize = cellSize;
         _staticHash = new SpatialHash(cellSize);
-        _movingHash = new SpatialHash(cellSize);
+        _restingHash = new SpatialHash(cellSize);
+        _activeHash = new SpatialHash(cellSize);
     }
 
     public float CellSize { get; }
@@ -71,6 +64,9 @@ public sealed partial class PhysicsWorld
     public int ShapeCount => _shapes.Count - _freeIds.Count;
 
     public int BodyCount => _bodies.Count;
+
+    /// <summary>The bodies the last step moved, in the order they were added; valid until bodies change.</summary>
+    internal List<PhysicsBody> DynamicBodies => _dynamicBodies;
 
     /// <summary>Contacts currently tracked (trigger overlaps and touching solid pairs).</summary>
     public int ContactCount => _pairs.Count;
@@ -108,6 +104,7 @@ public sealed partial class PhysicsWorld
     {
         var body = new PhysicsBody(this, position, mass) { Owner = owner, Index = _bodies.Count };
         _bodies.Add(body);
+        _dynamicDirty = true;
         return body;
     }
 
@@ -115,7 +112,8 @@ public sealed partial class PhysicsWorld
     public void RemoveShape(PhysicsShape shape)
     {
         RequireOwn(shape);
-        ClearPairs(shape);
+        _pairs.Forget(shape);
+        LeaveRest(shape);
         if (shape.BodyRef is { } body)
         {
             body.Shapes.Remove(shape);
@@ -129,6 +127,7 @@ public sealed partial class PhysicsWorld
         _shapes[shape.Id] = null;
         _freeIds.Push(shape.Id);
         shape.IsRemoved = true;
+        shape.ChangeStamp++;
         _movingDirty = true;
     }
 
@@ -147,6 +146,7 @@ public sealed partial class PhysicsWorld
         moved.Index = body.Index;
         _bodies.RemoveAt(last);
         body.IsRemoved = true;
+        _dynamicDirty = true;
     }
 
     /// <summary>Changes a dynamic body's velocity by impulse / mass. Kinematic bodies ignore impulses.</summary>
@@ -190,8 +190,8 @@ public sealed partial class PhysicsWorld
             PrepareStatic();
             PrepareMoving();
             Integrate(dt);
-            HashMoving();
             Settle();
+            HashActive();
             FindContacts();
             EndStaleContacts();
             DeliverEvents();
@@ -221,7 +221,7 @@ public sealed partial class PhysicsWorld
 
         if (!shape.Enabled)
         {
-            ClearPairs(shape);
+            _pairs.Forget(shape);
         }
 
         Unsettle(shape);
@@ -230,6 +230,18 @@ public sealed partial class PhysicsWorld
         {
             _staticDirty = true;
         }
+    }
+
+    /// <summary>A body turned kinematic or dynamic: which of its shapes are always active changes.</summary>
+    internal void OnBodyKindChanged(PhysicsBody body)
+    {
+        for (int i = 0; i < body.Shapes.Count; i++)
+        {
+            Unsettle(body.Shapes[i]);
+        }
+
+        _movingDirty = true;
+        _dynamicDirty = true;
     }
 
     internal void AttachShape(PhysicsShape shape, PhysicsBody? body)
@@ -252,6 +264,7 @@ public sealed partial class PhysicsWorld
         shape.BodyRef?.Shapes.Remove(shape);
         shape.BodyRef = body;
         body?.Shapes.Add(shape);
+        shape.ChangeStamp++;
         Unsettle(shape);
         _movingDirty = true;
         _staticDirty = true;
@@ -283,88 +296,25 @@ public sealed partial class PhysicsWorld
         return shape;
     }
 
-    /// <summary>Queues a changed shape so the next step re-tests its pairs.</summary>
-    internal void Unsettle(PhysicsShape shape)
+    private void Integrate(float dt)
     {
-        if (shape.Unsettled || shape.IsRemoved)
+        if (_dynamicDirty)
         {
-            return;
-        }
-
-        shape.Unsettled = true;
-        _unsettled.Add(shape);
-    }
-
-    private void Settle()
-    {
-        for (int i = 0; i < _unsettled.Count; i++)
-        {
-            PhysicsShape s = _unsettled[i];
-            s.Unsettled = false;
-            s.ActiveStep = _stepIndex;
-        }
-
-        _unsettled.Clear();
-    }
-
-    /// <summary>Settled: its pairs cannot have changed since they were last tested.</summary>
-    private bool IsSettled(PhysicsShape s) => s.ActiveStep != _stepIndex && !s.AlwaysActive;
-
-    private void PrepareStatic()
-    {
-        if (!_staticDirty)
-        {
-            return;
-        }
-
-        _staticDirty = false;
-        _staticHash.Clear(_staticHash.EntryCount);
-        for (int i = 0; i < _shapes.Count; i++)
-        {
-            PhysicsShape? s = _shapes[i];
-            if (s is null || s.IsMoving || !s.Enabled)
+            _dynamicDirty = false;
+            _dynamicBodies.Clear();
+            for (int i = 0; i < _bodies.Count; i++)
             {
-                continue;
-            }
-
-            s.Refresh();
-            _staticHash.Insert(s.Id, s.Min, s.Max);
-        }
-    }
-
-    private void PrepareMoving()
-    {
-        if (_movingDirty)
-        {
-            _movingDirty = false;
-            _moving.Clear();
-            for (int i = 0; i < _shapes.Count; i++)
-            {
-                PhysicsShape? s = _shapes[i];
-                if (s is not null && s.IsMoving)
+                if (_bodies[i].IsDynamic)
                 {
-                    _moving.Add(s);
+                    _dynamicBodies.Add(_bodies[i]);
                 }
             }
         }
 
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            _moving[i].Refresh();
-        }
-    }
-
-    private void Integrate(float dt)
-    {
         Vector3 gravityStep = Gravity * dt;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _dynamicBodies.Count; i++)
         {
-            PhysicsBody body = _bodies[i];
-            if (!body.IsDynamic)
-            {
-                continue;
-            }
-
+            PhysicsBody body = _dynamicBodies[i];
             if (body.UseGravity)
             {
                 body.AddVelocity(gravityStep);
@@ -372,112 +322,6 @@ public sealed partial class PhysicsWorld
 
             body.Move(body.Velocity * dt);
         }
-    }
-
-    private void HashMoving()
-    {
-        _movingHash.Clear(_movingHash.EntryCount);
-        Vector3 m = new(ContactMargin);
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            PhysicsShape s = _moving[i];
-            if (s.Enabled)
-            {
-                _movingHash.Insert(s.Id, s.Min - m, s.Max + m);
-            }
-        }
-    }
-
-    private void FindContacts()
-    {
-        Vector3 m = new(ContactMargin);
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            PhysicsShape a = _moving[i];
-            if (!a.Enabled)
-            {
-                continue;
-            }
-
-            bool settledA = IsSettled(a);
-            Vector3 qMin = a.Min - m, qMax = a.Max + m;
-            int mark = NextMark();
-            _marks[a.Id] = mark;
-            _candidates.Clear();
-            _staticHash.Query(qMin, qMax, _candidates, _marks, mark);
-            _movingHash.Query(qMin, qMax, _candidates, _marks, mark);
-            for (int c = 0; c < _candidates.Count; c++)
-            {
-                PhysicsShape b = _shapes[_candidates[c]]!;
-                // Two moving shapes find each other twice; the lower id handles the pair.
-                if (b.IsMoving && b.Id < a.Id)
-                {
-                    continue;
-                }
-
-                if (settledA && IsSettled(b))
-                {
-                    continue;
-                }
-
-                if (!b.Enabled || !Overlaps(qMin, qMax, b.Min, b.Max))
-                {
-                    continue;
-                }
-
-                ProcessPair(a, b);
-            }
-        }
-    }
-
-    private void ProcessPair(PhysicsShape a, PhysicsShape b)
-    {
-        PairKind kind = Classify(a, b);
-        if (kind == PairKind.None)
-        {
-            return;
-        }
-
-        if (kind == PairKind.Trigger)
-        {
-            if (ContactTests.Collide(a, b, 0f, out ShapeContact overlap) && overlap.Depth > 0f)
-            {
-                Track(a, b, kind, in overlap);
-            }
-
-            return;
-        }
-
-        if (!ContactTests.Collide(a, b, ContactMargin, out ShapeContact contact))
-        {
-            return;
-        }
-
-        if (contact.Depth > 0f)
-        {
-            Resolve(a, b, in contact);
-        }
-
-        Track(a, b, kind, in contact);
-    }
-
-    private static PairKind Classify(PhysicsShape a, PhysicsShape b)
-    {
-        if (a.BodyRef is not null && ReferenceEquals(a.BodyRef, b.BodyRef))
-        {
-            return PairKind.None;
-        }
-
-        if (a.IsTrigger || b.IsTrigger)
-        {
-            return PairKind.Trigger;
-        }
-
-        // Kinematic, static and capsule shapes do not respond to each other; the character motor
-        // does its own collision when it moves.
-        bool dynamicA = a.BodyRef is { IsKinematic: false };
-        bool dynamicB = b.BodyRef is { IsKinematic: false };
-        return dynamicA || dynamicB ? PairKind.Solid : PairKind.None;
     }
 
     private static void Resolve(PhysicsShape a, PhysicsShape b, in ShapeContact contact)
@@ -534,60 +378,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void Track(PhysicsShape a, PhysicsShape b, PairKind kind, in ShapeContact contact)
-    {
-        ref PairState state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a.Id, b.Id), out bool exists);
-        // A pair whose kind changed (a collider turned into a trigger while touching) starts afresh;
-        // the old contact ends silently.
-        bool begins = !exists || state.Kind != kind;
-        state.LastStep = _stepIndex;
-        state.Kind = kind;
-        if (!begins)
-        {
-            return;
-        }
-
-        _events.Add(new PendingEvent
-        {
-            Kind = kind == PairKind.Trigger ? PendingEventKind.TriggerBegin : PendingEventKind.CollisionBegin,
-            A = a,
-            B = b,
-            Point = contact.Point,
-            Normal = contact.Normal,
-        });
-    }
-
-    private void EndStaleContacts()
-    {
-        _stale.Clear();
-        foreach (KeyValuePair<long, PairState> pair in _pairs)
-        {
-            // Untested because both shapes are settled: the contact still holds.
-            if (pair.Value.LastStep != _stepIndex
-                && (!IsSettled(_shapes[(int)(pair.Key >> 32)]!) || !IsSettled(_shapes[(int)(pair.Key & 0xFFFFFFFF)]!)))
-            {
-                _stale.Add(pair.Key);
-            }
-        }
-
-        for (int i = 0; i < _stale.Count; i++)
-        {
-            long key = _stale[i];
-            _pairs.Remove(key, out PairState state);
-            if (state.Kind != PairKind.Trigger)
-            {
-                continue;
-            }
-
-            _events.Add(new PendingEvent
-            {
-                Kind = PendingEventKind.TriggerEnd,
-                A = _shapes[(int)(key >> 32)]!,
-                B = _shapes[(int)(key & 0xFFFFFFFF)]!,
-            });
-        }
-    }
-
     private void DeliverEvents()
     {
         IPhysicsContactListener? listener = Listener;
@@ -620,25 +410,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Forgets every contact of a shape without telling anyone (disable and remove).</summary>
-    private void ClearPairs(PhysicsShape shape)
-    {
-        _clearScratch.Clear();
-        long id = shape.Id;
-        foreach (KeyValuePair<long, PairState> pair in _pairs)
-        {
-            if (pair.Key >> 32 == id || (pair.Key & 0xFFFFFFFF) == id)
-            {
-                _clearScratch.Add(pair.Key);
-            }
-        }
-
-        for (int i = 0; i < _clearScratch.Count; i++)
-        {
-            _pairs.Remove(_clearScratch[i]);
-        }
-    }
-
     private int NextMark()
     {
         if (++_mark == int.MaxValue)
@@ -648,12 +419,6 @@ public sealed partial class PhysicsWorld
         }
 
         return _mark;
-    }
-
-    private static long PairKey(int a, int b)
-    {
-        int lo = Math.Min(a, b), hi = Math.Max(a, b);
-        return ((long)lo << 32) | (uint)hi;
     }
 
     private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>

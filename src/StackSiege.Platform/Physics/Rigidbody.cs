@@ -23,6 +23,7 @@ public sealed class Rigidbody : Component
     // a transform that no longer matches was moved by someone else.
     internal Vector3 _syncedTransform;
     internal Vector3 _writtenBody;
+    internal int _syncedVersion = -1;
 
     public Vector3 Velocity
     {

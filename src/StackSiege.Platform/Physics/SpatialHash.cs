@@ -6,7 +6,9 @@ namespace StackSiege.Platform.Physics;
 /// Uniform grid over x/z hashed into a power-of-two bucket table. Distinct cells may share a bucket;
 /// that only adds candidates, which the bounding-box test drops. Shapes spanning too many cells (a
 /// level's floor) sit in a side list that every query returns, so they cost one entry, not thousands.
-/// Buffers grow to the largest population seen and are reused, so a warm rebuild allocates nothing.
+/// Each entry keeps the box it was inserted with, so a query can drop shapes that do not meet its box
+/// without looking at them. Buffers grow to the largest population seen and are reused, so a warm
+/// rebuild allocates nothing.
 /// </summary>
 internal sealed class SpatialHash
 {
@@ -17,8 +19,14 @@ internal sealed class SpatialHash
     private int _mask = 1023;
     private int[] _entryShape = new int[1024];
     private int[] _entryNext = new int[1024];
+    private int[] _entryBucket = new int[1024];
+    private Vector3[] _entryMin = new Vector3[1024];
+    private Vector3[] _entryMax = new Vector3[1024];
     private int _entryCount;
-    private readonly List<int> _oversized = new();
+
+    // Oversized shapes are entries too, chained from this head instead of a bucket.
+    private int _oversizedHead = -1;
+    private int _oversizedCount;
 
     public SpatialHash(float cellSize)
     {
@@ -31,7 +39,7 @@ internal sealed class SpatialHash
     public void Clear(int expectedEntries)
     {
         int wanted = 1024;
-        while (wanted < expectedEntries * 2)
+        while (wanted < expectedEntries * 4)
         {
             wanted <<= 1;
         }
@@ -40,90 +48,150 @@ internal sealed class SpatialHash
         {
             _heads = new int[wanted];
             _mask = wanted - 1;
+            Array.Fill(_heads, -1);
+        }
+        else if (_entryCount * 4 < _heads.Length)
+        {
+            // Few entries: resetting their buckets is cheaper than the whole table.
+            for (int e = 0; e < _entryCount; e++)
+            {
+                if (_entryBucket[e] >= 0)
+                {
+                    _heads[_entryBucket[e]] = -1;
+                }
+            }
+        }
+        else
+        {
+            Array.Fill(_heads, -1);
         }
 
-        Array.Fill(_heads, -1);
         _entryCount = 0;
-        _oversized.Clear();
+        _oversizedHead = -1;
+        _oversizedCount = 0;
     }
 
-    public void Insert(int shapeId, Vector3 min, Vector3 max)
+    /// <summary>Adds a shape under every cell its box meets; returns how many entries that took.</summary>
+    public int Insert(int shapeId, Vector3 min, Vector3 max)
     {
         CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
         if (cells > MaxCellsPerShape)
         {
-            _oversized.Add(shapeId);
-            return;
+            int e = NewEntry(shapeId, min, max, -1);
+            _entryNext[e] = _oversizedHead;
+            _oversizedHead = e;
+            _oversizedCount++;
+            return 1;
         }
 
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (_entryCount == _entryShape.Length)
-                {
-                    Array.Resize(ref _entryShape, _entryCount * 2);
-                    Array.Resize(ref _entryNext, _entryCount * 2);
-                }
-
                 int bucket = Bucket(x, z);
-                _entryShape[_entryCount] = shapeId;
-                _entryNext[_entryCount] = _heads[bucket];
-                _heads[bucket] = _entryCount;
-                _entryCount++;
+                int e = NewEntry(shapeId, min, max, bucket);
+                _entryNext[e] = _heads[bucket];
+                _heads[bucket] = e;
+            }
+        }
+
+        return (int)cells;
+    }
+
+    /// <summary>The cells a box meets, worked out once for several hashes of the same cell size.</summary>
+    public CellBox Cells(Vector3 min, Vector3 max)
+    {
+        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+        return new CellBox(x0, z0, x1, z1);
+    }
+
+    /// <summary>
+    /// Appends once each shape whose cells meet the box: <paramref name="marks"/>[id] == <paramref name="mark"/>
+    /// flags the ones already returned by this query.
+    /// </summary>
+    public void Query(in CellBox box, List<int> results, int[] marks, int mark) =>
+        Query(box, new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity), results, marks, mark);
+
+    /// <summary>
+    /// Appends once each shape whose inserted box meets <paramref name="min"/>..<paramref name="max"/>
+    /// (inclusive); <paramref name="box"/> holds the cells of that box. Marks as above.
+    /// </summary>
+    public void Query(in CellBox box, Vector3 min, Vector3 max, List<int> results, int[] marks, int mark)
+    {
+        if (_entryCount == 0)
+        {
+            return;
+        }
+
+        for (int e = _oversizedHead; e >= 0; e = _entryNext[e])
+        {
+            Visit(e, min, max, results, marks, mark);
+        }
+
+        if ((long)(box.X1 - box.X0 + 1) * (box.Z1 - box.Z0 + 1) > MaxCellsPerShape * 16L)
+        {
+            // A huge query box: walking every entry once is cheaper than walking its cells.
+            for (int e = 0; e < _entryCount; e++)
+            {
+                Visit(e, min, max, results, marks, mark);
+            }
+
+            return;
+        }
+
+        int[] heads = _heads, next = _entryNext;
+        for (int x = box.X0; x <= box.X1; x++)
+        {
+            for (int z = box.Z0; z <= box.Z1; z++)
+            {
+                for (int e = heads[Bucket(x, z)]; e >= 0; e = next[e])
+                {
+                    Visit(e, min, max, results, marks, mark);
+                }
             }
         }
     }
 
-    /// <summary>
-    /// Appends each shape whose cells meet the box once: <paramref name="marks"/>[id] == <paramref name="mark"/>
-    /// flags the ones already returned by this query.
-    /// </summary>
-    public void Query(Vector3 min, Vector3 max, List<int> results, int[] marks, int mark)
+    public void Query(Vector3 min, Vector3 max, List<int> results, int[] marks, int mark) =>
+        Query(Cells(min, max), min, max, results, marks, mark);
+
+    private void Visit(int e, Vector3 min, Vector3 max, List<int> results, int[] marks, int mark)
     {
-        for (int i = 0; i < _oversized.Count; i++)
+        int id = _entryShape[e];
+        if (marks[id] == mark)
         {
-            int id = _oversized[i];
-            if (marks[id] != mark)
-            {
-                marks[id] = mark;
-                results.Add(id);
-            }
-        }
-
-        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape * 16L)
-        {
-            // A huge query box: walking every bucket once is cheaper than walking its cells.
-            for (int e = 0; e < _entryCount; e++)
-            {
-                int id = _entryShape[e];
-                if (marks[id] != mark)
-                {
-                    marks[id] = mark;
-                    results.Add(id);
-                }
-            }
-
             return;
         }
 
-        for (int x = x0; x <= x1; x++)
+        Vector3 lo = _entryMin[e], hi = _entryMax[e];
+        if (min.X > hi.X || max.X < lo.X || min.Y > hi.Y || max.Y < lo.Y || min.Z > hi.Z || max.Z < lo.Z)
         {
-            for (int z = z0; z <= z1; z++)
-            {
-                for (int e = _heads[Bucket(x, z)]; e >= 0; e = _entryNext[e])
-                {
-                    int id = _entryShape[e];
-                    if (marks[id] != mark)
-                    {
-                        marks[id] = mark;
-                        results.Add(id);
-                    }
-                }
-            }
+            return;
         }
+
+        marks[id] = mark;
+        results.Add(id);
+    }
+
+    private int NewEntry(int shapeId, Vector3 min, Vector3 max, int bucket)
+    {
+        if (_entryCount == _entryShape.Length)
+        {
+            int size = _entryCount * 2;
+            Array.Resize(ref _entryShape, size);
+            Array.Resize(ref _entryNext, size);
+            Array.Resize(ref _entryBucket, size);
+            Array.Resize(ref _entryMin, size);
+            Array.Resize(ref _entryMax, size);
+        }
+
+        int e = _entryCount++;
+        _entryShape[e] = shapeId;
+        _entryBucket[e] = bucket;
+        _entryMin[e] = min;
+        _entryMax[e] = max;
+        return e;
     }
 
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
@@ -149,4 +217,7 @@ internal sealed class SpatialHash
             return (int)(h & (uint)_mask);
         }
     }
+
+    /// <summary>An inclusive range of grid cells over x and z.</summary>
+    public readonly record struct CellBox(int X0, int Z0, int X1, int Z1);
 }

@@ -14,6 +14,7 @@ public sealed class SphereCollider : Collider
         set
         {
             _radius = CheckedLength(value, "radius");
+            GeometryChanged();
         }
     }
 
@@ -23,6 +24,7 @@ public sealed class SphereCollider : Collider
         set
         {
             _center = CheckedCenter(value);
+            GeometryChanged();
         }
     }
 

@@ -7,8 +7,10 @@ namespace StackSiege.Platform.Rendering;
 /// <summary>
 /// Poses a primitive character from its animator's parameters by moving limb child transforms: legs and
 /// arms swing and the body bobs while running, the striking arm swings on a strike, and the body falls over
-/// on death. Swings are relative to each limb's scene pose, which is taken when the rig first activates.
-/// Time runs at the animator's speed and stands still while the animator holds its pose.
+/// on death (and, where asked, fades out). Swings are relative to each limb's scene pose, which is taken when
+/// the rig first activates. Time runs at the animator's speed and stands still while the animator holds its pose.
+/// A strike is every set of a strike trigger and every write of true to a strike bool: fighters raise their
+/// attack bool once per strike, so the arm swings in step with their blows.
 /// Scene data: <c>animator</c> (default: the nearest one on this object, its parents or children), limbs
 /// <c>body</c>, <c>leftArm</c>, <c>rightArm</c> (the striking arm), <c>leftLeg</c>, <c>rightLeg</c>,
 /// <c>fallPivot</c> (default: <c>body</c>), the parameter names and the tuning below.
@@ -38,6 +40,9 @@ public sealed class CharacterRig : Component
     private float fallSeconds = 0.4f;
     private float fallDegrees = 90f;
     private float blendSeconds = 0.12f;
+    private float impactFraction = 0.5f;
+    private float fadeDelay = -1f;
+    private float fadeSeconds = 1f;
 
     [NonSerialized] private LimbPose _body;
     [NonSerialized] private LimbPose _leftArm;
@@ -47,6 +52,11 @@ public sealed class CharacterRig : Component
     [NonSerialized] private LimbPose _fall;
     [NonSerialized] private bool _posesCaptured;
     [NonSerialized] private int[] _seenTriggerCounts = [];
+    [NonSerialized] private int[] _seenBoolCounts = [];
+    [NonSerialized] private MeshRenderer[] _renderers = [];
+    [NonSerialized] private Color[] _rendererColors = [];
+    [NonSerialized] private float _deadSeconds;
+    [NonSerialized] private float _fade;
     [NonSerialized] private float _phase;
     [NonSerialized] private float _runWeight;
     [NonSerialized] private float _strikeTime = -1f;
@@ -85,7 +95,7 @@ public sealed class CharacterRig : Component
     /// <summary>Triggers of which every set swings the striking arm once.</summary>
     public string[] StrikeTriggers { get => strikeTriggers; set => strikeTriggers = value ?? []; }
 
-    /// <summary>Bools that keep the striking arm swinging while true.</summary>
+    /// <summary>Bools of which every write of true swings the striking arm once.</summary>
     public string[] StrikeBools { get => strikeBools; set => strikeBools = value ?? []; }
 
     public string DeathParameter { get => deathParameter; set => deathParameter = value ?? ""; }
@@ -109,6 +119,20 @@ public sealed class CharacterRig : Component
 
     /// <summary>Seconds to ease into and out of running, so stopping does not snap the limbs.</summary>
     public float BlendSeconds { get => blendSeconds; set => blendSeconds = value; }
+
+    /// <summary>
+    /// Where in the swing the blow lands, as a fraction of <see cref="StrikeSeconds"/>: the arm rises until then
+    /// and comes down after. 0.5 is an even swing; a larger value is a slow wind-up and a quick blow.
+    /// </summary>
+    public float ImpactFraction { get => impactFraction; set => impactFraction = Mathf.Clamp(value, 0.05f, 1f); }
+
+    /// <summary>Seconds after death before the model starts to fade out; negative (the default) never fades.</summary>
+    public float FadeDelay { get => fadeDelay; set => fadeDelay = value; }
+
+    public float FadeSeconds { get => fadeSeconds; set => fadeSeconds = value; }
+
+    /// <summary>0 fully shown .. 1 faded out.</summary>
+    public float Fade => _fade;
 
     /// <summary>0 standing .. 1 running.</summary>
     public float RunWeight => _runWeight;
@@ -134,6 +158,13 @@ public sealed class CharacterRig : Component
         }
         if (IsAlive(animator))
             RememberTriggerCounts(animator);
+        if (fadeDelay >= 0f && _renderers.Length == 0)
+        {
+            _renderers = GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            _rendererColors = new Color[_renderers.Length];
+            for (int i = 0; i < _renderers.Length; i++)
+                _rendererColors[i] = _renderers[i].Color;
+        }
         VisualSystem.Of(World).Add(this);
     }
 
@@ -173,12 +204,30 @@ public sealed class CharacterRig : Component
         float fallStep = fallSeconds > 0f ? step / fallSeconds : 1f;
         _fallWeight = Mathf.MoveTowards(_fallWeight, dead ? 1f : 0f, fallStep);
 
+        UpdateFade(dead, deltaTime);
         Apply();
+    }
+
+    private void UpdateFade(bool dead, float deltaTime)
+    {
+        if (_renderers.Length == 0)
+            return;
+        _deadSeconds = dead ? _deadSeconds + deltaTime : 0f;
+        float fade = dead ? (fadeSeconds > 0f ? Mathf.Clamp01((_deadSeconds - fadeDelay) / fadeSeconds) : (_deadSeconds >= fadeDelay ? 1f : 0f)) : 0f;
+        if (fade == _fade)
+            return;
+        _fade = fade;
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            var renderer = _renderers[i];
+            if (IsAlive(renderer))
+                renderer.Color = _rendererColors[i].WithAlpha(_rendererColors[i].A * (1f - fade));
+        }
     }
 
     private void UpdateStrike(Animator a, float step, bool dead)
     {
-        if (_seenTriggerCounts.Length != strikeTriggers.Length)
+        if (_seenTriggerCounts.Length != strikeTriggers.Length || _seenBoolCounts.Length != strikeBools.Length)
             RememberTriggerCounts(a);
         bool fresh = false;
         for (int i = 0; i < strikeTriggers.Length; i++)
@@ -190,9 +239,15 @@ public sealed class CharacterRig : Component
                 fresh = true;
             }
         }
-        bool held = false;
-        for (int i = 0; i < strikeBools.Length && !held; i++)
-            held = a.GetBool(strikeBools[i]);
+        for (int i = 0; i < strikeBools.Length; i++)
+        {
+            int count = a.GetBoolSetCount(strikeBools[i]);
+            if (count != _seenBoolCounts[i])
+            {
+                _seenBoolCounts[i] = count;
+                fresh = true;
+            }
+        }
 
         if (dead)
         {
@@ -202,7 +257,7 @@ public sealed class CharacterRig : Component
         }
         if (_strikeTime < 0f)
         {
-            if (fresh || held)
+            if (fresh)
                 _strikeTime = 0f;
             return;
         }
@@ -210,25 +265,29 @@ public sealed class CharacterRig : Component
         _strikeTime += step;
         if (_strikeTime >= strikeSeconds)
         {
-            _strikeTime = _strikeQueued || held ? 0f : -1f;
+            _strikeTime = _strikeQueued ? 0f : -1f;
             _strikeQueued = false;
         }
     }
 
-    // Strikes set before the rig was watching (or before the list changed) are not swung.
+    // Strikes set before the rig was watching (or before the lists changed) are not swung.
     private void RememberTriggerCounts(Animator a)
     {
         if (_seenTriggerCounts.Length != strikeTriggers.Length)
             _seenTriggerCounts = new int[strikeTriggers.Length];
         for (int i = 0; i < strikeTriggers.Length; i++)
             _seenTriggerCounts[i] = a.GetTriggerCount(strikeTriggers[i]);
+        if (_seenBoolCounts.Length != strikeBools.Length)
+            _seenBoolCounts = new int[strikeBools.Length];
+        for (int i = 0; i < strikeBools.Length; i++)
+            _seenBoolCounts[i] = a.GetBoolSetCount(strikeBools[i]);
     }
 
     private void Apply()
     {
         float wave = MathF.Sin(_phase * MathF.Tau) * _runWeight;
         float strike = _strikeTime >= 0f && strikeSeconds > 0f
-            ? MathF.Sin(MathF.PI * Mathf.Clamp01(_strikeTime / strikeSeconds)) * strikeDegrees
+            ? SwingCurve(Mathf.Clamp01(_strikeTime / strikeSeconds), impactFraction) * strikeDegrees
             : 0f;
 
         Swing(ref _leftLeg, wave * legSwingDegrees);
@@ -245,6 +304,14 @@ public sealed class CharacterRig : Component
                 _body.Limb.LocalRotation = _body.Rotation;
         }
         Swing(ref _fall, _fallWeight * fallDegrees);
+    }
+
+    /// <summary>0 at rest, rising to 1 at the impact fraction, back to 0 at the end.</summary>
+    internal static float SwingCurve(float t, float impact)
+    {
+        if (t < impact)
+            return MathF.Sin(MathF.PI * 0.5f * t / impact);
+        return impact >= 1f ? 1f : MathF.Cos(MathF.PI * 0.5f * (t - impact) / (1f - impact));
     }
 
     private static void Swing(ref LimbPose pose, float degrees)

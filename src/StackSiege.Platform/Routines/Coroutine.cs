@@ -9,7 +9,7 @@ public sealed class Coroutine
 {
     internal readonly Behaviour? Owner;
     internal IEnumerator? Current;
-    internal readonly IEnumerator? Outer;
+    internal IEnumerator? Outer;
     internal List<IEnumerator>? Parents;
     internal RoutineWait Wait;
     internal double WaitUntil;
@@ -18,6 +18,8 @@ public sealed class Coroutine
     internal int YieldFrame;
     internal bool Running;
     internal long YieldFixedStep;
+    // In the world's routine list; a handle stopped this frame stays there until the list is compacted.
+    internal bool Listed;
 
     internal Coroutine(Behaviour? owner, IEnumerator? routine)
     {
@@ -25,6 +27,21 @@ public sealed class Coroutine
         Current = routine;
         Outer = routine;
         IsDone = routine is null;
+    }
+
+    // A finished handle taking a new routine, so a routine restarted every frame allocates nothing.
+    internal void Restart(IEnumerator routine)
+    {
+        Current = routine;
+        Outer = routine;
+        Parents?.Clear();
+        Wait = default;
+        WaitUntil = 0;
+        Custom = null;
+        Awaited = null;
+        YieldFrame = 0;
+        YieldFixedStep = 0;
+        IsDone = false;
     }
 
     /// <summary>True once the routine ran to its end, threw, or was stopped.</summary>

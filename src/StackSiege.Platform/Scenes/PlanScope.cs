@@ -2,7 +2,8 @@ namespace StackSiege.Platform.Scenes;
 
 /// <summary>
 /// What object paths in a file are relative to: a scene's root objects (paths begin with a root's name) or one
-/// template copy (paths begin below its root; "." is the root itself).
+/// template copy (paths begin below its root; "." is the root itself). A path starting with "/" begins at the
+/// roots of the scene a template copy is placed in, so shared furniture can point at a level's own objects.
 /// </summary>
 internal sealed class PlanScope
 {
@@ -18,6 +19,12 @@ internal sealed class PlanScope
 
     public bool IsTemplate => Roots is null;
 
+    /// <summary>For a template copy placed in a scene file: that scene's roots, which "/" paths start from.</summary>
+    public List<PlanNode>? SceneRoots { get; set; }
+
+    /// <summary>A "/" path in a template that is not placed in any scene (built on its own, or checked alone).</summary>
+    public bool IsUnplacedSceneReference(string path) => IsTemplate && SceneRoots is null && path.Length > 1 && path[0] == '/';
+
     public static PlanScope ForScene(List<PlanNode> roots) => new(roots, null);
 
     public static PlanScope ForTemplate() => new(null, null);
@@ -26,6 +33,15 @@ internal sealed class PlanScope
     public PlanNode? Resolve(string path, out string reason)
     {
         reason = string.Empty;
+        if (IsTemplate && path.Length > 1 && path[0] == '/' && path[1] != '/')
+        {
+            if (SceneRoots is not { } sceneRoots)
+            {
+                reason = $"'{path}' refers to an object of the scene this template is placed in, so the template can only be placed in a scene file";
+                return null;
+            }
+            return ForScene(sceneRoots).Resolve(path[1..], out reason);
+        }
         if (path.Length == 0 || path.StartsWith('/') || path.EndsWith('/'))
         {
             reason = $"'{path}' is not an object path; write names joined by '/'";

@@ -3,8 +3,9 @@ using StackSiege.Platform.Core;
 namespace StackSiege.Platform.Scenes;
 
 /// <summary>
-/// Checks a content folder: the build list, every scene of it and every template, each loaded into a
-/// throwaway world as inert objects (no game callback runs), then the expectations of the game.
+/// Checks a content folder: the build list, every scene of it, the other scene files beside it and every
+/// template, each loaded into a throwaway world as inert objects (no game callback runs), then the
+/// expectations of the game on the scenes they apply to.
 /// </summary>
 public static class SceneChecker
 {
@@ -37,9 +38,10 @@ public static class SceneChecker
             var world = new World();
             var loader = new SceneLoader(scenesFolder, options);
             IReadOnlyList<GameObject> roots;
+            IReadOnlyList<(Component Component, string File, string Path)> components;
             try
             {
-                roots = loader.BuildSceneDetached(world, entry.File);
+                roots = loader.BuildSceneDetached(world, entry.File, out components);
             }
             catch (SceneDataException e)
             {
@@ -48,9 +50,35 @@ public static class SceneChecker
             }
             if (expectations is not null && expectations.AppliesTo(entry.Index))
                 CheckExpectations(entry, roots, expectations, found);
+            SceneRequirements.Check(entry.Name, roots, components, found);
         }
 
-        var templateLoader = new SceneLoader(scenesFolder, options);
+        // Scene files outside the build list (a demonstration) are opened by name, so they must load too.
+        var listed = new HashSet<string>(StringComparer.Ordinal) { SceneBuildList.FileName };
+        foreach (var entry in buildList.Entries)
+            listed.Add(entry.File);
+        var loose = new List<string>();
+        foreach (var full in Directory.EnumerateFiles(scenesFolder, "*.json"))
+        {
+            var file = Path.GetFileName(full);
+            if (!listed.Contains(file))
+                loose.Add(file);
+        }
+        loose.Sort(StringComparer.Ordinal);
+        foreach (var file in loose)
+        {
+            try
+            {
+                new SceneLoader(scenesFolder, options).BuildSceneDetached(new World(), file);
+            }
+            catch (SceneDataException e)
+            {
+                found.Add(e);
+            }
+        }
+
+        // Alone, a template's "/" references have no scene to point into; the scenes placing it check them.
+        var templateLoader = new SceneLoader(scenesFolder, options) { DeferSceneReferences = true };
         var templateWorld = new World();
         foreach (var name in templateLoader.TemplateNames())
         {

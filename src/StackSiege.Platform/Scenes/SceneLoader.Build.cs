@@ -81,9 +81,9 @@ public sealed partial class SceneLoader
         return root;
     }
 
-    private IReadOnlyList<GameObject> BuildScene(World world, List<PlanNode> roots, bool asTemplates)
+    private IReadOnlyList<GameObject> BuildScene(World world, List<PlanNode> roots, bool asTemplates, BuildState? state = null)
     {
-        var state = new BuildState();
+        state ??= new BuildState();
         using (world.MakeCurrent())
         using (world.BeginCreation())
         {

@@ -52,6 +52,9 @@ public sealed partial class SceneLoader
             targetPath = objectPath;
         }
         var referencePath = ScenePath.Member(path, objectPath is not null ? "object" : "component");
+        // The checker reads such templates alone; the scenes that place them resolve these paths.
+        if (DeferSceneReferences && context.Scope.IsUnplacedSceneReference(targetPath))
+            return null;
         var node = context.Scope.Resolve(targetPath, out var reason)
             ?? throw Fail(context, referencePath, reason);
 

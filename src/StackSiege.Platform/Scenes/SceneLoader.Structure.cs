@@ -48,7 +48,7 @@ public sealed partial class SceneLoader
             var templatePath = ScenePath.Member(path, "template");
             if (templateName.ValueKind != JsonValueKind.String)
                 throw new SceneDataException(file, templatePath, $"expected a template name, found {SceneValues.Describe(templateName)}");
-            node = CloneTemplate(GetTemplatePlan(templateName.GetString()!, file, templatePath));
+            node = CloneTemplate(GetTemplatePlan(templateName.GetString()!, file, templatePath), scope.IsTemplate ? scope.SceneRoots : scope.Roots);
             node.File = file;
             node.Path = path;
         }
@@ -61,7 +61,17 @@ public sealed partial class SceneLoader
                 throw new SceneDataException(file, path, "an object needs a \"name\" (or a \"template\")");
             node = new PlanNode { Name = name, File = file, Path = path };
         }
+        ApplyMembers(element, file, path, scope, node, instance);
+        return node;
+    }
 
+    /// <summary>
+    /// Reads an object's members onto its node. On a template copy (<paramref name="instance"/>) components of
+    /// types the node already has are patched, and a child entry naming one of the copy's children patches that
+    /// child the same way instead of adding one, so a scene can tune any part of the template it places.
+    /// </summary>
+    private void ApplyMembers(JsonElement element, string file, string path, PlanScope scope, PlanNode node, bool instance)
+    {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var member in element.EnumerateObject())
         {
@@ -103,13 +113,31 @@ public sealed partial class SceneLoader
                         throw new SceneDataException(file, memberPath, $"expected an array of objects, found {SceneValues.Describe(value)}");
                     int i = 0;
                     foreach (var child in value.EnumerateArray())
-                        node.Children.Add(ParseObject(child, file, ScenePath.Index(memberPath, i++), scope, defaultName: null));
+                    {
+                        var childPath = ScenePath.Index(memberPath, i++);
+                        if (instance && FindPatchedChild(node, child) is { } existing)
+                        {
+                            ApplyMembers(child, file, childPath, scope, existing, instance: true);
+                        }
+                        else
+                        {
+                            node.Children.Add(ParseObject(child, file, childPath, scope, defaultName: null));
+                        }
+                    }
                     break;
                 default:
                     throw new SceneDataException(file, memberPath, $"unknown member '{member.Name}'; an object has {ObjectMembers}");
             }
         }
-        return node;
+    }
+
+    /// <summary>The template's child that a plain child entry names, if any (entries placing a template always add).</summary>
+    private static PlanNode? FindPatchedChild(PlanNode node, JsonElement child)
+    {
+        if (child.ValueKind != JsonValueKind.Object || child.TryGetProperty("template", out _)
+            || !child.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
+            return null;
+        return node.FindChild(name.GetString()!);
     }
 
     private static string ReadName(JsonElement value, string file, string path)
@@ -203,14 +231,20 @@ public sealed partial class SceneLoader
             return cached;
         if (!ScenePath.IsSafeFileStem(name))
             throw new SceneDataException(referenceFile, referencePath, $"'{name}' is not a template name (plain names only, no paths)");
-        var file = TemplateFile(name);
-        if (ScenePath.ResolveInside(TemplatesFolder, name + ".json") is not { } full || !File.Exists(full))
-            throw new SceneDataException(referenceFile, referencePath, $"unknown template '{name}' (no file {file})");
+        var index = TemplateIndex(refresh: false);
+        // A file written since the folder was last listed is still found.
+        if (!index.Files.ContainsKey(name))
+            index = TemplateIndex(refresh: true);
+        if (!index.Files.TryGetValue(name, out var relative))
+            throw new SceneDataException(referenceFile, referencePath, $"unknown template '{name}' (no file {name}.json in {TemplatesFolderName}/ or its folders)");
+        var file = $"{TemplatesFolderName}/{relative}";
+        if (index.Duplicates.TryGetValue(name, out var other))
+            throw new SceneDataException(file, "$", $"the template name '{name}' is used twice: {file} and {TemplatesFolderName}/{other}");
         if (!_expanding.Add(name))
             throw new SceneDataException(referenceFile, referencePath, $"template '{name}' contains itself");
         try
         {
-            var root = ReadFile(TemplatesFolder, name + ".json", file, referencePath);
+            var root = ReadTemplateFile(relative, file);
             var scope = PlanScope.ForTemplate();
             var node = ParseObject(root, file, "$", scope, defaultName: name);
             scope.TemplateRoot = node;
@@ -224,8 +258,11 @@ public sealed partial class SceneLoader
         }
     }
 
-    /// <summary>A fresh copy of a template's plan whose template-relative references point into the copy.</summary>
-    private static PlanNode CloneTemplate(TemplatePlan plan)
+    /// <summary>
+    /// A fresh copy of a template's plan whose template-relative references point into the copy and whose "/"
+    /// references point at the roots of the scene it is placed in (none when placed inside another template).
+    /// </summary>
+    private static PlanNode CloneTemplate(TemplatePlan plan, List<PlanNode>? sceneRoots)
     {
         var nodes = new Dictionary<PlanNode, PlanNode>(ReferenceEqualityComparer.Instance);
         var scopes = new Dictionary<PlanScope, PlanScope>(ReferenceEqualityComparer.Instance);
@@ -241,6 +278,7 @@ public sealed partial class SceneLoader
                     {
                         scope = PlanScope.ForTemplate();
                         scope.TemplateRoot = nodes[member.Scope.TemplateRoot!];
+                        scope.SceneRoots = sceneRoots;
                         scopes.Add(member.Scope, scope);
                     }
                     clone.Members.Add(member with { Scope = scope });

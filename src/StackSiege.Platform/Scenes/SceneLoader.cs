@@ -16,6 +16,7 @@ public sealed partial class SceneLoader
 
     private readonly Dictionary<string, TemplatePlan> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _expanding = new(StringComparer.Ordinal);
+    private TemplateFiles? _templateFiles;
 
     public SceneLoader(string scenesFolder, SceneLoaderOptions? options = null)
     {
@@ -30,6 +31,12 @@ public sealed partial class SceneLoader
     public string TemplatesFolder { get; }
 
     public SceneLoaderOptions Options { get; }
+
+    /// <summary>
+    /// Accept "/" references of templates loaded on their own without resolving them (they stay null), for
+    /// checking a template that only a scene file can complete.
+    /// </summary>
+    internal bool DeferSceneReferences { get; set; }
 
     /// <summary>Creates the objects of a scene file (a plain file name in the scenes folder); returns its root objects.</summary>
     public IReadOnlyList<GameObject> LoadScene(World world, string fileName)
@@ -54,22 +61,55 @@ public sealed partial class SceneLoader
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(name);
-        var plan = GetTemplatePlan(name, TemplateFile(name), "$");
+        var plan = GetTemplatePlan(name, $"{TemplatesFolderName}/{name}.json", "$");
         ValidateTemplate(plan, world);
         return EnsureTemplateBuilt(world, plan);
     }
 
-    /// <summary>Names of the template files in the templates folder, sorted.</summary>
+    /// <summary>Names of the template files in the templates folder and its folders, sorted.</summary>
     public IReadOnlyList<string> TemplateNames()
     {
-        var names = new List<string>();
-        if (Directory.Exists(TemplatesFolder))
-        {
-            foreach (var file in Directory.EnumerateFiles(TemplatesFolder, "*.json"))
-                names.Add(Path.GetFileNameWithoutExtension(file));
-        }
+        var names = new List<string>(TemplateIndex(refresh: true).Files.Keys);
         names.Sort(StringComparer.Ordinal);
         return names;
+    }
+
+    /// <summary>
+    /// Templates are named by file name alone, wherever they sit below the templates folder: folders only
+    /// group them, so moving one never breaks a reference. A name used twice is an error of both files.
+    /// </summary>
+    private TemplateFiles TemplateIndex(bool refresh)
+    {
+        if (_templateFiles is not null && !refresh)
+            return _templateFiles;
+        var index = new TemplateFiles();
+        if (Directory.Exists(TemplatesFolder))
+        {
+            var files = new List<string>();
+            foreach (var full in Directory.EnumerateFiles(TemplatesFolder, "*.json", SearchOption.AllDirectories))
+                files.Add(Path.GetRelativePath(TemplatesFolder, full).Replace(Path.DirectorySeparatorChar, '/'));
+            files.Sort(StringComparer.Ordinal);
+            foreach (var relative in files)
+            {
+                var name = Path.GetFileNameWithoutExtension(relative);
+                if (!index.Files.TryAdd(name, relative))
+                    index.Duplicates.TryAdd(name, relative);
+            }
+        }
+        return _templateFiles = index;
+    }
+
+    private JsonElement ReadTemplateFile(string relative, string label)
+    {
+        var full = Path.GetFullPath(Path.Combine(TemplatesFolder, relative));
+        try
+        {
+            return Parse(File.ReadAllText(full), label);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(label, "$", $"cannot read {full}: {e.Message}", e);
+        }
     }
 
     private IReadOnlyList<GameObject> LoadScene(World world, JsonElement root, string file)
@@ -80,15 +120,24 @@ public sealed partial class SceneLoader
     }
 
     /// <summary>Checks a scene file completely and builds it as inert template objects, for the checker.</summary>
-    internal IReadOnlyList<GameObject> BuildSceneDetached(World world, string fileName)
+    internal IReadOnlyList<GameObject> BuildSceneDetached(World world, string fileName) =>
+        BuildSceneDetached(world, fileName, out _);
+
+    /// <summary>The same, also telling where in the files each created component was declared.</summary>
+    internal IReadOnlyList<GameObject> BuildSceneDetached(World world, string fileName,
+        out IReadOnlyList<(Component Component, string File, string Path)> components)
     {
         var root = ReadFile(ScenesFolder, fileName, fileName, "$");
         var roots = ParseScene(root, fileName);
         ValidateNodes(roots, world);
-        return BuildScene(world, roots, asTemplates: true);
+        var state = new BuildState();
+        var built = BuildScene(world, roots, asTemplates: true, state);
+        var declared = new List<(Component, string, string)>(state.Order.Count);
+        foreach (var (plan, instance) in state.Order)
+            declared.Add((instance, plan.File, plan.Path));
+        components = declared;
+        return built;
     }
-
-    internal static string TemplateFile(string name) => $"{TemplatesFolderName}/{name}.json";
 
     private static JsonElement ReadFile(string folder, string fileName, string label, string referencePath)
     {
@@ -132,6 +181,12 @@ public sealed partial class SceneLoader
             throw new SceneDataException(label, e.Path ?? "$", $"invalid JSON: {reason}",
                 (int)(e.LineNumber ?? 0) + 1, (int)(e.BytePositionInLine ?? 0) + 1, e);
         }
+    }
+
+    private sealed class TemplateFiles
+    {
+        public readonly Dictionary<string, string> Files = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Duplicates = new(StringComparer.Ordinal);
     }
 
     private sealed class TemplatePlan

@@ -26,6 +26,6 @@ public interface IPreferences
 
     void DeleteAll();
 
-    /// <summary>Flushes pending writes; stores that write through on every set have nothing to do.</summary>
+    /// <summary>Starts writing pending changes to disk without waiting for them; stores in memory have nothing to do.</summary>
     void Save();
 }

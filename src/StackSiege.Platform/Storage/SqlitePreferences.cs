@@ -1,14 +1,16 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using StackSiege.Platform.Core;
+using StackSiege.Platform.Logging;
 
 namespace StackSiege.Platform.Storage;
 
 /// <summary>
-/// Preferences in the SQLite file "prefs.db" of a data folder. Every set is committed and synced
-/// before it returns, so a value set before a crash is there after it. Reads come from a copy kept
-/// in memory. A file that SQLite cannot read is moved aside under a time-stamped name, an error line
-/// is logged and a fresh store starts; what this run holds in memory is written into the new file.
+/// Preferences in the SQLite file "prefs.db" of a data folder. The file is read once, at construction; reads
+/// come from memory, and changes go to a writer thread that commits them in order, so the caller never waits
+/// on the file (<see cref="Save"/> asks for an early write, <see cref="Dispose"/> waits for the last one).
+/// A file SQLite cannot use is moved aside under a time-stamped name and a fresh store starts; where the file
+/// cannot be used or replaced at all (a folder, a broken link, a read-only folder, a lock held at start), the run
+/// keeps its preferences in memory and says so in one error line.
 /// </summary>
 public sealed class SqlitePreferences : PreferenceStore, IDisposable
 {
@@ -16,14 +18,25 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    private static readonly TimeSpan QuitFlushTime = TimeSpan.FromSeconds(5);
 
     private readonly string _connectionString;
-    private SqliteConnection? _connection;
+    private readonly ILogSink _log;
+    private PreferenceWriter? _writer;
 
     public SqlitePreferences(string dataFolder)
+        : this(dataFolder, startWaitSeconds: 2)
+    {
+    }
+
+    /// <param name="startWaitSeconds">How long the start may wait for a file another program holds (whole seconds, at least 1).</param>
+    internal SqlitePreferences(string dataFolder, int startWaitSeconds)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        Directory.CreateDirectory(dataFolder);
+        _log = Debug.ThreadSink ?? Debug.Sink;
         FilePath = Path.Combine(dataFolder, FileName);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -31,103 +44,100 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Without pooling the file is really closed on dispose, so a damaged one can be renamed.
             Pooling = false,
+            // Each command waits this long for another program's lock; the writer retries beyond it.
+            DefaultTimeout = Math.Max(1, startWaitSeconds),
         }.ToString();
 
+        if (Unusable(dataFolder) is { } reason)
+        {
+            InMemory(reason);
+            return;
+        }
+
+        SqliteConnection connection;
         try
         {
-            _connection = OpenAndLoad();
+            connection = OpenAndLoad();
         }
-        catch (SqliteException e) when (IsDamage(e) && File.Exists(FilePath))
+        catch (SqliteException e) when (IsDamage(e) || e.SqliteErrorCode == UnusableTable)
         {
-            MoveAside(e.Message);
-            _connection = OpenAndLoad();
+            if (!TryMoveAside(e.Message))
+                return;
+            if (!TryOpenFresh(out connection))
+                return;
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            // Writing into a file we could not read would mix two histories; leave it whole.
+            InMemory("it is locked by another program");
+            return;
+        }
+        catch (SqliteException e)
+        {
+            InMemory(e.Message);
+            return;
+        }
+
+        _writer = new PreferenceWriter(connection, Values, _log, Recover);
     }
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
 
-    private protected override void OnDeleted(string key)
-    {
-        Execute(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "DELETE FROM prefs WHERE key = $key";
-            cmd.Parameters.AddWithValue("$key", key);
-            cmd.ExecuteNonQuery();
-        });
-    }
+    /// <summary>False when the run keeps its preferences in memory only (the file could not be used).</summary>
+    public bool IsPersistent => _writer is not null;
 
-    private protected override void OnCleared()
-    {
-        Execute(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "DELETE FROM prefs";
-            cmd.ExecuteNonQuery();
-        });
-    }
+    /// <summary>Changes handed to the writer and not yet committed.</summary>
+    public int PendingWrites => _writer?.PendingCount ?? 0;
 
+    /// <summary>Asks for pending changes to be written now, without waiting for them (on pause, for example).</summary>
+    public override void Save() => _writer?.WriteSoon();
+
+    /// <summary>Waits until every change so far is in the file, or the time is up; true when all are.</summary>
+    public bool Flush(TimeSpan timeout) => _writer?.Flush(timeout) ?? true;
+
+    /// <summary>Writes what is pending (waiting a few seconds at most) and closes the file.</summary>
     public void Dispose()
     {
-        _connection?.Dispose();
-        _connection = null;
+        _writer?.Stop(QuitFlushTime);
+        _writer = null;
     }
 
-    // Every set is committed here, before it returns.
-    private protected override void OnStored(string key, PreferenceValue value) => Execute(c => Write(c, key, value));
+    private protected override void OnStored(string key, PreferenceValue value) => _writer?.Set(key, value);
 
-    private static void Write(SqliteConnection connection, string key, PreferenceValue value)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText =
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        cmd.Parameters.AddWithValue("$key", key);
-        cmd.Parameters.AddWithValue("$kind", (int)value.Kind);
-        object stored = value.Kind switch
-        {
-            PreferenceKind.Int => value.Integer,
-            // Floats go in as their bit pattern: exact, and SQLite refuses NaN as a real.
-            PreferenceKind.Float => (long)BitConverter.SingleToInt32Bits((float)value.Real),
-            _ => value.Text!,
-        };
-        cmd.Parameters.AddWithValue("$value", stored);
-        cmd.ExecuteNonQuery();
-    }
+    private protected override void OnDeleted(string key) => _writer?.Delete(key);
 
-    private void Execute(Action<SqliteConnection> action)
+    private protected override void OnCleared() => _writer?.Clear();
+
+    internal static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    // Our own code for a readable database whose prefs table we cannot use; treated like damage.
+    private const int UnusableTable = -1;
+
+    private string? Unusable(string dataFolder)
     {
-        ObjectDisposedException.ThrowIf(_connection is null, this);
+        if (Directory.Exists(FilePath))
+            return "it is a folder, not a file";
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget is { } target && !File.Exists(FilePath))
+            return $"it is a link to '{target}', which does not exist";
         try
         {
-            action(_connection);
+            Directory.CreateDirectory(dataFolder);
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The file broke under us: start a fresh one and write back everything this run knows,
-            // which already includes the change that failed.
-            _connection.Dispose();
-            _connection = null;
-            MoveAside(e.Message);
-            var memory = new Dictionary<string, PreferenceValue>(Values, StringComparer.Ordinal);
-            _connection = OpenAndLoad();
-            using var tx = _connection.BeginTransaction();
-            foreach (var (key, value) in memory)
-                Write(_connection, key, value);
-            tx.Commit();
-            Values.Clear();
-            foreach (var (key, value) in memory)
-                Values[key] = value;
+            return $"the data folder cannot be created ({e.Message})";
         }
-        catch (SqliteException e)
-        {
-            // Not damage (a full disk, a read-only folder): the value stays in memory for this run.
-            Debug.LogError($"Preferences could not be written to '{FilePath}': {e.Message}");
-        }
+        return null;
     }
 
-    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+    private void InMemory(string reason)
+    {
+        _writer = null;
+        _log.Write(LogLevel.Error,
+            $"Preferences file '{FilePath}' cannot be used ({reason}); this run keeps its preferences in memory only and leaves the file as it is.");
+    }
 
     private SqliteConnection OpenAndLoad()
     {
@@ -149,6 +159,7 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
                     "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
                 create.ExecuteNonQuery();
             }
+            CheckTable(connection);
 
             Values.Clear();
             using var select = connection.CreateCommand();
@@ -156,17 +167,8 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
             using var reader = select.ExecuteReader();
             while (reader.Read())
             {
-                var key = reader.GetString(0);
-                var kind = (PreferenceKind)reader.GetInt32(1);
-                PreferenceValue? value = kind switch
-                {
-                    PreferenceKind.Int => PreferenceValue.FromInt((int)reader.GetInt64(2)),
-                    PreferenceKind.Float => PreferenceValue.FromFloat(BitConverter.Int32BitsToSingle((int)reader.GetInt64(2))),
-                    PreferenceKind.String => PreferenceValue.FromString(reader.GetString(2)),
-                    _ => null,
-                };
-                if (value is { } v)
-                    Values[key] = v;
+                if (Row(reader) is var (key, value))
+                    Values[key] = value;
             }
 
             return connection;
@@ -178,11 +180,91 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
         }
     }
 
+    // A table made by something else (a column missing, the key not unique) would fail every write.
+    private static void CheckTable(SqliteConnection connection)
+    {
+        using var info = connection.CreateCommand();
+        info.CommandText = "SELECT name, pk FROM pragma_table_info('prefs')";
+        bool key = false, kind = false, value = false;
+        using (var reader = info.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                switch (reader.IsDBNull(0) ? "" : reader.GetString(0))
+                {
+                    case "key": key = reader.GetInt64(1) == 1; break;
+                    case "kind": kind = true; break;
+                    case "value": value = true; break;
+                }
+            }
+        }
+        if (!key || !kind || !value)
+            throw new SqliteException("the prefs table lacks the columns key (the primary key), kind and value", UnusableTable);
+    }
+
+    // Anything not exactly as the writer stores it reads as absent.
+    private static (string Key, PreferenceValue Value)? Row(SqliteDataReader reader)
+    {
+        if (reader.GetValue(0) is not string key || reader.GetValue(1) is not long kind)
+            return null;
+        PreferenceValue? value = (PreferenceKind)kind switch
+        {
+            PreferenceKind.Int when reader.GetValue(2) is long number => PreferenceValue.FromInt(unchecked((int)number)),
+            PreferenceKind.Float when reader.GetValue(2) is long bits => PreferenceValue.FromFloat(BitConverter.Int32BitsToSingle(unchecked((int)bits))),
+            PreferenceKind.String when reader.GetValue(2) is string text => PreferenceValue.FromString(text),
+            _ => null,
+        };
+        return value is { } v ? (key, v) : null;
+    }
+
+    private bool TryOpenFresh(out SqliteConnection connection)
+    {
+        try
+        {
+            connection = OpenAndLoad();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            connection = null!;
+            InMemory(e.Message);
+            return false;
+        }
+    }
+
+    private bool TryMoveAside(string reason)
+    {
+        try
+        {
+            MoveAside(reason);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            InMemory($"{reason}; it could not be moved aside either: {e.Message}");
+            return false;
+        }
+    }
+
+    // On the writer thread, when the file broke under it.
+    private SqliteConnection Recover(SqliteConnection broken, string reason)
+    {
+        broken.Dispose();
+        MoveAside(reason);
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var create = connection.CreateCommand();
+        create.CommandText =
+            "PRAGMA synchronous = FULL; CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
+        create.ExecuteNonQuery();
+        return connection;
+    }
+
     private void MoveAside(string reason)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{FilePath}.damaged-{stamp}";
-        for (var n = 2; File.Exists(target); n++)
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
             target = $"{FilePath}.damaged-{stamp}-{n}";
 
         File.Move(FilePath, target);
@@ -191,7 +273,7 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
         if (File.Exists(journal))
             File.Move(journal, target + "-journal");
 
-        Debug.LogError(
+        _log.Write(LogLevel.Error,
             $"Preferences file '{FilePath}' is damaged ({reason}); moved it to '{target}' and started a fresh store.");
     }
 }

@@ -4,8 +4,8 @@ namespace StackSiege.Platform.Ui;
 
 /// <summary>
 /// A flat image widget (bars, icons, panels), painted in <see cref="Graphic.Color"/> up to its fill amount.
-/// Scene data: <c>fillAmount</c>, <c>fillDirection</c>, <c>shape</c>, <c>backColor</c>, <c>cornerRoundness</c>,
-/// and the <see cref="Graphic"/> fields.
+/// Scene data: <c>fillAmount</c>, <c>fillDirection</c>, <c>shape</c>, <c>backColor</c>, <c>emptyColor</c>,
+/// <c>cornerRoundness</c>, and the <see cref="Graphic"/> fields.
 /// </summary>
 public sealed class UiImage : Graphic
 {
@@ -13,6 +13,7 @@ public sealed class UiImage : Graphic
     private FillDirection fillDirection = FillDirection.LeftToRight;
     private ImageShape shape = ImageShape.Rectangle;
     private Color backColor = Color.Clear;
+    private Color emptyColor = Color.Clear;
     private float cornerRoundness;
 
     /// <summary>Painted fraction, kept in 0..1 (NaN, as from 0 ÷ 0 health, counts as empty).</summary>
@@ -28,6 +29,15 @@ public sealed class UiImage : Graphic
 
     /// <summary>Painted under the whole rectangle first (a bar's empty part); fully transparent by default.</summary>
     public Color BackColor { get => backColor; set => backColor = value; }
+
+    /// <summary>
+    /// A bar's colour as it runs empty: when set (not fully transparent), the painted colour blends from this at
+    /// fill 0 to <see cref="Graphic.Color"/> when full, as health bars go from green to red.
+    /// </summary>
+    public Color EmptyColor { get => emptyColor; set => emptyColor = value; }
+
+    /// <summary>The colour the filled part is painted in at the current fill amount.</summary>
+    public Color FillColor => emptyColor.A > 0f ? Color.Lerp(emptyColor, Color, FillAmount) : Color;
 
     /// <summary>0 square corners .. 1 fully rounded.</summary>
     public float CornerRoundness

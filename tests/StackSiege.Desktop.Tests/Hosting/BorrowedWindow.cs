@@ -36,6 +36,8 @@ internal sealed class BorrowedWindow(DesktopWindow inner) : IHostWindow
 
     public int RenderHeight => inner.RenderHeight;
 
+    public int RefreshRate => inner.RefreshRate;
+
     public void SetTargetFrameRate(int framesPerSecond) => inner.SetTargetFrameRate(framesPerSecond);
 
     public void SetVSyncCount(int count) => inner.SetVSyncCount(count);
@@ -58,7 +60,9 @@ internal sealed class BorrowedWindow(DesktopWindow inner) : IHostWindow
 
     public void Dispose()
     {
-        // Later tests draw at the window's own size again.
+        // Later tests draw at the window's own size again, as fast as they can.
         inner.FollowWindowSize();
+        inner.SetVSyncCount(0);
+        inner.SetTargetFrameRate(0);
     }
 }

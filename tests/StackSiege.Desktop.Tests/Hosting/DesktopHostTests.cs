@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using StackSiege.Desktop.Engine;
+using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Hosting;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Core;
@@ -27,7 +27,7 @@ public sealed class DesktopHostTests : IDisposable
     public DesktopHostTests()
     {
         _probe = _game.Spawn<Probe>("Probe");
-        _host = new DesktopHost(_game.World, _window, _drawer, new EngineFrameBuilder(), _clock, Path.Combine("shots", "last.png"), targetFrameRate: -1, vSyncCount: 1);
+        _host = new DesktopHost(_game.World, _window, _drawer, new WorldFrameBuilder(), _clock, Path.Combine("shots", "last.png"));
     }
 
     public void Dispose()
@@ -101,7 +101,7 @@ public sealed class DesktopHostTests : IDisposable
 
         using var idle = GameHarness.Create();
         var window = new ScriptedWindow();
-        using var host = new DesktopHost(idle.World, window, _drawer, new EngineFrameBuilder(), _clock, "never.png", -1, 1);
+        using var host = new DesktopHost(idle.World, window, _drawer, new WorldFrameBuilder(), _clock, "never.png");
         Assert.Equal(0, host.Run(0));
         Assert.Empty(window.Screenshots);
         Assert.Contains(idle.Log.Warnings, w => w.Contains("no screenshot", StringComparison.Ordinal));
@@ -133,7 +133,8 @@ public sealed class DesktopHostTests : IDisposable
         _host.Run(5);
 
         Assert.Equal([1024, 800, 640, 640, 640], _drawer.Frames.Select(f => f.Width));
-        Assert.Equal(["fps 30", "vsync 0", "render 640x360"], _window.Calls);
+        // Vsync on at the monitor's rate (unknown here, so 60) until the game asks for 30 without vsync.
+        Assert.Equal(["vsync 1", "fps 60", "vsync 0", "fps 30", "render 640x360"], _window.Calls);
         // The game sees the window's size until it picks its own, which then stands through the user's resize.
         Assert.Equal([1024, 800, 800, 640, 640], seenByGame);
         Assert.Equal((1500, 600), (_window.Width, _window.Height));
@@ -237,6 +238,26 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(600 - 130 + 80 - 24, label.Y);
         Assert.Equal(TextAlignment.Center, label.Alignment);
         Assert.Equal(new Vector4(1, 0, 0, 1), label.Color);
+    }
+
+    [Fact]
+    public void A_frame_rate_fixed_on_the_command_line_holds_whatever_the_game_asks()
+    {
+        _probe.OnUpdate = frame =>
+        {
+            if (frame == 2)
+            {
+                Application.TargetFrameRate = 30;
+                QualitySettings.VSyncCount = 1;
+            }
+        };
+        var window = new ScriptedWindow { RefreshRate = 144 };
+        using var host = new DesktopHost(_game.World, window, _drawer, new WorldFrameBuilder(), _clock, null, fixedFrameRate: 0);
+
+        host.Run(3);
+
+        Assert.Equal(["vsync 0", "fps 0"], window.Calls);
+        Assert.Equal(new StackSiege.Desktop.Window.FramePacing(false, 0), host.Pacing);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>

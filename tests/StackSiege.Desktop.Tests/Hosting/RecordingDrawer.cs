@@ -8,7 +8,7 @@ internal sealed class RecordingDrawer : IFrameDrawer
 {
     public List<Drawn> Frames { get; } = new();
 
-    public void Render(RenderFrame frame, int width, int height)
+    public void Draw(RenderFrame frame, int width, int height)
     {
         var labels = new List<ScreenLabel>();
         foreach (var label in frame.Labels.AsSpan())

@@ -57,6 +57,9 @@ internal sealed class ScriptedWindow : IHostWindow
 
     public bool Disposed { get; private set; }
 
+    /// <summary>0, as a virtual display reports it, unless a test sets one.</summary>
+    public int RefreshRate { get; set; }
+
     public void SetTargetFrameRate(int framesPerSecond) => Calls.Add($"fps {framesPerSecond}");
 
     public void SetVSyncCount(int count) => Calls.Add($"vsync {count}");

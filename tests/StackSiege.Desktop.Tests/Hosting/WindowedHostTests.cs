@@ -1,6 +1,7 @@
 using StackSiege.Desktop.Demo;
 using StackSiege.Desktop.Hosting;
 using StackSiege.Desktop.Tests.Window;
+using StackSiege.Desktop.Window;
 using StackSiege.Platform.Core;
 using StackSiege.TestKit;
 using StackSiege.Platform.Routines;
@@ -33,7 +34,7 @@ public sealed class WindowedHostTests : IDisposable
                     Screen.SetResolution(640, 360, true);
             };
             var path = Path.Combine(_dir, "scaled.png");
-            using (var host = new DesktopHost(game.World, new BorrowedWindow(window), renderer, new DemoFrameSource(), TimeProvider.System, path, targetFrameRate: -1, vSyncCount: 0))
+            using (var host = new DesktopHost(game.World, new BorrowedWindow(window), renderer, new DemoFrameBuilder(), TimeProvider.System, path, fixedFrameRate: 0))
             {
                 Assert.Equal((1280, 720), (game.World.Display.Width, game.World.Display.Height));
                 Assert.Equal(0, host.Run(30));
@@ -45,6 +46,40 @@ public sealed class WindowedHostTests : IDisposable
             var png = PngStats.Load(path);
             Assert.Equal((640, 360), (png.Width, png.Height));
             Assert.True(png.DistinctColors() > 300, $"only {png.DistinctColors()} colours: the frame looks blank");
+        });
+    }
+
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(30)]
+    public void The_window_holds_its_frame_rate_near_the_cap_instead_of_running_unbounded(int? fixedFrameRate)
+    {
+        DisplayFact.SkipWithoutDisplay();
+        WindowThread.Run(() =>
+        {
+            var (window, renderer) = WindowThread.Shared();
+            using var game = GameHarness.Create();
+            const int Warmup = 5;
+            const int Measured = 30;
+            var clock = new System.Diagnostics.Stopwatch();
+            game.Spawn<Probe>("Probe").OnUpdate = frame =>
+            {
+                // A small render target, so even a software renderer could outrun the cap.
+                if (frame == 1)
+                    Screen.SetResolution(160, 90, false);
+                if (frame == Warmup + 1)
+                    clock.Start();
+            };
+            using var host = new DesktopHost(game.World, new BorrowedWindow(window), renderer, new DemoFrameBuilder(), TimeProvider.System, null, fixedFrameRate);
+            // By default the game asks for vsync, which a virtual display does not honour: the cap at the refresh rate holds.
+            var cap = host.Pacing.MaxFramesPerSecond;
+            Assert.Equal(fixedFrameRate ?? (window.RefreshRate > 0 ? window.RefreshRate : FramePacing.UnknownRefreshRate), cap);
+
+            host.Run(Warmup + Measured + 1);
+
+            // Slack for the timer's grain and a loaded machine; a slow software renderer only lowers the rate.
+            var measured = Measured / clock.Elapsed.TotalSeconds;
+            Assert.True(measured < cap * 1.5, $"{measured:F0} frames per second against a cap of {cap}");
         });
     }
 }

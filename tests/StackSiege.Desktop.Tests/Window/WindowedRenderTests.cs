@@ -28,7 +28,7 @@ public sealed class WindowedRenderTests : IDisposable
         for (var i = 0; i < frames; i++)
         {
             window.BeginFrame();
-            renderer.Render(frame, window.RenderWidth, window.RenderHeight);
+            renderer.Draw(frame, window.RenderWidth, window.RenderHeight);
             window.EndFrame();
         }
     }

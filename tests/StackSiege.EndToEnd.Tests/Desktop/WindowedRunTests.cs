@@ -27,12 +27,21 @@ public sealed class WindowedRunTests : IDisposable
     }
 
     [Fact]
-    public async Task A_headless_run_moves_from_the_loader_to_the_saved_level()
+    public async Task A_headless_run_moves_from_the_loader_to_the_saved_level_and_logs_it_to_the_log_file()
     {
-        var (code, output, errors) = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        var data = Path.Combine(_dir, "data");
+        var (code, output, errors) = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--data-dir", data);
+
+        Assert.True(code == 0, $"exit code {code}: {errors}");
+        Assert.Contains("[Info] Loading level01 for saved level 0.", File.ReadAllText(Path.Combine(data, PlayerLog.FileName)));
+        // The terminal shows warnings and errors only, unless asked for everything.
+        Assert.DoesNotContain("Loading level01", output);
+
+        (code, output, errors) = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--data-dir", data, "--verbose");
 
         Assert.True(code == 0, $"exit code {code}: {errors}");
         Assert.Contains("Loading level01 for saved level 0.", output);
+        Assert.Contains("[Info] Loading level01 for saved level 0.", File.ReadAllText(Path.Combine(data, PlayerLog.PreviousFileName)));
     }
 
     [SkippableFact]

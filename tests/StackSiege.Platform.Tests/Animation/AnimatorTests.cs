@@ -40,6 +40,12 @@ public class AnimatorTests
         Assert.False(a.GetTrigger("StopHitWood"));
         Assert.Equal(1, a.GetTriggerCount("StopHitWood"));
         Assert.Empty(h.Log.Lines);
+
+        // Every write of true counts, also onto a bool that already was true; false and other kinds do not.
+        a.SetBool("Attack", true);
+        a.SetBool("Attack", true);
+        a.SetBool("Attack", false);
+        Assert.Equal((2, 0, 0), (a.GetBoolSetCount("Attack"), a.GetBoolSetCount("StopHitWood"), a.GetBoolSetCount("Never")));
     }
 
     [Fact]

@@ -100,4 +100,66 @@ public class VirtualCameraTests
         Assert.False(intro.GameObject.ActiveSelf);
         Assert.Equal(new Vector3(0, 20, 0), main.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void A_damped_camera_cuts_to_its_target_at_first_then_closes_the_gap_smoothly_at_any_frame_rate(float frame)
+    {
+        using var h = GameHarness.Create();
+        var main = h.Spawn<Camera>("main");
+        var player = new GameObject("Player");
+        var offset = new Vector3(0, 16, -11);
+        h.Spawn<VirtualCamera>("CM top", v =>
+        {
+            v.Follow = player.Transform;
+            v.Offset = offset;
+            v.Damping = 0.2f;
+        });
+        player.Transform.Position = new Vector3(3, 0, 4);
+        h.StepSeconds(frame);
+        Assert.Equal(new Vector3(3, 0, 4) + offset, main.Transform.Position);
+
+        // The target jumps 10 to the right: no jump of the view, about two thirds of the way after one damping time.
+        player.Transform.Position = new Vector3(13, 0, 4);
+        float largestStep = 0f, previous = main.Transform.Position.X;
+        for (int i = 0; i < (int)MathF.Round(0.2f / frame); i++)
+        {
+            h.StepSeconds(frame);
+            largestStep = MathF.Max(largestStep, main.Transform.Position.X - previous);
+            previous = main.Transform.Position.X;
+        }
+        Assert.Equal(3f + 10f * (1f - MathF.Exp(-1f)), main.Transform.Position.X, 0.05f);
+        Assert.True(largestStep < 10f * frame / 0.2f + 1e-3f, $"moved {largestStep} in one frame");
+
+        for (int i = 0; i < (int)MathF.Round(2f / frame); i++)
+            h.StepSeconds(frame);
+        Assert.Equal(13f, main.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void The_followed_point_is_held_inside_the_bounds_so_the_view_stays_over_the_level()
+    {
+        using var h = GameHarness.Create();
+        var main = h.Spawn<Camera>("main");
+        var player = new GameObject("Player");
+        h.Spawn<VirtualCamera>("CM top", v =>
+        {
+            v.Follow = player.Transform;
+            v.Offset = new Vector3(0, 16, -11);
+            // No height range: y is left free.
+            v.BoundsMin = new Vector3(-10, 0, -15);
+            v.BoundsMax = new Vector3(10, 0, 12);
+        });
+
+        player.Transform.Position = new Vector3(-28, 2, 29);
+        h.Step();
+        Assert.Equal(new Vector3(-10, 18, 1), main.Transform.Position);
+
+        player.Transform.Position = new Vector3(4, 0, -3);
+        h.Step();
+        Assert.Equal(new Vector3(4, 16, -14), main.Transform.Position);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => main.GameObject.AddComponent<VirtualCamera>().Damping = -1f);
+    }
 }

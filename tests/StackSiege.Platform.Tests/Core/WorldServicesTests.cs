@@ -1,4 +1,7 @@
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Device;
+using StackSiege.Platform.Haptics;
+using StackSiege.Platform.Storage;
 using StackSiege.TestKit;
 using Random = StackSiege.Platform.Core.GameRandom;
 using StackSiege.Platform.Routines;
@@ -118,5 +121,34 @@ public class WorldServicesTests
         Assert.Null(h.World.GetSystem<IFrameSystem>());
         h.StepSeconds(0.1f);
         Assert.Equal(5, physics.Steps);
+    }
+
+    [Fact]
+    public void Every_service_facade_asks_the_current_world_first_then_the_process_default()
+    {
+        var processPrefs = PlayerPrefs.Default;
+        var processInfo = DeviceServices.DefaultInfo;
+        using var h = GameHarness.Create();
+        var own = new MemoryPreferences();
+        own.SetInt("k", 7);
+        h.World.Services.Set<IPreferences>(own);
+        var haptics = RecordingHaptics.InstallIn(h.World);
+
+        // The harness made its world current: its own services answer, the ones it lacks come from the process.
+        Assert.Same(own, PlayerPrefs.Store);
+        Assert.Equal(7, PlayerPrefs.GetInt("k"));
+        Assert.Same(processInfo, DeviceServices.Info);
+        HapticFeedback.Play(HapticTypes.Success, false);
+        Assert.Single(haptics.Calls);
+
+        // Outside any world, and in a world without its own, the process defaults answer.
+        using (new World().MakeCurrent())
+        {
+            Assert.Same(processPrefs, PlayerPrefs.Store);
+            Assert.Null(HapticFeedback.ServiceFor(World.Current));
+        }
+
+        h.World.Services.Set<IPreferences>(null);
+        Assert.Same(processPrefs, PlayerPrefs.Store);
     }
 }

@@ -62,10 +62,10 @@ public sealed class DesktopUrlOpenerTests
     [Fact]
     public void The_facade_logs_a_refusal()
     {
-        var previous = DeviceServices.UrlOpener;
+        var previous = DeviceServices.DefaultUrlOpener;
         try
         {
-            DeviceServices.UrlOpener = Opener();
+            DeviceServices.DefaultUrlOpener = Opener();
             using var log = new LogCapture();
             DeviceServices.OpenUrl("http://example.com/");
             var line = Assert.Single(log.Lines);
@@ -75,7 +75,7 @@ public sealed class DesktopUrlOpenerTests
         }
         finally
         {
-            DeviceServices.UrlOpener = previous;
+            DeviceServices.DefaultUrlOpener = previous;
         }
     }
 }

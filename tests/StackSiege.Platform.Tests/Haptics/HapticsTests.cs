@@ -51,7 +51,7 @@ public class HapticsTests
     {
         using var h = GameHarness.Create();
         var camera = h.Spawn<Camera>("main", c => c.Transform.Position = new Vector3(0, 10, -10));
-        HapticFeedback.Install(h.World, new CameraShakeHaptics(h.World));
+        h.World.Services.Set<IHaptics>(new CameraShakeHaptics(h.World));
         var director = h.World.GetSystem<CameraDirector>()!;
 
         HapticFeedback.Play(HapticTypes.HeavyImpact, false);

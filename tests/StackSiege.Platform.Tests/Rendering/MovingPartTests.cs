@@ -106,16 +106,21 @@ public class MovingPartTests
     }
 
     [Fact]
-    public void A_held_attack_bool_keeps_striking_and_death_ends_it_and_lays_the_body_down()
+    public void Every_write_of_true_to_an_attack_bool_swings_once_and_death_ends_it_and_lays_the_body_down()
     {
         using var h = GameHarness.Create();
         var rig = BuildRig(h);
         rig.Animator.SetBool("AttackBoss", true);
-        for (int i = 0; i < 60; i++)
-        {
-            h.Step();
-            Assert.True(rig.Component.IsStriking || i == 0);
-        }
+        h.Step();
+        Assert.True(rig.Component.IsStriking);
+
+        // Held true without a new blow, the arm comes to rest; the next blow swings again.
+        h.StepSeconds(rig.Component.StrikeSeconds);
+        h.Step(3);
+        Assert.False(rig.Component.IsStriking);
+        rig.Animator.SetBool("AttackBoss", true);
+        h.Step();
+        Assert.True(rig.Component.IsStriking);
 
         rig.Animator.SetBool("Death", true);
         h.StepSeconds(0.5f);
@@ -129,6 +134,47 @@ public class MovingPartTests
         h.StepSeconds(0.5f);
         h.Step();
         Assert.True(Vector3.Dot(rig.Body.Up, Vector3.UnitY) > 0.999f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 1f)]
+    [InlineData(0.5f, 0.75f, 0.7071f)]
+    [InlineData(0.75f, 0.375f, 0.7071f)] // a wind-up: halfway up at half the rise
+    [InlineData(0.75f, 0.75f, 1f)]       // the blow lands at the impact fraction
+    [InlineData(0.75f, 0.875f, 0.7071f)] // and the arm comes down in a quarter of the swing
+    [InlineData(0.75f, 1f, 0f)]
+    public void The_swing_rises_to_its_impact_and_falls_after(float impact, float t, float expected)
+    {
+        Assert.Equal(expected, CharacterRig.SwingCurve(t, impact), 3);
+    }
+
+    [Fact]
+    public void A_fading_rig_fades_its_renderers_after_the_delay_and_restores_them_on_revival()
+    {
+        using var h = GameHarness.Create(frameSeconds: 0.1f);
+        MeshRenderer mesh = null!;
+        Rig rig;
+        using (h.World.BeginCreation())
+        {
+            rig = BuildRig(h);
+            rig.Component.FadeDelay = 0.5f;
+            rig.Component.FadeSeconds = 1f;
+            mesh = rig.Body.GameObject.AddComponent<MeshRenderer>();
+            mesh.Color = new Color(1f, 0f, 0f, 0.8f);
+        }
+        h.Step();
+
+        rig.Animator.SetBool("Death", true);
+        h.Step(5);
+        Assert.Equal(0.8f, mesh.Color.A, 3);
+        h.Step(5);
+        Assert.Equal(0.4f, mesh.Color.A, 3);
+        h.Step(10);
+        Assert.Equal(0f, mesh.Color.A, 3);
+
+        rig.Animator.SetBool("Death", false);
+        h.Step();
+        Assert.Equal(new Color(1f, 0f, 0f, 0.8f), mesh.Color);
     }
 
     [Fact]

@@ -92,19 +92,19 @@ public sealed class PreferencesContractTests : IDisposable
     [Fact]
     public void Facade_forwards_to_the_installed_store()
     {
-        var previous = PlayerPrefs.Store;
+        var previous = PlayerPrefs.Default;
         try
         {
             var store = new MemoryPreferences();
-            PlayerPrefs.Store = store;
+            PlayerPrefs.Default = store;
             PlayerPrefs.SetInt("gmIsFirstTime", 0);
             Assert.True(store.HasKey("gmIsFirstTime"));
             Assert.Equal(0, PlayerPrefs.GetInt("gmIsFirstTime", 5));
-            Assert.Throws<ArgumentNullException>(() => PlayerPrefs.Store = null!);
+            Assert.Throws<ArgumentNullException>(() => PlayerPrefs.Default = null!);
         }
         finally
         {
-            PlayerPrefs.Store = previous;
+            PlayerPrefs.Default = previous;
         }
     }
 }

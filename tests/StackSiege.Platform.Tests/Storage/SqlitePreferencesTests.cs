@@ -15,13 +15,15 @@ public sealed class SqlitePreferencesTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void A_set_value_is_on_disk_before_the_store_is_closed()
+    public void A_set_value_is_on_disk_once_flushed_before_the_store_is_closed()
     {
         using var writer = new SqlitePreferences(_folder.Path);
         writer.SetInt("gmProgressLevel", 3);
         writer.SetFloat("CustomBuildNumber", 2.0f);
         writer.SetString("settings", "{\"a\":1}");
         writer.DeleteKey("missing");
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, writer.PendingWrites);
 
         // A second store on the same file sees what a restart after a crash would see.
         using var reader = new SqlitePreferences(_folder.Path);

@@ -1,3 +1,4 @@
+using StackSiege.TestKit;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StackSiege.Platform.Json;
@@ -200,8 +201,10 @@ public sealed partial class ReportingUnderFaultsTests : IDisposable
     private void Advance(double seconds)
     {
         var until = _gm.Now + seconds;
+        var cap = FrameCap.ForSeconds(seconds, 0.25, $"the real-time clock to reach {until} s");
         while (_gm.Now < until - 1e-9)
         {
+            cap.Next();
             AwaitTransfers();
             _gm.Harness.StepSeconds((float)Math.Min(0.25, until - _gm.Now));
         }
@@ -211,8 +214,10 @@ public sealed partial class ReportingUnderFaultsTests : IDisposable
     private bool AdvanceUntil(Func<bool> condition, double maxSeconds)
     {
         var until = _gm.Now + maxSeconds;
+        var cap = FrameCap.ForSeconds(maxSeconds, 1.0 / 60, $"the condition or the real-time clock to reach {until} s");
         while (_gm.Now < until)
         {
+            cap.Next();
             if (condition())
                 return true;
             Advance(0.25);

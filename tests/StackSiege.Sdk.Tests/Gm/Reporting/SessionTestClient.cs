@@ -1,3 +1,4 @@
+using StackSiege.TestKit;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StackSiege.Platform.Json;
@@ -78,8 +79,10 @@ public sealed partial class SessionTestClient : IDisposable
     public void Advance(double seconds, float frame = 0.25f)
     {
         var until = _gm.Now + seconds;
+        var cap = FrameCap.ForSeconds(seconds, frame, $"the real-time clock to reach {until} s");
         while (_gm.Now < until - 1e-9)
         {
+            cap.Next();
             AwaitTransfers();
             _gm.Harness.StepSeconds((float)Math.Min(frame, until - _gm.Now));
         }
@@ -90,8 +93,10 @@ public sealed partial class SessionTestClient : IDisposable
     public bool AdvanceUntil(Func<bool> condition, double maxSeconds = 120)
     {
         var until = _gm.Now + maxSeconds;
+        var cap = FrameCap.ForSeconds(maxSeconds, 1.0 / 60, $"the condition or the real-time clock to reach {until} s");
         while (_gm.Now < until)
         {
+            cap.Next();
             if (condition())
                 return true;
             Advance(0.25);

@@ -1,3 +1,4 @@
+using StackSiege.TestKit;
 using StackSiege.Sdk.Gm.Reporting;
 
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
@@ -53,8 +54,12 @@ public sealed class ZorGmFpsSamplerTests : IDisposable
         float? mean = null;
         sampler.TakeSample(5, 10, m => mean = m);
         var start = _gm.Now;
+        var cap = FrameCap.ForSeconds(5, 1.0 / 64, "the sample's mean");
         while (mean is null && _gm.Now - start < 5)
+        {
+            cap.Next();
             _gm.Harness.StepSeconds(1f / 64);
+        }
 
         Assert.Equal(64f, mean);
         // Five waits of a tenth of a second, each ending on the first frame past it.

@@ -1,0 +1,52 @@
+using BenchmarkDotNet.Attributes;
+using StackSiege.Game.Flow;
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Benchmarks;
+
+/// <summary>
+/// One headless frame of the first level from its scene file while the player stands still and
+/// nothing is carried: the floor every frame of the game pays for. Goal: about 1 µs and nothing allocated.
+/// </summary>
+[MemoryDiagnoser]
+public class IdleLevelBenchmarks
+{
+    private const float Frame = 1f / 60f;
+
+    private World _world = null!;
+    private string _dataFolder = null!;
+    private string _previousDataFolder = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _previousDataFolder = Application.PersistentDataPath;
+        _dataFolder = Path.Combine(Path.GetTempPath(), "stacksiege-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataFolder);
+        Application.PersistentDataPath = _dataFolder;
+
+        _world = new World(seed: 1);
+        _world.Scenes.Source = GameScenes.FromContent();
+        _world.Scenes.Load(GameScenes.FirstLevel);
+
+        // Past the opening look at the boss and every start-up timer, so the frames measured are steady ones.
+        for (int i = 0; i < 900; i++)
+            _world.Step(Frame);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Application.PersistentDataPath = _previousDataFolder;
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark]
+    public void IdleFrame() => _world.Step(Frame);
+}

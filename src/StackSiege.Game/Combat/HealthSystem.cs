@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Numerics;
+using StackSiege.Game.Economy;
+using StackSiege.Game.Player;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Platform.Animation;
+using StackSiege.Platform.Ui;
+
+namespace StackSiege.Game.Combat;
+
+/// <summary>
+/// The health of every fighter: the player, each soldier and the boss. It shows itself on an optional bar and
+/// text, takes hits, and dies by the object's tag: a soldier leaves the roster and vanishes, the player respawns
+/// at its point (healing the boss and ending its fight), the boss stays dead. Every hit on the boss throws out a
+/// damage number.
+/// </summary>
+public class HealthSystem : Behaviour
+{
+    public const string PlayerDiedMessage = "player died";
+
+    public float maxHealthPoints = 100f;
+    public UiImage? healthBar;
+    public UiText? healthText;
+    public float deathVanishSeconds = 3f;
+    public bool isDead;
+    public float respawnTime;
+    internal float timePassed;
+    public GameObject? respawnPosition;
+    public GameObject? damageText;
+    public GameObject? damageTextPlaceholder;
+    public float currentHealthPoints;
+    internal Animator? animator;
+
+    // What the text shows, so it is only written (and a string made) when the health changes.
+    [NonSerialized] private float _shownCurrent = float.NaN;
+    [NonSerialized] private float _shownMax = float.NaN;
+
+    /// <summary>Current over maximum health, 0 to 1.</summary>
+    public float healthAsPercentage => currentHealthPoints / maxHealthPoints;
+
+    protected override void Start()
+    {
+        animator = CompareTag(Tags.Player)
+            ? GetComponent<managerContChar>()?.GetAnimator()
+            : GetComponent<Animator>();
+        currentHealthPoints = maxHealthPoints;
+    }
+
+    protected override void Update()
+    {
+        UpdateHealthBar();
+
+        if (isDead && CompareTag(Tags.Player))
+        {
+            timePassed += Time.DeltaTime;
+            if (timePassed > respawnTime)
+            {
+                RespawnPlayer();
+                isDead = false;
+                timePassed = 0f;
+            }
+        }
+    }
+
+    /// <summary>Takes one hit: health drops, never below 0; a hit that reaches 0 kills.</summary>
+    public void TakeDamage(float damage)
+    {
+        float before = currentHealthPoints;
+        currentHealthPoints = Math.Clamp(before - damage, 0f, maxHealthPoints);
+
+        if (CompareTag(Tags.Boss))
+            ShowDamageNumber(damage);
+
+        // No test of isDead: a character hit after its death runs its death handling again.
+        if (before - damage <= 0f)
+            KillCharacter();
+    }
+
+    private void UpdateHealthBar()
+    {
+        if (healthBar is null)
+            return;
+        healthBar.FillAmount = currentHealthPoints / maxHealthPoints;
+        if (healthText is null || (currentHealthPoints == _shownCurrent && maxHealthPoints == _shownMax))
+            return;
+        _shownCurrent = currentHealthPoints;
+        _shownMax = maxHealthPoints;
+        healthText.Text = FloatText(currentHealthPoints) + "/" + FloatText(maxHealthPoints);
+    }
+
+    // A missing number template costs the number, never the hit: the kill check after it must still run.
+    private void ShowDamageNumber(float damage)
+    {
+        if (damageText is null || damageTextPlaceholder is null)
+        {
+            Debug.LogError($"HealthSystem on '{Name}': no damage number template or placeholder; the hit shows no number.");
+            return;
+        }
+
+        var number = Instantiate(damageText, damageTextPlaceholder.Transform.Position, Quaternion.Identity);
+        var indicator = number.GetComponent<DamageIndicator>();
+        if (indicator is null)
+        {
+            Debug.LogError($"HealthSystem on '{Name}': the damage number template '{damageText.Name}' has no DamageIndicator.");
+            return;
+        }
+        indicator.SetDamageText(damage);
+    }
+
+    private void KillCharacter()
+    {
+        isDead = true;
+        animator?.SetBool(AnimatorParameters.Death, true);
+
+        bool boss = CompareTag(Tags.Boss);
+        bool player = CompareTag(Tags.Player);
+        if (!boss && !player)
+        {
+            var roster = FindObjectOfType<SoldierManager>();
+            if (roster is null)
+                Debug.LogError($"HealthSystem on '{Name}': no SoldierManager in the scene; the fallen soldier stays on the roster.");
+            else
+                RemoveFromRoster(roster.soldierList);
+            Destroy(GameObject, deathVanishSeconds);
+        }
+
+        if (player)
+            Debug.Log(PlayerDiedMessage);
+    }
+
+    // The first entry of this object only: a soldier hit again after its death finds itself gone and removes nothing.
+    private void RemoveFromRoster(List<SoldierList> soldiers)
+    {
+        for (int i = 0; i < soldiers.Count; i++)
+        {
+            if (ReferenceEquals(soldiers[i].unit, GameObject))
+            {
+                soldiers.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    private void RespawnPlayer()
+    {
+        GetComponent<FightBoss>()?.StopNavMesh();
+        var controller = GetComponent<managerContChar>();
+        if (controller is not null)
+        {
+            if (respawnPosition is null)
+                Debug.LogError("HealthSystem: the player has no respawn point; it gets up where it fell.");
+            else
+                controller.SetPosition(respawnPosition);
+            controller.inBossArea = false;
+        }
+
+        currentHealthPoints = maxHealthPoints;
+        animator?.SetBool(AnimatorParameters.Death, false);
+        var fight = GetComponent<FightBoss>();
+        if (fight is not null)
+            fight.isFightingBoss = false;
+        FindObjectOfType<StackController>()?.stack?.SetActive(true);
+
+        var bossHealth = GameObject.FindWithTag(Tags.Boss)?.GetComponent<HealthSystem>();
+        if (bossHealth is not null)
+            bossHealth.currentHealthPoints = bossHealth.maxHealthPoints;
+    }
+
+    /// <summary>A float as the default conversion writes it: as many digits as needed, no fixed decimals (80, 62.5).</summary>
+    internal static string FloatText(float value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,11 @@
+using StackSiege.Platform.Core;
+
+namespace StackSiege.Game.Combat;
+
+/// <summary>One unit level and the character model a soldier wears at it.</summary>
+[Serializable]
+public class LevelStats
+{
+    public int unitLevel;
+    public GameObject? characterModelAtLevel;
+}

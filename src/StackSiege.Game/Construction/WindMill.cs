@@ -1,0 +1,141 @@
+using System.Numerics;
+using StackSiege.Game.Economy;
+using StackSiege.Game.Flow.Save;
+using StackSiege.Game.Player;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Ui;
+
+namespace StackSiege.Game.Construction;
+
+/// <summary>
+/// A windmill: built from carried pieces like a barracks, then it throws out a burst of coins every
+/// <see cref="goldEarnTime"/> seconds wherever the player is. Whether it stands is saved.
+/// </summary>
+public class WindMill : Behaviour
+{
+    public int requiredWood;
+    public int requiredFood;
+    public int requiredIron;
+    public bool isBuilt;
+    public GameObject? createBuildingArea;
+    public GameObject? building;
+    public GameObject? goldSpawnPlaceHolder;
+    public GameObject? charPos;
+    public GameObject? center;
+    public GameObject? gold;
+    public float goldEarnTime = 3f;
+    public float uiTriggerRadius = 6f;
+    public float buildingDurationBetweenSpend = 0.1f;
+    public int goldValue = 5;
+    public UiText? requiredWoodText;
+    public UiText? requiredIronText;
+    public UiText? requiredFoodText;
+    public float distanceToPlayer;
+    public float timePassed;
+    public ResourceManager? resourceManager;
+    public StackController? stackController;
+    public managerContChar? player;
+
+    protected override void Start()
+    {
+        resourceManager = FindObjectOfType<ResourceManager>();
+        stackController = FindObjectOfType<StackController>();
+        player = FindObjectOfType<managerContChar>();
+
+        if (SaveSystem.GetWindmill())
+            CreateBuilding();
+
+        if (!isBuilt)
+        {
+            ConstructionText.Show(requiredWoodText, requiredWood);
+            ConstructionText.Show(requiredIronText, requiredIron);
+            ConstructionText.Show(requiredFoodText, requiredFood);
+            Debug.Log(BuildingController.RequirementsShownMessage);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (isBuilt)
+        {
+            timePassed += Time.DeltaTime;
+            if (timePassed > goldEarnTime)
+            {
+                Burst();
+                timePassed = 0f;
+            }
+            return;
+        }
+
+        if (player is null || center is null)
+        {
+            Debug.LogError(player is null ? "WindMill: no player in the scene." : "WindMill: no center set.");
+            return;
+        }
+        distanceToPlayer = Vector3.Distance(player.Transform.Position, center.Transform.Position);
+        if (distanceToPlayer > uiTriggerRadius)
+            return;
+        timePassed += Time.DeltaTime;
+        if (timePassed > buildingDurationBetweenSpend)
+        {
+            SpendResourceForBuilding();
+            timePassed = 0f;
+        }
+    }
+
+    /// <summary>One tick of the site: at most one carried piece each of wood, iron and food, in that order.</summary>
+    public void SpendResourceForBuilding()
+    {
+        if (resourceManager is null || stackController is null)
+        {
+            Debug.LogError("WindMill: no ResourceManager or StackController in the scene.");
+            return;
+        }
+
+        SiteSpending.Spend(ref requiredWood, resourceManager.woodCount, Source.SourceType.Wood, requiredWoodText, GameObject, stackController);
+        SiteSpending.Spend(ref requiredIron, resourceManager.ironCount, Source.SourceType.Iron, requiredIronText, GameObject, stackController);
+        SiteSpending.Spend(ref requiredFood, resourceManager.foodCount, Source.SourceType.Food, requiredFoodText, GameObject, stackController);
+
+        if (requiredWood == 0 && requiredIron == 0 && requiredFood == 0)
+        {
+            Debug.Log(BuildingController.BuildingCreatedMessage);
+            CreateBuilding();
+        }
+    }
+
+    /// <summary>Turns the site into the working windmill and saves that it stands.</summary>
+    public void CreateBuilding()
+    {
+        SaveSystem.SetWindmill(true);
+        if (player is not null && charPos is not null)
+            player.SetPosition(charPos);
+        else
+            Debug.LogError("WindMill: no player or no charPos to place the player at.");
+        building?.SetActive(true);
+        createBuildingArea?.SetActive(false);
+        isBuilt = true;
+    }
+
+    private void Burst()
+    {
+        if (goldValue <= 0)
+            return;
+        if (gold is null || goldSpawnPlaceHolder is null)
+        {
+            Debug.LogError(gold is null ? "WindMill: no coin template set." : "WindMill: no goldSpawnPlaceHolder set.");
+            return;
+        }
+        var at = goldSpawnPlaceHolder.Transform.Position;
+        var rotation = Transform.Rotation;
+        for (int i = 0; i < goldValue; i++)
+        {
+            var coin = Instantiate(gold, at, rotation).GetComponent<CollectableResource>();
+            if (coin is null)
+            {
+                Debug.LogError("WindMill: the coin template has no CollectableResource.");
+                return;
+            }
+            coin.SetGoldValue(1);
+        }
+    }
+}
