@@ -106,7 +106,9 @@ public class WindMill : Behaviour
     /// <summary>Turns the site into the working windmill and saves that it stands.</summary>
     public void CreateBuilding()
     {
-        SaveSystem.SetWindmill(true);
+        // Only when not yet saved, like the other buildings: a restore on load must not rewrite a save file it just read.
+        if (!SaveSystem.GetWindmill())
+            SaveSystem.SetWindmill(true);
         if (player is not null && charPos is not null)
             player.SetPosition(charPos);
         else
