@@ -1,15 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 using StackSiege.Game.Flow;
-using StackSiege.Game.Tests.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Net;
 using StackSiege.Platform.Storage;
-using StackSiege.Sdk.Gm;
 using StackSiege.TestKit;
 using StackSiege.Tracker;
 
-namespace StackSiege.EndToEnd.Tests.Level;
+namespace StackSiege.Game.Tests.Flow;
 
 /// <summary>
 /// The game as a fresh install meets it, headless: the loader scene with the GM client talking to a local tracker
@@ -26,7 +24,7 @@ internal sealed class LevelRun : IDisposable
 
     public LevelRun(int seed, Action? beforeLaunch = null)
     {
-        GmStatics.Reset();
+        GmClientState.Reset();
         Save = new SaveFolder();
         Tracker = Task.Run(() => TrackerServer.StartAsync(new TrackerSettings
         {
@@ -36,7 +34,7 @@ internal sealed class LevelRun : IDisposable
             Settings = "{\"idfaAuthenticationOnInitialize\":false}",
             Database = _trackerDatabase,
         }, port: FreePort())).GetAwaiter().GetResult();
-        TrackerPost.Sending += _posts.Add;
+        GmClientState.WatchPosts(_posts.Add);
         beforeLaunch?.Invoke();
 
         Harness = GameHarness.Create(seed);
@@ -102,7 +100,7 @@ internal sealed class LevelRun : IDisposable
     public void Dispose()
     {
         Harness.Dispose();
-        GmStatics.Reset();
+        GmClientState.Reset();
         Task.Run(async () => await Tracker.DisposeAsync()).GetAwaiter().GetResult();
         Save.Dispose();
         try

@@ -9,13 +9,13 @@ using StackSiege.Platform.Core;
 using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Ui;
 
-namespace StackSiege.EndToEnd.Tests.Level;
+namespace StackSiege.Game.Tests.Flow;
 
 /// <summary>
 /// The first level from a fresh install, headless, by the joystick alone: with a few soldiers the boss falls and
 /// the level is won, saved, reported to the tracker and left for the next; alone, the player falls and gets up again.
 /// </summary>
-[Collection(LevelRunCollection.Name)]
+[Collection(SaveSystemCollection.Name)]
 public sealed class FirstLevelWinTests
 {
     private static readonly Vector3 BeforeTheBridge = new(0f, 0f, 13f);
