@@ -72,6 +72,8 @@ public static class Program
             {
                 // The stored first-launch and last-active dates and every time sent to the tracker come from this.
                 UtcStart = DateTime.UtcNow,
+                // However fast headless frames run, a retry to the tracker waits real seconds.
+                RealtimeSource = new WallClock(),
                 DebugKeysEnabled = options.DebugKeys || debugKeys,
             };
             if (options.WindowWidth is { } width && options.WindowHeight is { } height)

@@ -57,7 +57,8 @@ public sealed partial class RequestStore
     /// </summary>
     public void AddProgress(long playerId, IReadOnlyList<NewProgressRecord> records, DateTimeOffset receivedAt)
     {
-        using var connection = Open();
+        using var lease = BeginWrite();
+        var connection = lease.Connection;
         using var tx = connection.BeginTransaction();
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
@@ -83,7 +84,8 @@ public sealed partial class RequestStore
 
     public void AddSession(long playerId, int duration, int rewardedWatched, int interstitialWatched, int bannerWatched, DateTimeOffset receivedAt)
     {
-        using var connection = Open();
+        using var lease = BeginWrite();
+        var connection = lease.Connection;
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
             "INSERT INTO sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_at) VALUES ($player, $duration, $rewarded, $interstitial, $banner, $at)";
@@ -102,7 +104,8 @@ public sealed partial class RequestStore
     /// </summary>
     public void AddSessionRecords(long playerId, IReadOnlyList<NewSessionRecord> records, DateTimeOffset receivedAt)
     {
-        using var connection = Open();
+        using var lease = BeginWrite();
+        var connection = lease.Connection;
         using var tx = connection.BeginTransaction();
         using var insert = connection.CreateCommand();
         insert.CommandText =
@@ -156,7 +159,8 @@ public sealed partial class RequestStore
     /// <summary>Marks the records of these keys confirmed (the first confirmation's time stays); returns the keys it knew.</summary>
     public IReadOnlyList<string> ConfirmSessionRecords(IReadOnlyList<string> keys, DateTimeOffset receivedAt)
     {
-        using var connection = Open();
+        using var lease = BeginWrite();
+        var connection = lease.Connection;
         using var tx = connection.BeginTransaction();
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
@@ -177,7 +181,8 @@ public sealed partial class RequestStore
 
     public void AddPerformance(string deviceModel, string deviceOs, int qualitySetting, int initialFps, int finalFps, DateTimeOffset receivedAt)
     {
-        using var connection = Open();
+        using var lease = BeginWrite();
+        var connection = lease.Connection;
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
             "INSERT INTO performance_reports (device_model, device_os, quality_setting, initial_fps, final_fps, received_at) VALUES ($model, $os, $quality, $initial, $final, $at)";
@@ -193,7 +198,8 @@ public sealed partial class RequestStore
     /// <returns>The payment's row id.</returns>
     public long AddPayment(long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, DateTimeOffset receivedAt)
     {
-        using var connection = Open();
+        using var lease = BeginWrite();
+        var connection = lease.Connection;
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
             "INSERT INTO payments (player_id, is_subscription, receipt, price, currency, user_initiated, received_at) VALUES ($player, $subscription, $receipt, $price, $currency, $user, $at) RETURNING id";
@@ -228,7 +234,8 @@ public sealed partial class RequestStore
 
     private void Upsert(string sql, long playerId, object a, object? b, DateTimeOffset receivedAt)
     {
-        using var connection = Open();
+        using var lease = BeginWrite();
+        var connection = lease.Connection;
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.Parameters.AddWithValue("$player", playerId);

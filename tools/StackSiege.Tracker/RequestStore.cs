@@ -6,14 +6,15 @@ namespace StackSiege.Tracker;
 
 /// <summary>
 /// Players, received requests and what the reporting endpoints took, in one SQLite file. A
-/// connection per call keeps concurrent requests apart; SQLite serialises the writes. Every value
-/// from outside goes in as a parameter.
+/// connection per call keeps concurrent requests apart; writes take turns here, since SQLite has
+/// one writer at a time and its own waiting costs far more. Every value from outside goes in as a parameter.
 /// </summary>
 public sealed partial class RequestStore
 {
     public const string Redacted = "[redacted]";
 
     private readonly string _connectionString;
+    private readonly object _writeGate = new();
 
     public RequestStore(string path)
     {
@@ -49,7 +50,8 @@ public sealed partial class RequestStore
     /// <param name="fault">What an injected fault did to the request; null when none did.</param>
     public long Record(string endpoint, DateTimeOffset receivedAt, IReadOnlyList<KeyValuePair<string, string>> fields, int returnCode, string? fault = null)
     {
-        using var connection = Open();
+        using var lease = BeginWrite();
+        var connection = lease.Connection;
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
             "INSERT INTO requests (endpoint, received_at, fields, return_code, fault) VALUES ($endpoint, $at, $fields, $code, $fault) RETURNING id";
@@ -64,7 +66,8 @@ public sealed partial class RequestStore
     /// <summary>The player of a device: the same id on every call for the same device, never 0.</summary>
     public long PlayerFor(string deviceId, DateTimeOffset now)
     {
-        using var connection = Open();
+        using var lease = BeginWrite();
+        var connection = lease.Connection;
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
             "INSERT INTO players (device_id, created_at) VALUES ($device, $at) ON CONFLICT(device_id) DO NOTHING;" +
@@ -144,7 +147,37 @@ public sealed partial class RequestStore
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        using var cmd = connection.CreateCommand();
+        // With the write-ahead log this still never corrupts the file; it syncs at checkpoints, not at every commit.
+        cmd.CommandText = "PRAGMA synchronous = NORMAL";
+        cmd.ExecuteNonQuery();
         return connection;
+    }
+
+    private WriteLease BeginWrite()
+    {
+        Monitor.Enter(_writeGate);
+        try
+        {
+            return new WriteLease(_writeGate, Open());
+        }
+        catch
+        {
+            Monitor.Exit(_writeGate);
+            throw;
+        }
+    }
+
+    /// <summary>A connection held while this store's turn to write lasts.</summary>
+    private readonly ref struct WriteLease(object gate, SqliteConnection connection)
+    {
+        public SqliteConnection Connection { get; } = connection;
+
+        public void Dispose()
+        {
+            Connection.Dispose();
+            Monitor.Exit(gate);
+        }
     }
 
     // Files written before a column existed get it added; CREATE TABLE IF NOT EXISTS leaves them alone.

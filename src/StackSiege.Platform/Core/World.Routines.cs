@@ -290,15 +290,19 @@ public sealed partial class World
         }
         else
         {
-            call = method.ReturnType == typeof(void)
-                ? method.CreateDelegate<Action>(owner)
-                : () => method.Invoke(owner, null);
+            call = CallOf(method, owner);
             owner._lastInvokeName = methodName;
             owner._lastInvokeCall = call;
         }
         _timedCalls.Add(new TimedCall { Owner = owner, Name = methodName, Call = call, Due = _elapsed + Math.Max(0f, seconds) });
         owner._invokeCount++;
     }
+
+    // Apart from the scheduling, so the closure is only made when a delegate is: one made up front costs every call.
+    private static Action CallOf(System.Reflection.MethodInfo method, Behaviour owner) =>
+        method.ReturnType == typeof(void)
+            ? method.CreateDelegate<Action>(owner)
+            : () => method.Invoke(owner, null);
 
     private void RunTimedCalls()
     {

@@ -63,6 +63,13 @@ public sealed class DataFolderFuzzTests : IDisposable
             {
                 Debug.ThreadSink = previousSink;
             }
+            // A mutation that still reads as a good record is the game's data now: play may write it back
+            // (a building restored from it spends gold, and spent gold is saved).
+            var readAsRecords = new HashSet<string>();
+            if (SaveSystem.LevelFile.Load == SaveFileLoad.Loaded)
+                readAsRecords.Add("level.dat");
+            if (SaveSystem.LevelDataFile.Load == SaveFileLoad.Loaded)
+                readAsRecords.Add("levelData.dat");
 
             var what = $"run {run}, mutated: {string.Join(", ", mutated.Keys)}";
             Assert.True(code == 0, what + ": " + stderr);
@@ -86,7 +93,8 @@ public sealed class DataFolderFuzzTests : IDisposable
             foreach (var (name, bytes) in mutated)
             {
                 var kept = Directory.GetFiles(data, name + "*").Any(file => File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes));
-                var readAsGood = name == SqlitePreferences.FileName && !Directory.GetFiles(data, name + ".damaged-*").Any();
+                var readAsGood = (name == SqlitePreferences.FileName && !Directory.GetFiles(data, name + ".damaged-*").Any())
+                    || readAsRecords.Contains(name);
                 Assert.True(kept || readAsGood, what + ": the mutated " + name + " is gone");
             }
         }
@@ -99,7 +107,9 @@ public sealed class DataFolderFuzzTests : IDisposable
         Application.PersistentDataPath = data;
         SaveSystem.SetLevel(level);
         SaveSystem.AddCoins(gold);
-        SaveSystem.SetArchery(true);
+        // A flag that is set, so the record is not all defaults; the open gate spends nothing on load (a restored
+        // barracks or archery would put the player in it and buy soldiers with the gold checked below).
+        SaveSystem.SetGate(true);
         SaveSystem.ResetForTests();
         using var prefs = new SqlitePreferences(data);
         prefs.SetString("fuzzKept", "kept " + run);

@@ -34,7 +34,7 @@ public sealed class SaveCommandTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ShowPrintsTheSavedValues(bool equalsForm)
+    public void Show_prints_the_saved_values(bool equalsForm)
     {
         Application.PersistentDataPath = Data;
         SaveSystem.SetLevel(3);
@@ -53,7 +53,7 @@ public sealed class SaveCommandTests : IDisposable
     }
 
     [Fact]
-    public void ShowOnAFreshInstallPrintsDefaultsAndWritesNothing()
+    public void Show_on_a_fresh_install_prints_defaults_and_writes_nothing()
     {
         var (code, stdout, stderr) = Run(["show", "--data-dir", Data]);
 
@@ -69,7 +69,7 @@ public sealed class SaveCommandTests : IDisposable
     [InlineData("damaged", "levelData.dat was damaged (", "it was left as it is")]
     [InlineData("held shut", "levelData.dat is unreadable (", "it was left where it is")]
     [InlineData("folder", "levelData.dat is a folder, not a save file", "its values are the defaults")]
-    public void ShowReportsAFileItCannotUseAndLeavesEverythingAsItWas(string kind, string report, string outcome)
+    public void Show_reports_a_file_it_cannot_use_and_leaves_everything_as_it_was(string kind, string report, string outcome)
     {
         Directory.CreateDirectory(Data);
         var file = Path.Combine(Data, "levelData.dat");
@@ -95,7 +95,7 @@ public sealed class SaveCommandTests : IDisposable
     }
 
     [Fact]
-    public void ShowOnAFileGivenAsTheDataFolderSaysItIsNotAFolder()
+    public void Show_on_a_file_given_as_the_data_folder_says_it_is_not_a_folder()
     {
         File.WriteAllText(Data, "not a folder");
 
@@ -107,7 +107,7 @@ public sealed class SaveCommandTests : IDisposable
     }
 
     [Fact]
-    public void ResetWritesTheDefaultsAndKeepsADamagedFileAside()
+    public void Reset_writes_the_defaults_and_keeps_a_damaged_file_aside()
     {
         Application.PersistentDataPath = Data;
         SaveSystem.SetLevel(9);
@@ -131,7 +131,7 @@ public sealed class SaveCommandTests : IDisposable
     }
 
     [Fact]
-    public void ResetThatCannotWriteFails()
+    public void Reset_that_cannot_write_fails()
     {
         // A file that cannot be opened is never written over, so it cannot be reset either.
         Directory.CreateDirectory(Data);
@@ -160,7 +160,7 @@ public sealed class SaveCommandTests : IDisposable
     [InlineData("show", "--data-dir", "a", "--data-dir", "b")]
     [InlineData("--data-dir", "somewhere")]
     [InlineData("show", "--verbose")]
-    public void BadArgumentsPrintUsageAndExit2(params string[] args)
+    public void Bad_arguments_print_usage_and_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
 
@@ -175,7 +175,7 @@ public sealed class SaveCommandTests : IDisposable
     [InlineData("--help")]
     [InlineData("show", "--help")]
     [InlineData("reset", "-h")]
-    public void HelpPrintsUsage(params string[] args)
+    public void Help_prints_usage(params string[] args)
     {
         var (code, stdout, _) = Run(args);
 

@@ -16,7 +16,7 @@ public sealed class BossFightTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WithoutALivingBossEnteringStartsNoFightAndTheStackStaysShown(bool bossPresentButDead)
+    public void Without_a_living_boss_entering_starts_no_fight_and_the_stack_stays_shown(bool bossPresentButDead)
     {
         using var field = PlayField.Create();
         field.AddRoster();
@@ -41,7 +41,7 @@ public sealed class BossFightTests
     }
 
     [Fact]
-    public void ThePlayerIsWalkedToTheBossStrikesItDownWalksToTheEndAndTheNextLevelIsAskedForOnce()
+    public void The_player_is_walked_to_the_boss_strikes_it_down_walks_to_the_end_and_the_next_level_is_asked_for_once()
     {
         (GameObject End, GameObject TopCamera, GameManager Manager, Game.Construction.BuildingMenuUi Overlay)? ending = null;
         using var field = PlayField.Create(f => ending = f.AddLevelEnd(EndArea));
@@ -87,7 +87,7 @@ public sealed class BossFightTests
     }
 
     [Fact]
-    public void AloneThePlayerFallsLiesStillAndRespawnsOutsideTheFightWithTheStackShownAndTheBossHealed()
+    public void Alone_the_player_falls_lies_still_and_respawns_outside_the_fight_with_the_stack_shown_and_the_boss_healed()
     {
         using var field = PlayField.Create(f => f.AddLevelEnd(EndArea));
         field.AddRoster();
@@ -132,7 +132,7 @@ public sealed class BossFightTests
     }
 
     [Fact]
-    public void ABossThatDiesWhileThePlayerIsDownEndsTheLevelOnTheFirstFrameAfterTheRespawn()
+    public void A_boss_that_dies_while_the_player_is_down_ends_the_level_on_the_first_frame_after_the_respawn()
     {
         using var field = PlayField.Create(f => f.AddLevelEnd(EndArea));
         field.AddRoster();
@@ -156,7 +156,7 @@ public sealed class BossFightTests
     }
 
     [Fact]
-    public void WhileRoamingEveryFrameLowersTheAttackAndLeavesNoStrikeRunning()
+    public void While_roaming_every_frame_lowers_the_attack_and_leaves_no_strike_running()
     {
         using var field = PlayField.Create();
         field.AddRoster();
@@ -173,7 +173,7 @@ public sealed class BossFightTests
     }
 
     [Fact]
-    public void AFightInterruptedByASceneChangeLandsNoBlowAfterIt()
+    public void A_fight_interrupted_by_a_scene_change_lands_no_blow_after_it()
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();

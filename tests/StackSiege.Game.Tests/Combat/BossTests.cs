@@ -17,7 +17,7 @@ public sealed class BossTests
     [InlineData("archer near, archer near", Expected.FirstArcher)]
     [InlineData("archer near, swordsman far, swordsman near", Expected.FarSwordsman)]
     [InlineData("", Expected.Player)]
-    public void TheBossTargetsTheFirstSwordsmanElseTheFirstSoldierElseThePlayerWhateverTheDistance(string roster, Expected expected)
+    public void The_boss_targets_the_first_swordsman_else_the_first_soldier_else_the_player_whatever_the_distance(string roster, Expected expected)
     {
         using var field = PlayField.Create();
         var army = field.AddRoster();
@@ -61,7 +61,7 @@ public sealed class BossTests
     [Theory]
     [InlineData(8f, true)]
     [InlineData(8.05f, false)]
-    public void ATargetExactlyAtTheHitRadiusIsStruckAndEachLandedBlowPlaysTheHitEffect(float distance, bool struck)
+    public void A_target_exactly_at_the_hit_radius_is_struck_and_each_landed_blow_plays_the_hit_effect(float distance, bool struck)
     {
         using var field = PlayField.Create();
         field.AddRoster();
@@ -76,7 +76,7 @@ public sealed class BossTests
     }
 
     [Fact]
-    public void WhenTheFirstTargetDiesBetweenSwingAndDamageTheBlowLandsOnTheNextTarget()
+    public void When_the_first_target_dies_between_swing_and_damage_the_blow_lands_on_the_next_target()
     {
         using var field = PlayField.Create();
         var army = field.AddRoster();
@@ -100,7 +100,7 @@ public sealed class BossTests
     }
 
     [Fact]
-    public void AnEmptyRosterAndADeadPlayerGiveNoStrikes()
+    public void An_empty_roster_and_a_dead_player_give_no_strikes()
     {
         using var field = PlayField.Create();
         field.AddRoster();
@@ -120,7 +120,7 @@ public sealed class BossTests
     }
 
     [Fact]
-    public void ABlowThatFindsItsTargetAlreadyAtZeroOrGoneOnlySaysSo()
+    public void A_blow_that_finds_its_target_already_at_zero_or_gone_only_says_so()
     {
         using var field = PlayField.Create();
         var army = field.AddRoster();

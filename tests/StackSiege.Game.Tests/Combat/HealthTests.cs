@@ -17,7 +17,7 @@ public sealed class HealthTests
     [InlineData(new[] { 60f, 40f }, 0f, "0/100", true)]   // exactly the remaining health kills
     [InlineData(new[] { 150f }, 0f, "0/100", true)]        // more stops at 0
     [InlineData(new[] { -30f }, 100f, "100/100", false)]   // never above the maximum
-    public void HitsLowerHealthWithinItsRangeAndTheBarAndTextShowIt(float[] hits, float left, string text, bool dead)
+    public void Hits_lower_health_within_its_range_and_the_bar_and_text_show_it(float[] hits, float left, string text, bool dead)
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -40,7 +40,7 @@ public sealed class HealthTests
     }
 
     [Fact]
-    public void WithoutABarNothingIsWrittenButHealthStillChanges()
+    public void Without_a_bar_nothing_is_written_but_health_still_changes()
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -58,7 +58,7 @@ public sealed class HealthTests
     }
 
     [Fact]
-    public void EveryHitOnTheBossThrowsOutANumberThatGrowsFadesAndGoesAndHitsOnOthersThrowNone()
+    public void Every_hit_on_the_boss_throws_out_a_number_that_grows_fades_and_goes_and_hits_on_others_throw_none()
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -94,7 +94,7 @@ public sealed class HealthTests
     }
 
     [Fact]
-    public void WithTheDefaultLifeANumberIsGoneAfterAFewFrames()
+    public void With_the_default_life_a_number_is_gone_after_a_few_frames()
     {
         using var field = PlayField.Create();
         field.AddRoster();
@@ -110,7 +110,7 @@ public sealed class HealthTests
     }
 
     [Fact]
-    public void AFallenSoldierLeavesTheRosterOnceAndVanishesAndAHitAfterDeathRemovesNoOtherEntry()
+    public void A_fallen_soldier_leaves_the_roster_once_and_vanishes_and_a_hit_after_death_removes_no_other_entry()
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();

@@ -17,7 +17,7 @@ public sealed class SoldierTests
     [InlineData(6f, SoldierController.State.idle, 0f)]          // exactly at the chase radius: stands
     [InlineData(6.05f, SoldierController.State.followPlayer, 1f)]
     [InlineData(2f, SoldierController.State.idle, 0f)]
-    public void OutsideTheFightASoldierRunsAfterThePlayerOnlyBeyondItsChaseRadius(float distance, SoldierController.State expected, float forward)
+    public void Outside_the_fight_a_soldier_runs_after_the_player_only_beyond_its_chase_radius(float distance, SoldierController.State expected, float forward)
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -37,7 +37,7 @@ public sealed class SoldierTests
     [Theory]
     [InlineData(6f, true)]    // exactly at the hitting radius: strikes at once (more than one interval has passed)
     [InlineData(6.05f, false)]
-    public void SentIntoTheFightASoldierStrikesWithinItsHittingRadiusAndRunsToTheBossBeyondIt(float distance, bool strikes)
+    public void Sent_into_the_fight_a_soldier_strikes_within_its_hitting_radius_and_runs_to_the_boss_beyond_it(float distance, bool strikes)
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -60,7 +60,7 @@ public sealed class SoldierTests
     }
 
     [Fact]
-    public void AStrikesDamageLandsItsDelayLaterEvenAfterTheSoldierLeftItsReach()
+    public void A_strikes_damage_lands_its_delay_later_even_after_the_soldier_left_its_reach()
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -83,7 +83,7 @@ public sealed class SoldierTests
     }
 
     [Fact]
-    public void WhenTheBossFallsEverySoldierLowersItsAttackAndFollowsThePlayerInThatFrameAndSwingsNoMore()
+    public void When_the_boss_falls_every_soldier_lowers_its_attack_and_follows_the_player_in_that_frame_and_swings_no_more()
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -121,7 +121,7 @@ public sealed class SoldierTests
     }
 
     [Fact]
-    public void AFallenSoldierLiesStillUntilItVanishes()
+    public void A_fallen_soldier_lies_still_until_it_vanishes()
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -142,7 +142,7 @@ public sealed class SoldierTests
     }
 
     [Fact]
-    public void WithoutABossASoldierSentToFightSaysSoAndKeepsFollowing()
+    public void Without_a_boss_a_soldier_sent_to_fight_says_so_and_keeps_following()
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -157,7 +157,7 @@ public sealed class SoldierTests
     }
 
     [Fact]
-    public void ADamageCallThatFindsTheBossGoneSaysSoAndLowersTheAttack()
+    public void A_damage_call_that_finds_the_boss_gone_says_so_and_lowers_the_attack()
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();
@@ -180,7 +180,7 @@ public sealed class SoldierTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void SpaceSendsEverySoldierAtTheBossOnlyWithTheDebugKeysOn(bool debugKeys)
+    public void Space_sends_every_soldier_at_the_boss_only_with_the_debug_keys_on(bool debugKeys)
     {
         using var field = PlayField.Create();
         var roster = field.AddRoster();

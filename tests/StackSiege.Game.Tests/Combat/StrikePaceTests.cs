@@ -24,7 +24,7 @@ public sealed class StrikePaceTests
     [InlineData(Fighter.Boss, 2f, 1f, 0.25f, new[] { 2.25, 4.5 })]
     [InlineData(Fighter.Player, 1f, 2f, 0.25f, new[] { 0.75, 1.5, 2.25 })]
     [InlineData(Fighter.Player, 1f, 2f, 0.5f, new[] { 1.5, 2.5, 3.5 })]
-    public void StrikesComeStrictlyAfterOneIntervalAndEachDamageLandsItsDelayLater(Fighter fighter, float clip, float speed, float frame, double[] strikes)
+    public void Strikes_come_strictly_after_one_interval_and_each_damage_lands_its_delay_later(Fighter fighter, float clip, float speed, float frame, double[] strikes)
     {
         using var field = PlayField.Create(frameSeconds: frame);
         var roster = field.AddRoster();

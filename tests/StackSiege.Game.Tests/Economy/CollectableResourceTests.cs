@@ -21,7 +21,7 @@ public sealed class CollectableResourceTests
     [InlineData(Source.SourceType.Wood, Tags.Ground, true)]
     [InlineData(Source.SourceType.Gold, Tags.Ground, true)]
     [InlineData(Source.SourceType.Iron, "Untagged", false)]
-    public void AThrownPieceLandsOnTheGroundOnlyAndVanishesAfterTenSecondsUnlessCollected(Source.SourceType type, string floorTag, bool collectable)
+    public void A_thrown_piece_lands_on_the_ground_only_and_vanishes_after_ten_seconds_unless_collected(Source.SourceType type, string floorTag, bool collectable)
     {
         using var field = PlayField.Create(f =>
         {
@@ -62,7 +62,7 @@ public sealed class CollectableResourceTests
     }
 
     [Fact]
-    public void APickedUpPieceGlidesIntoItsSlotShrinkingAlongTheSameCurveAndSnaps()
+    public void A_picked_up_piece_glides_into_its_slot_shrinking_along_the_same_curve_and_snaps()
     {
         using var field = PlayField.Create();
         field.Pickup(field.LandedPiece(Source.SourceType.Wood, 1f));
@@ -86,7 +86,7 @@ public sealed class CollectableResourceTests
     }
 
     [Fact]
-    public void ChangePositionAtStackLogsTheHeightAndMovesDown()
+    public void Change_position_at_stack_logs_the_height_and_moves_down()
     {
         using var field = PlayField.Create();
         var piece = field.LandedPiece(Source.SourceType.Wood, 0.5f);
@@ -99,7 +99,7 @@ public sealed class CollectableResourceTests
     }
 
     [Fact]
-    public void APieceStillGlidingIntoItsSlotEndsInItsLoweredSlot()
+    public void A_piece_still_gliding_into_its_slot_ends_in_its_lowered_slot()
     {
         using var field = PlayField.Create();
         field.Pickup(field.LandedPiece(Source.SourceType.Wood, 1f));
@@ -114,7 +114,7 @@ public sealed class CollectableResourceTests
     }
 
     [Fact]
-    public void APieceSoldWhileGlidingIntoItsSlotLeavesFromWhereItIsOnItsOwnClockAndPaysOneCoin()
+    public void A_piece_sold_while_gliding_into_its_slot_leaves_from_where_it_is_on_its_own_clock_and_pays_one_coin()
     {
         using var field = PlayField.Create();
         field.WalkIntoMarket();

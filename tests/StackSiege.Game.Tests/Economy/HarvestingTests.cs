@@ -23,7 +23,7 @@ public sealed class HarvestingTests
     private const float Frame = 1f / 60f;
 
     [Fact]
-    public void StandingStillStrikesAtClipPaceAndEachDamageLandsAfterTheDelay()
+    public void Standing_still_strikes_at_clip_pace_and_each_damage_lands_after_the_delay()
     {
         using var field = PlayField.Create();
         var source = field.AddSource(new Vector3(0f, 0f, 1f));
@@ -81,7 +81,7 @@ public sealed class HarvestingTests
     }
 
     [Fact]
-    public void LastHitTimeIsSharedSoTheNextSourceWaitsAFullInterval()
+    public void Last_hit_time_is_shared_so_the_next_source_waits_a_full_interval()
     {
         using var field = PlayField.Create();
         var first = field.AddSource(new Vector3(0f, 0f, 1f));
@@ -100,7 +100,7 @@ public sealed class HarvestingTests
     }
 
     [Fact]
-    public void DamageAfterLeavingTheTriggerFindsNoTarget()
+    public void Damage_after_leaving_the_trigger_finds_no_target()
     {
         using var field = PlayField.Create();
         var source = field.AddSource(new Vector3(0f, 0f, 1f));
@@ -115,7 +115,7 @@ public sealed class HarvestingTests
     }
 
     [Fact]
-    public void AStrikeStillLandsWhenThePlayerStartsWalkingInsideTheTrigger()
+    public void A_strike_still_lands_when_the_player_starts_walking_inside_the_trigger()
     {
         using var field = PlayField.Create();
         var source = field.AddSource(new Vector3(0f, 0f, 1f));
@@ -129,7 +129,7 @@ public sealed class HarvestingTests
     }
 
     [Fact]
-    public void TheLastMatchingRecordWinsAndAGoldSourceKeepsThePreviousSettings()
+    public void The_last_matching_record_wins_and_a_gold_source_keeps_the_previous_settings()
     {
         var quick = new AnimationClip("QuickChop", 0.4f);
         using var field = PlayField.Create(f => f.Collector.collectConfigs.Add(new CollectConfigs
@@ -157,7 +157,7 @@ public sealed class HarvestingTests
     }
 
     [Fact]
-    public void ASourceTypeWithoutARecordIsNeverStruck()
+    public void A_source_type_without_a_record_is_never_struck()
     {
         using var field = PlayField.Create();
         var iron = field.AddSource(new Vector3(0f, 0f, 1f), Source.SourceType.Iron);
@@ -172,7 +172,7 @@ public sealed class HarvestingTests
     [Theory]
     [InlineData(3, new[] { "Half", "Low", "Empty" })]
     [InlineData(5, new[] { "Full", "Full", "Half", "Low", "Empty" })]
-    public void LooksFollowHealthAndARefillAlwaysRestoresThree(int startHealth, string[] looks)
+    public void Looks_follow_health_and_a_refill_always_restores_three(int startHealth, string[] looks)
     {
         using var field = PlayField.Create();
         var source = field.AddSource(new Vector3(30f, 0f, 30f), health: startHealth);
@@ -195,7 +195,7 @@ public sealed class HarvestingTests
     }
 
     [Fact]
-    public void EachStrikePlaysAHitEffectThatGoesAwayAfterItsDuration()
+    public void Each_strike_plays_a_hit_effect_that_goes_away_after_its_duration()
     {
         using var field = PlayField.Create();
         var source = field.AddSource(new Vector3(30f, 0f, 30f));

@@ -18,7 +18,7 @@ public sealed class ResourceManagerTests
     [Theory]
     [InlineData(0, 50)]
     [InlineData(30, 30)]
-    public void StartingGoldIsTheSavedGoldWhenAboveZeroElseTheScenes(int saved, int expected)
+    public void Starting_gold_is_the_saved_gold_when_above_zero_else_the_scenes(int saved, int expected)
     {
         using var field = PlayField.Create(f =>
         {
@@ -35,7 +35,7 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
-    public void ASoldPieceBecomesACoinWorthUnitsTimesPriceOneUnitAboveTheMarket()
+    public void A_sold_piece_becomes_a_coin_worth_units_times_price_one_unit_above_the_market()
     {
         using var field = PlayField.Create();
         var piece = field.LandedPiece(Source.SourceType.Wood, 0.5f);
@@ -63,7 +63,7 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
-    public void SpawnGoldForGoldChangesNothing()
+    public void Spawn_gold_for_gold_changes_nothing()
     {
         using var field = PlayField.Create(f => f.Ledger.woodCount = 3);
 
@@ -75,7 +75,7 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
-    public void EveryGoldChangeIsWrittenAtOnce()
+    public void Every_gold_change_is_written_at_once()
     {
         using var field = PlayField.Create(f => f.Ledger.gold.count = 25);
         int writes = 0;
@@ -99,7 +99,7 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
-    public void AddingAndSpendingResourcesUpdatesTheTextsAndIgnoresGold()
+    public void Adding_and_spending_resources_updates_the_texts_and_ignores_gold()
     {
         using var field = PlayField.Create();
 

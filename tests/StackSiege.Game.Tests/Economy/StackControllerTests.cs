@@ -17,7 +17,7 @@ public sealed class StackControllerTests
     private const float Frame = 1f / 60f;
 
     [Fact]
-    public void SlotsStackFaceOnFaceAndSellingTakesTheTopFirst()
+    public void Slots_stack_face_on_face_and_selling_takes_the_top_first()
     {
         using var field = PlayField.Create();
         var pieces = Carry(field, (Source.SourceType.Wood, 1f), (Source.SourceType.Wood, 0.5f), (Source.SourceType.Wood, 0.5f));
@@ -41,7 +41,7 @@ public sealed class StackControllerTests
     }
 
     [Fact]
-    public void DrawingTheBottomPieceMovesThoseAboveDownAndTheNextSlotFollows()
+    public void Drawing_the_bottom_piece_moves_those_above_down_and_the_next_slot_follows()
     {
         using var field = PlayField.Create();
         var pieces = Carry(field, (Source.SourceType.Wood, 1f), (Source.SourceType.Iron, 0.5f), (Source.SourceType.Food, 0.5f));
@@ -70,7 +70,7 @@ public sealed class StackControllerTests
     }
 
     [Fact]
-    public void DrawingATypeThatIsNotCarriedChangesNothing()
+    public void Drawing_a_type_that_is_not_carried_changes_nothing()
     {
         using var field = PlayField.Create();
         var pieces = Carry(field, (Source.SourceType.Wood, 1f), (Source.SourceType.Food, 0.5f));
@@ -83,7 +83,7 @@ public sealed class StackControllerTests
     }
 
     [Fact]
-    public void AfterTheLastPieceLeavesTheNextPickupStartsAtTheBottomAgain()
+    public void After_the_last_piece_leaves_the_next_pickup_starts_at_the_bottom_again()
     {
         using var field = PlayField.Create();
         Carry(field, (Source.SourceType.Wood, 1f));
@@ -97,7 +97,7 @@ public sealed class StackControllerTests
     }
 
     [Fact]
-    public void OnlyLandedUncollectedPiecesArePickedUp()
+    public void Only_landed_uncollected_pieces_are_picked_up()
     {
         using var field = PlayField.Create();
         var flying = field.LandedPiece(Source.SourceType.Wood, 0.5f);
@@ -118,7 +118,7 @@ public sealed class StackControllerTests
     [InlineData(Source.SourceType.Wood, 0.6f, 0.5f, true)] // lands against its side
     [InlineData(Source.SourceType.Gold, 0.3f, 1f, true)] // a coin made inside the standing character
     [InlineData(Source.SourceType.Wood, 1.6f, 0.5f, false)] // lands beside it, not touching
-    public void APieceThatComesDownOnTheStandingCharacterIsTakenAsSoonAsItCanBe(Source.SourceType type, float side, float height, bool taken)
+    public void A_piece_that_comes_down_on_the_standing_character_is_taken_as_soon_as_it_can_be(Source.SourceType type, float side, float height, bool taken)
     {
         using var field = PlayField.Create();
         var template = field.PieceTemplate("Dropped", type, type == Source.SourceType.Gold ? 0.2f : 0.5f);
@@ -140,7 +140,7 @@ public sealed class StackControllerTests
     }
 
     [Fact]
-    public void ACoinPaysAtOnceWithoutAHapticAndAPiecePlaysTheMediumImpact()
+    public void A_coin_pays_at_once_without_a_haptic_and_a_piece_plays_the_medium_impact()
     {
         using var field = PlayField.Create();
         var coin = field.LandedPiece(Source.SourceType.Gold, 0.2f, goldValue: 12);
@@ -157,7 +157,7 @@ public sealed class StackControllerTests
     }
 
     [Fact]
-    public void AnEmptyStackSellsNothingWhileTheClockKeepsCycling()
+    public void An_empty_stack_sells_nothing_while_the_clock_keeps_cycling()
     {
         using var field = PlayField.Create();
         field.WalkIntoMarket();
@@ -174,7 +174,7 @@ public sealed class StackControllerTests
     }
 
     [Fact]
-    public void TheSellingClockKeepsItsTimeAcrossAMarketExit()
+    public void The_selling_clock_keeps_its_time_across_a_market_exit()
     {
         using var field = PlayField.Create();
         Carry(field, (Source.SourceType.Wood, 0.5f), (Source.SourceType.Wood, 0.5f));
@@ -199,7 +199,7 @@ public sealed class StackControllerTests
     }
 
     [Fact]
-    public void AMarketWithoutAMovePointTakesPiecesAtItsOwnPositionAndSaysSoOnEveryEntry()
+    public void A_market_without_a_move_point_takes_pieces_at_its_own_position_and_says_so_on_every_entry()
     {
         using var field = PlayField.Create(f => f.Storage.resourceMovePoint = null);
         var piece = Carry(field, (Source.SourceType.Wood, 0.5f))[0];

@@ -15,7 +15,7 @@ public sealed class StrictClockTests
     [Theory]
     [InlineData(0.25f, 4)]
     [InlineData(0.5f, 2)]
-    public void TheSellingClockSellsOnlyOnceItIsStrictlyPastItsDuration(float frame, int framesToTheLimit)
+    public void The_selling_clock_sells_only_once_it_is_strictly_past_its_duration(float frame, int framesToTheLimit)
     {
         using var field = PlayField.Create();
         Carry(field);
@@ -35,7 +35,7 @@ public sealed class StrictClockTests
     [Theory]
     [InlineData(0.25f, 40)]
     [InlineData(0.5f, 20)]
-    public void APieceLyingExactlyItsLifeStaysAndGoesTheFrameAfter(float frame, int framesToTheLimit)
+    public void A_piece_lying_exactly_its_life_stays_and_goes_the_frame_after(float frame, int framesToTheLimit)
     {
         using var field = PlayField.Create();
         var piece = field.LandedPiece(Source.SourceType.Iron, 0.5f);
@@ -55,7 +55,7 @@ public sealed class StrictClockTests
     [InlineData(Source.SourceType.Wood, 10)]
     [InlineData(Source.SourceType.Iron, 21)]
     [InlineData(Source.SourceType.Food, 3)]
-    public void ASoldPieceIsWorthItsOwnTypesUnitsTimesItsOwnPrice(Source.SourceType type, int worth)
+    public void A_sold_piece_is_worth_its_own_types_units_times_its_own_price(Source.SourceType type, int worth)
     {
         using var field = PlayField.Create();
         field.Ledger.AddResources(type, 5);

@@ -13,7 +13,7 @@ namespace StackSiege.Game.Tests.Feedback;
 public sealed class FeedbackTests
 {
     [Fact]
-    public void EveryPickupShowsARisingFadingGainOverWhatWasPicked()
+    public void Every_pickup_shows_a_rising_fading_gain_over_what_was_picked()
     {
         using var field = PlayField.Create(f =>
         {
@@ -38,7 +38,7 @@ public sealed class FeedbackTests
     }
 
     [Fact]
-    public void ACounterSwellsWhenItsNumberChangesAndSettlesAtItsOwnSize()
+    public void A_counter_swells_when_its_number_changes_and_settles_at_its_own_size()
     {
         using var field = PlayField.Create();
         var text = field.Ledger.gold.text!;
@@ -60,7 +60,7 @@ public sealed class FeedbackTests
     }
 
     [Fact]
-    public void AStrikeShakesTheSourcesLookAndItComesBackToRest()
+    public void A_strike_shakes_the_sources_look_and_it_comes_back_to_rest()
     {
         using var field = PlayField.Create();
         var source = field.AddSource(new Vector3(0f, 0f, 1f));
@@ -83,7 +83,7 @@ public sealed class FeedbackTests
     }
 
     [Fact]
-    public void APieceBlinksThroughItsLastSecondsAndShowsSteadilyOnceTaken()
+    public void A_piece_blinks_through_its_last_seconds_and_shows_steadily_once_taken()
     {
         using var field = PlayField.Create();
         var template = field.PieceTemplate("Blinking", Source.SourceType.Wood, 0.5f);
@@ -123,7 +123,7 @@ public sealed class FeedbackTests
     }
 
     [Fact]
-    public void TheSellRingFillsTowardsTheNextSaleOnlyWhileTheMarketSells()
+    public void The_sell_ring_fills_towards_the_next_sale_only_while_the_market_sells()
     {
         using var field = PlayField.Create(f =>
         {

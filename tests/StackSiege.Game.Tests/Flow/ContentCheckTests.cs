@@ -16,7 +16,7 @@ public sealed class ContentCheckTests
     };
 
     [Fact]
-    public void TheShippedScenesAndTemplatesCheckCleanWithTheGamesBehaviours()
+    public void The_shipped_scenes_and_templates_check_clean_with_the_games_behaviours()
     {
         Assert.True(ContentPaths.TryFind(out var content), "content/scenes/build.json not found above the test output");
 

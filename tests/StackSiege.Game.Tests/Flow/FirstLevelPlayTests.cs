@@ -20,7 +20,7 @@ namespace StackSiege.Game.Tests.Flow;
 public sealed class FirstLevelPlayTests
 {
     [Fact]
-    public void HarvestWoodSellItCollectTheCoinsAndTheGoldIsSaved()
+    public void Harvest_wood_sell_it_collect_the_coins_and_the_gold_is_saved()
     {
         using var save = new SaveFolder();
         using var harness = GameHarness.Create(seed: 7);
@@ -75,7 +75,7 @@ public sealed class FirstLevelPlayTests
     }
 
     [Fact]
-    public void TheRiverKeepsThePlayerOutOfTheBossAreaAndTheEdgesKeepItOnTheGround()
+    public void The_river_keeps_the_player_out_of_the_boss_area_and_the_edges_keep_it_on_the_ground()
     {
         using var save = new SaveFolder();
         using var harness = GameHarness.Create(seed: 7);

@@ -29,7 +29,7 @@ public sealed class GameManagerTests
     [InlineData(1, true, 5, 1)]
     [InlineData(3, true, 4, 2)]
     [InlineData(3, false, -1, 3)] // a tampered save still lands on a level, never on the loader
-    public void TheLoaderOpensTheLevelOfTheSavedProgress(int levels, bool withDemo, int? saved, int expected)
+    public void The_loader_opens_the_level_of_the_saved_progress(int levels, bool withDemo, int? saved, int expected)
     {
         using var field = new LevelFlowField(levels, withDemo, save =>
         {
@@ -53,7 +53,7 @@ public sealed class GameManagerTests
     [InlineData(20, false, 1, 20, 2)]
     [InlineData(1, true, 1, 0, 1)] // only level01: a win plays it again, not the demonstration scene
     [InlineData(3, true, 3, 2, 1)]
-    public void AWinRecordsTheLevelClearsTheBuildingsAndLoadsTheNextLevel(int levels, bool withDemo, int active, int saved, int expectedNext)
+    public void A_win_records_the_level_clears_the_buildings_and_loads_the_next_level(int levels, bool withDemo, int active, int saved, int expectedNext)
     {
         using var field = new LevelFlowField(levels, withDemo, save =>
         {
@@ -80,7 +80,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void WithTheGmClientAWinIsReportedAsSucceededBeforeTheLevelMovesOn()
+    public void With_the_gm_client_a_win_is_reported_as_succeeded_before_the_level_moves_on()
     {
         var previousStore = PlayerPrefs.Default;
         PlayerPrefs.Default = new MemoryPreferences();
@@ -109,7 +109,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void WinningTheLastLevelWrapsAndTheNextLaunchStartsThereToo()
+    public void Winning_the_last_level_wraps_and_the_next_launch_starts_there_too()
     {
         using var field = new LevelFlowField(20, saved: save => save.Put("level.dat", NrbfMessage.Level(19)));
         field.Open(20);
@@ -127,7 +127,7 @@ public sealed class GameManagerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void SpaceOrTheDeleteRequestRemovesBothFilesButNotTheStateInMemory(bool byKey)
+    public void Space_or_the_delete_request_removes_both_files_but_not_the_state_in_memory(bool byKey)
     {
         using var field = new LevelFlowField(2, saved: save =>
         {
@@ -166,7 +166,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void WithoutTheDebugKeysSwitchedOnSpaceAndOneLeaveTheSaveAlone()
+    public void Without_the_debug_keys_switched_on_space_and_one_leave_the_save_alone()
     {
         using var field = new LevelFlowField(3, saved: save =>
         {
@@ -190,7 +190,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void KeyOneAdvancesTheSavedLevelWithoutChangingTheScene()
+    public void Key_one_advances_the_saved_level_without_changing_the_scene()
     {
         using var field = new LevelFlowField(20, saved: save => save.Put("level.dat", NrbfMessage.Level(4)));
         field.Open(5);
@@ -209,7 +209,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void TheDebugKeysDoNothingInTheLoader()
+    public void The_debug_keys_do_nothing_in_the_loader()
     {
         using var field = new LevelFlowField(0, saved: save => save.Put("level.dat", NrbfMessage.Level(4)));
         field.Open(0);
@@ -227,7 +227,7 @@ public sealed class GameManagerTests
     [InlineData(2f, 150, false)]
     [InlineData(0f, 0, false)] // switched off on the level's first frame
     [InlineData(-1f, 0, false)]
-    public void TheBossCameraShowsForItsTimeAtTheLevelStart(float showBossTime, int frames, bool stillShowing)
+    public void The_boss_camera_shows_for_its_time_at_the_level_start(float showBossTime, int frames, bool stillShowing)
     {
         using var field = new LevelFlowField(2);
         GameObject? camera = null;
@@ -244,7 +244,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void ALevelWithoutABossCameraSaysSoOnceAndStillServesTheKeys()
+    public void A_level_without_a_boss_camera_says_so_once_and_still_serves_the_keys()
     {
         using var field = new LevelFlowField(1);
         field.Harness.AddScene("level02", _ => new GameObject("GameManager").AddComponent<GameManager>().showBossTime = 0f);
@@ -258,7 +258,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void ResetSaveClearsEverythingAndKeepsTheScene()
+    public void Reset_save_clears_everything_and_keeps_the_scene()
     {
         using var field = new LevelFlowField(3, saved: save =>
         {
@@ -276,7 +276,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void TheGameContentHasOneLevelSceneSoAWinInLevel01PlaysItAgain()
+    public void The_game_content_has_one_level_scene_so_a_win_in_level_01_plays_it_again()
     {
         using var save = new SaveFolder();
         using var harness = GameHarness.Create();

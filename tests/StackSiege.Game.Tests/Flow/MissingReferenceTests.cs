@@ -38,7 +38,7 @@ public sealed class MissingReferenceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Removals))]
-    public void CheckReportsAMissingRequiredReferenceWithFileAndPath(string find, string file, string pathEnd, string reason)
+    public void Check_reports_a_missing_required_reference_with_file_and_path(string find, string file, string pathEnd, string reason)
     {
         Assert.True(ContentPaths.TryFind(out var shipped));
         CopyFolder(shipped, _content);
@@ -57,7 +57,7 @@ public sealed class MissingReferenceTests : IDisposable
     }
 
     [Fact]
-    public void APlayerWithoutAJoystickSaysSoOnceInsteadOfThrowingEveryFrame()
+    public void A_player_without_a_joystick_says_so_once_instead_of_throwing_every_frame()
     {
         using var field = PlayField.Create(f => f.Joystick.GameObject.SetActive(false));
 
@@ -68,7 +68,7 @@ public sealed class MissingReferenceTests : IDisposable
     }
 
     [Fact]
-    public void ALedgerWithoutItsWidgetsSaysSoOnceAndStillCountsAndSaves()
+    public void A_ledger_without_its_widgets_says_so_once_and_still_counts_and_saves()
     {
         using var field = PlayField.Create(f =>
         {

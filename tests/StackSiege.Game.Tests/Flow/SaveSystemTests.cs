@@ -7,7 +7,7 @@ namespace StackSiege.Game.Tests.Flow;
 public sealed class SaveSystemTests
 {
     [Fact]
-    public void FreshInstallLogsBothMissingFilesUsesDefaultsAndCreatesNothing()
+    public void Fresh_install_logs_both_missing_files_uses_defaults_and_creates_nothing()
     {
         using var save = new SaveFolder(create: false);
 
@@ -28,7 +28,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void SetLevelWritesTheLevelRecord()
+    public void Set_level_writes_the_level_record()
     {
         using var save = new SaveFolder();
 
@@ -42,7 +42,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void LevelDataIsWrittenWithGoldThenTheFourFlags()
+    public void Level_data_is_written_with_gold_then_the_four_flags()
     {
         using var save = new SaveFolder();
 
@@ -56,7 +56,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void AddCoinsStoresTheNewTotal()
+    public void Add_coins_stores_the_new_total()
     {
         using var save = new SaveFolder();
 
@@ -73,7 +73,7 @@ public sealed class SaveSystemTests
     [InlineData(17, 123456)]
     [InlineData(int.MaxValue, -1)]
     [InlineData(int.MinValue, int.MinValue)]
-    public void EverythingWrittenLoadsBackAtTheNextLaunch(int level, int gold)
+    public void Everything_written_loads_back_at_the_next_launch(int level, int gold)
     {
         using var save = new SaveFolder();
         SaveSystem.SetLevel(level);
@@ -97,7 +97,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void OnlyTheLevelFilePresent()
+    public void Only_the_level_file_present()
     {
         using var save = new SaveFolder();
         save.Put("level.dat", NrbfMessage.Level(4));
@@ -109,7 +109,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void FilesAreReadOncePerLaunch()
+    public void Files_are_read_once_per_launch()
     {
         using var save = new SaveFolder();
         save.Put("level.dat", NrbfMessage.Level(2));
@@ -128,7 +128,7 @@ public sealed class SaveSystemTests
     [InlineData("SetArchery", "levelData.dat")]
     [InlineData("SetGate", "levelData.dat")]
     [InlineData("SetWindmill", "levelData.dat")]
-    public void ASetterRewritesItsFileEvenWhenTheValueIsUnchanged(string setter, string file)
+    public void A_setter_rewrites_its_file_even_when_the_value_is_unchanged(string setter, string file)
     {
         using var save = new SaveFolder();
         Action set = setter switch
@@ -153,7 +153,7 @@ public sealed class SaveSystemTests
     [Theory]
     [InlineData(NrbfMessage.UnityLibrary)]
     [InlineData("Some.Other.Game.Library.With.A.Rather.Long.Name.Beyond.One.Hundred.Twenty.Seven.Bytes, Version=1.2.3.4, Culture=neutral, PublicKeyToken=null")]
-    public void FilesRecordingAnotherLibraryLoad(string library)
+    public void Files_recording_another_library_load(string library)
     {
         using var save = new SaveFolder();
         save.Put("level.dat", NrbfMessage.Level(12, library));
@@ -169,7 +169,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void MembersAreTakenByName()
+    public void Members_are_taken_by_name()
     {
         using var save = new SaveFolder();
         save.Put("levelData.dat", NrbfMessage.Build(NrbfMessage.UnityLibrary, "LevelData",
@@ -204,7 +204,7 @@ public sealed class SaveSystemTests
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void AnUnreadableFileIsKeptAsideAndTheDefaultsAreUsed(string file, string problem, byte[] content)
+    public void An_unreadable_file_is_kept_aside_and_the_defaults_are_used(string file, string problem, byte[] content)
     {
         using var save = new SaveFolder();
         save.Put("level.dat", NrbfMessage.Level(7));
@@ -249,7 +249,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void AnEarlierKeptCopyIsNeverOverwritten()
+    public void An_earlier_kept_copy_is_never_overwritten()
     {
         using var save = new SaveFolder();
         var first = "level.dat.damaged-" + SaveFolder.Stamp;
@@ -264,7 +264,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void AWriteThatFailsMidwayLogsAndLeavesThePreviousFile()
+    public void A_write_that_fails_midway_logs_and_leaves_the_previous_file()
     {
         using var save = new SaveFolder();
         save.Put("levelData.dat", NrbfMessage.LevelData(50, barracks: false, archery: false, gate: false, windmill: false));
@@ -292,7 +292,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void AProcessKilledWhileWritingLeavesTheLastSaveLoadable()
+    public void A_process_killed_while_writing_leaves_the_last_save_loadable()
     {
         using var save = new SaveFolder();
         SaveSystem.SetLevel(5);
@@ -314,7 +314,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void AnUnusableDataFolderIsReportedNotThrown()
+    public void An_unusable_data_folder_is_reported_not_thrown()
     {
         using var save = new SaveFolder(create: false);
         File.WriteAllText(save.Path, "a file where the folder should be");
@@ -341,7 +341,7 @@ public sealed class SaveSystemTests
     // Each of these once cost gigabytes or hung the first save operation for good.
     [Theory]
     [MemberData(nameof(StrangeFiles))]
-    public void AFileThatIsNoPlausibleRecordIsSetAsideWithoutBeingRead(string kind, string problem)
+    public void A_file_that_is_no_plausible_record_is_set_aside_without_being_read(string kind, string problem)
     {
         using var save = new SaveFolder();
         save.Put("levelData.dat", NrbfMessage.LevelData(40, barracks: true, archery: false, gate: false, windmill: false));
@@ -371,7 +371,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void AFolderNamedLikeASaveIsReportedAndLeftAlone()
+    public void A_folder_named_like_a_save_is_reported_and_left_alone()
     {
         using var save = new SaveFolder();
         Directory.CreateDirectory(save.File("level.dat"));
@@ -390,7 +390,7 @@ public sealed class SaveSystemTests
 
     // Another process holding the file shut is what a permission problem looks like to us, also when run as root.
     [Fact]
-    public void AFileThatCannotBeOpenedIsLeftInPlaceAndNeverWrittenOver()
+    public void A_file_that_cannot_be_opened_is_left_in_place_and_never_written_over()
     {
         using var save = new SaveFolder();
         var intact = NrbfMessage.Level(9);
@@ -417,7 +417,7 @@ public sealed class SaveSystemTests
     }
 
     [Fact]
-    public void ReadingOnlyLeavesADamagedFileWhereItIsAndRefusesChanges()
+    public void Reading_only_leaves_a_damaged_file_where_it_is_and_refuses_changes()
     {
         using var save = new SaveFolder();
         save.Put("levelData.dat", [0, 1, 2]);

@@ -23,7 +23,7 @@ public sealed class PlayerControllerTests
     [InlineData(0f, 0.8f, 0f, 12f)]
     [InlineData(0.6f, 0.6f, 9f, 9f)]
     [InlineData(-1f, 0f, -15f, 0f)]
-    public void SteersAlongWorldAxesAtJoystickTimesSpeed(float h, float v, float vx, float vz)
+    public void Steers_along_world_axes_at_joystick_times_speed(float h, float v, float vx, float vz)
     {
         using var field = PlayField.Create();
         field.Step(30); // settle on the ground
@@ -48,7 +48,7 @@ public sealed class PlayerControllerTests
     [InlineData(0f, -1f)] // S alone: the model turns round, it does not run backwards
     [InlineData(-0.3f, 0f)] // a gamepad pushed a little to the left
     [InlineData(-0.6f, 0.6f)]
-    public void TheModelFacesItsWayOfTravelWheneverTheStickIsPushed(float h, float v)
+    public void The_model_faces_its_way_of_travel_whenever_the_stick_is_pushed(float h, float v)
     {
         using var field = PlayField.Create();
         var model = field.Model.Transform;
@@ -66,7 +66,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void ReleasedJoystickStopsTheRunButGravityKeepsActing()
+    public void Released_joystick_stops_the_run_but_gravity_keeps_acting()
     {
         using var field = PlayField.Create();
         field.Steer(0f, 1f).Step(5);
@@ -82,7 +82,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void SetPositionPlacesThePlayerExactlyWhileItMoves()
+    public void Set_position_places_the_player_exactly_while_it_moves()
     {
         using var field = PlayField.Create();
         field.Steer(1f, 0f).Step(10);
@@ -97,7 +97,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void EnteringTheBossAreaStartsTheFightOnceAndSendsSoldiersInOrder()
+    public void Entering_the_boss_area_starts_the_fight_once_and_sends_soldiers_in_order()
     {
         SoldierController[] soldiers = [];
         using var field = PlayField.Create(f =>
@@ -134,7 +134,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void EnteringTheBossAreaWithAnEmptyRosterStillStartsTheFight()
+    public void Entering_the_boss_area_with_an_empty_roster_still_starts_the_fight()
     {
         using var field = PlayField.Create(f =>
         {
@@ -155,7 +155,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void LevelStartWithoutTheGmClientLogsItsErrorAndPlaysOn()
+    public void Level_start_without_the_gm_client_logs_its_error_and_plays_on()
     {
         using var field = PlayField.Create();
 
@@ -165,7 +165,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void PushShovesLooseBodiesAlongTheGroundAndLeavesStaticOnesAlone()
+    public void Push_shoves_loose_bodies_along_the_ground_and_leaves_static_ones_alone()
     {
         using var field = PlayField.Create(f => f.Player.AddComponent<CharacterPush>().forceMagnitude = 4f);
         var push = field.Player.GetComponent<CharacterPush>()!;
@@ -190,7 +190,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void WalkingIntoALooseCrateShovesItAway()
+    public void Walking_into_a_loose_crate_shoves_it_away()
     {
         using var field = PlayField.Create(f => f.Player.AddComponent<CharacterPush>().forceMagnitude = 3f);
         var crate = new GameObject("Crate");

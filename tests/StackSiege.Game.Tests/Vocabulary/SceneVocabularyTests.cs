@@ -23,7 +23,7 @@ public sealed class SceneVocabularyTests
     [InlineData(Source.SourceType.Iron, 1, false)]
     [InlineData(Source.SourceType.Food, 2, false)]
     [InlineData(Source.SourceType.Gold, 3, false)]
-    public void SourceTypeNamesAndValues(Source.SourceType type, int value, bool isWood)
+    public void Source_type_names_and_values(Source.SourceType type, int value, bool isWood)
     {
         Assert.Equal(value, (int)type);
         Assert.Equal(isWood, type.ToString() == "Wood");
@@ -32,14 +32,14 @@ public sealed class SceneVocabularyTests
     [Theory]
     [InlineData(SoldierManager.SoldierType.Swordsman, 0, true)]
     [InlineData(SoldierManager.SoldierType.Archer, 1, false)]
-    public void SoldierTypeNamesAndValues(SoldierManager.SoldierType type, int value, bool isSwordsman)
+    public void Soldier_type_names_and_values(SoldierManager.SoldierType type, int value, bool isSwordsman)
     {
         Assert.Equal(value, (int)type);
         Assert.Equal(isSwordsman, type.ToString() == "Swordsman");
     }
 
     [Fact]
-    public void BillboardFacesAwayFromTheCameraWithTheCameraUp()
+    public void Billboard_faces_away_from_the_camera_with_the_camera_up()
     {
         using var harness = GameHarness.Create();
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
