@@ -6,6 +6,7 @@ using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Construction;
@@ -15,6 +16,10 @@ namespace StackSiege.Game.Construction;
 /// player stands near; once built it turns the player's gold into soldiers, one gold per tick. Whether it stands
 /// is saved per kind, so a reloaded level has it standing again.
 /// </summary>
+[NeedsInScene(typeof(ResourceManager))]
+[NeedsInScene(typeof(SoldierManager))]
+[NeedsInScene(typeof(StackController))]
+[NeedsInScene(typeof(managerContChar))]
 public class BuildingController : Behaviour
 {
     public const string IncorrectSoldierTypeMessage = "Incorrect soldier type";
@@ -29,8 +34,8 @@ public class BuildingController : Behaviour
     public int requiredFood;
     public int requiredIron;
     public GameObject? building;
-    public GameObject[] unitSpawnPlaceholders = [];
-    public UnitCosts unitCosts = new();
+    [SceneRequired] public GameObject[] unitSpawnPlaceholders = [];
+    [SceneRequired] public UnitCosts unitCosts = new();
     public Animator? uiAnimator;
     public int unitGold;
     public float distanceToPlayer;
@@ -39,7 +44,7 @@ public class BuildingController : Behaviour
     public StackController? stackController;
     public managerContChar? player;
     public GameObject? createBuildingArea;
-    public GameObject? spawnArea;
+    [SceneRequired] public GameObject? spawnArea;
     public float uiTriggerRadius = 6f;
     public float timePassed;
     public float buildingDurationBetweenSpend = 0.1f;

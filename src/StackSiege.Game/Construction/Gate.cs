@@ -5,6 +5,7 @@ using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Construction;
@@ -13,12 +14,14 @@ namespace StackSiege.Game.Construction;
 /// The gate to the boss area: one gold per tick while the player stands near; the last gold opens it and
 /// shows the bridge. Whether it is open is saved.
 /// </summary>
+[NeedsInScene(typeof(ResourceManager))]
+[NeedsInScene(typeof(managerContChar))]
 public class Gate : Behaviour
 {
     public const string BridgeBuiltMessage = "Bridge builded";
 
     private int _requiredGold;
-    public GameObject? bridge;
+    [SceneRequired] public GameObject? bridge;
     public GameObject? createBridgeArea;
     public Animator? uiAnimator;
     public Animator? gateAnimator;

@@ -1,5 +1,6 @@
 using StackSiege.Game.Combat;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Game.Construction;
 
@@ -9,5 +10,5 @@ public class UnitCosts
 {
     public SoldierManager.SoldierType soldierType;
     public int requiredGold;
-    public GameObject? unit;
+    [SceneRequired] public GameObject? unit;
 }

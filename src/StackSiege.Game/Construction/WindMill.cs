@@ -3,6 +3,7 @@ using StackSiege.Game.Economy;
 using StackSiege.Game.Flow.Save;
 using StackSiege.Game.Player;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Construction;
@@ -11,6 +12,9 @@ namespace StackSiege.Game.Construction;
 /// A windmill: built from carried pieces like a barracks, then it throws out a burst of coins every
 /// <see cref="goldEarnTime"/> seconds wherever the player is. Whether it stands is saved.
 /// </summary>
+[NeedsInScene(typeof(ResourceManager))]
+[NeedsInScene(typeof(StackController))]
+[NeedsInScene(typeof(managerContChar))]
 public class WindMill : Behaviour
 {
     public int requiredWood;
@@ -19,10 +23,10 @@ public class WindMill : Behaviour
     public bool isBuilt;
     public GameObject? createBuildingArea;
     public GameObject? building;
-    public GameObject? goldSpawnPlaceHolder;
+    [SceneRequired] public GameObject? goldSpawnPlaceHolder;
     public GameObject? charPos;
-    public GameObject? center;
-    public GameObject? gold;
+    [SceneRequired] public GameObject? center;
+    [SceneRequired] public GameObject? gold;
     public float goldEarnTime = 3f;
     public float uiTriggerRadius = 6f;
     public float buildingDurationBetweenSpend = 0.1f;

@@ -47,7 +47,9 @@ public static class GameScenes
             .RequireTag(Tags.Ground, exactlyOne: false)
             .RequireTag(Tags.Source, exactlyOne: false)
             .RequireName(ObjectNames.UnitCount)
-            .RequireName(ObjectNames.TopCamera);
+            .RequireName(ObjectNames.TopCamera)
+            // The buildings, the boss and the player find the roster by type: a second one would split the army.
+            .RequireAtMostOne(typeof(Combat.SoldierManager));
     }
 
     /// <summary>The build list of the content folder, read with the game's behaviours.</summary>

@@ -49,7 +49,10 @@ public static class SceneChecker
                 continue;
             }
             if (expectations is not null && expectations.AppliesTo(entry.Index))
+            {
                 CheckExpectations(entry, roots, expectations, found);
+                CheckSingles(entry, roots, components, expectations, found);
+            }
             SceneRequirements.Check(entry.Name, roots, components, found);
         }
 
@@ -119,6 +122,29 @@ public static class SceneChecker
                     count++;
             }
             Report(entry, $"active object named '{name}'", count, exactlyOne, found);
+        }
+    }
+
+    private static void CheckSingles(SceneBuildEntry entry, IReadOnlyList<GameObject> roots,
+        IReadOnlyList<(Component Component, string File, string Path)> components, SceneExpectations expectations, List<SceneDataException> found)
+    {
+        if (expectations.AtMostOne.Count == 0)
+            return;
+        var active = new List<GameObject>();
+        foreach (var root in roots)
+            CollectActive(root, active);
+        var activeSet = new HashSet<GameObject>(active, ReferenceEqualityComparer.Instance);
+        foreach (var type in expectations.AtMostOne)
+        {
+            int count = 0;
+            foreach (var (component, file, path) in components)
+            {
+                if (!type.IsInstanceOfType(component) || !activeSet.Contains(component.GameObject))
+                    continue;
+                // Reported where the extra one is declared.
+                if (++count == 2)
+                    found.Add(new SceneDataException(file, path, $"scene '{entry.Name}' has more than one active {type.Name}; at most one expected"));
+            }
         }
     }
 

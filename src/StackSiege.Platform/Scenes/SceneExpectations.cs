@@ -8,6 +8,7 @@ public sealed class SceneExpectations
 {
     private readonly List<(string Value, bool ExactlyOne)> _tags = new();
     private readonly List<(string Value, bool ExactlyOne)> _names = new();
+    private readonly List<Type> _single = new();
 
     /// <summary>Which build indices the expectations apply to.</summary>
     public Func<int, bool> AppliesTo { get; init; } = static index => index >= 1;
@@ -15,6 +16,8 @@ public sealed class SceneExpectations
     public IReadOnlyList<(string Value, bool ExactlyOne)> Tags => _tags;
 
     public IReadOnlyList<(string Value, bool ExactlyOne)> Names => _names;
+
+    public IReadOnlyList<Type> AtMostOne => _single;
 
     /// <summary>At least one active object with the tag; with <paramref name="exactlyOne"/>, just one.</summary>
     public SceneExpectations RequireTag(string tag, bool exactlyOne = true)
@@ -29,6 +32,14 @@ public sealed class SceneExpectations
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         _names.Add((name, exactlyOne));
+        return this;
+    }
+
+    /// <summary>No more than one active component of that type (the others find "the" one by type).</summary>
+    public SceneExpectations RequireAtMostOne(Type componentType)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        _single.Add(componentType);
         return this;
     }
 }

@@ -7,6 +7,7 @@ namespace StackSiege.Platform.Scenes;
 /// <summary>
 /// The references behaviours declare they cannot do without (<see cref="SceneRequiredAttribute"/>,
 /// <see cref="NeedsInSceneAttribute"/>), checked on a built scene so a scene that would fail in play fails the check.
+/// A required array or list must hold at least one entry.
 /// </summary>
 internal static class SceneRequirements
 {
@@ -47,7 +48,12 @@ internal static class SceneRequirements
                 found.Add(new SceneDataException(file, fieldPath,
                     $"{type.Name}.{field.Name} must be set: the {type.Name} cannot work without a {TypeName(field.FieldType)}"));
             }
-            else if (!typeof(EngineObject).IsAssignableFrom(field.FieldType) && field.FieldType.IsClass && field.FieldType != typeof(string))
+            else if (value is System.Collections.ICollection { Count: 0 })
+            {
+                found.Add(new SceneDataException(file, fieldPath,
+                    $"{type.Name}.{field.Name} must list at least one: the {type.Name} cannot work with none"));
+            }
+            else if (value is not System.Collections.ICollection && !typeof(EngineObject).IsAssignableFrom(field.FieldType) && field.FieldType.IsClass && field.FieldType != typeof(string))
             {
                 // A plain record held by the behaviour: its own required fields.
                 CheckFields(value, field.FieldType, file, fieldPath, found);
