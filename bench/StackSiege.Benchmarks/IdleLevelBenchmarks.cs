@@ -31,7 +31,7 @@ public class IdleLevelBenchmarks
 
         // Past the opening look at the boss and every start-up timer, so the frames measured are steady ones.
         for (int i = 0; i < 900; i++)
-            _world.Step(Frame);
+            WorldFrame.Run(_world, Frame);
     }
 
     [GlobalCleanup]
@@ -48,5 +48,5 @@ public class IdleLevelBenchmarks
     }
 
     [Benchmark]
-    public void IdleFrame() => _world.Step(Frame);
+    public void IdleFrame() => WorldFrame.Run(_world, Frame);
 }

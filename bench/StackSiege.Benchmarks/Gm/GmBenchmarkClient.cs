@@ -1,3 +1,4 @@
+using StackSiege.Platform.Net;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Storage;
@@ -12,16 +13,25 @@ using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Benchmarks.Gm;
 
-/// <summary>Builds the GM client in a world as the GM controller does and brings it to its initialized, idle state.</summary>
+/// <summary>
+/// Builds the GM client in a world as the GM controller does and brings it to its initialized, idle state.
+/// Frames wait for the client's transfers in flight, so virtual time never races the sockets: a slow
+/// round trip must not let a 30 s interval or a 10 s retry fire in the middle of an operation.
+/// </summary>
 public static class GmBenchmarkClient
 {
     public const float FrameSeconds = 1f / 60f;
+
+    private static readonly TimeSpan TransferCap = TimeSpan.FromSeconds(10);
+    private static readonly List<HttpPostRequest> InFlight = new();
 
     public static void Quiet() => Debug.Sink = new DiscardingSink();
 
     public static World StartInitialized(string trackerUrl)
     {
         GmStatics.Reset();
+        InFlight.Clear();
+        TrackerPost.Sending += InFlight.Add;
         PlayerPrefs.Default = new MemoryPreferences();
         DeviceServices.DefaultReachability = new Reachable();
         var world = new World(1);
@@ -44,12 +54,21 @@ public static class GmBenchmarkClient
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
+            AwaitTransfers();
             WorldFrame.Run(world, FrameSeconds);
-            if (!done())
-                Thread.Yield();
         }
         if (!done())
             throw new InvalidOperationException("The GM client did not reach the awaited state.");
+    }
+
+    private static void AwaitTransfers()
+    {
+        foreach (var request in InFlight)
+        {
+            if (!request.IsDone && !request.Completion.Wait(TransferCap))
+                throw new InvalidOperationException($"The request to {request.Url} did not complete within {TransferCap.TotalSeconds} s.");
+        }
+        InFlight.Clear();
     }
 
     private sealed class Reachable : IReachability

@@ -16,11 +16,14 @@ namespace StackSiege.Benchmarks.Gm;
 /// (goal: 0 B).
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 5, iterationCount: 30, invocationCount: 4_000_000)]
 public class GmFpsSamplerBenchmarks
 {
     // One run for the whole benchmark: 30 million samples at one a second outlast its frames, so the
     // run never ends (and allocates its result) while measured, and none is started in between.
-    // A faster rate would need more samples than memory comfortably holds.
+    // A faster rate would need more samples than memory comfortably holds. The job's fixed counts
+    // (about 140 million frames, 2.4 million samples) keep the measured frames well inside the run;
+    // left to choose them, the runner once went past its end.
     private const int SampleCount = 30_000_000;
     private const int SampleRate = 1;
 

@@ -29,11 +29,15 @@ public sealed class Transform : Component
         _instanceId = owner._world.NextInstanceId();
     }
 
+    // Setting the value a transform already has changes nothing, so it leaves the subtree clean: a camera or
+    // follower that writes its pose every frame costs no matrix rebuilds while it stands still.
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set
         {
+            if (value == _localPosition)
+                return;
             _localPosition = value;
             MarkDirty();
         }
@@ -44,7 +48,10 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Normalized(value);
+            var rotation = Normalized(value);
+            if (rotation == _localRotation)
+                return;
+            _localRotation = rotation;
             MarkDirty();
         }
     }
@@ -54,6 +61,8 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (value == _localScale)
+                return;
             _localScale = value;
             MarkDirty();
         }

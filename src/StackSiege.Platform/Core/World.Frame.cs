@@ -42,7 +42,7 @@ public sealed partial class World
             _deltaTime = frameSeconds * _timeScale;
             _elapsed += _deltaTime;
             _unscaledElapsed += frameSeconds;
-            _realtime += frameSeconds;
+            _realtime = RealtimeSource is { } source ? Math.Max(_realtime, source.Seconds) : _realtime + frameSeconds;
 
             RunFixedSteps();
             Input.Latch();

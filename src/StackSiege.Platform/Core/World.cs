@@ -79,8 +79,17 @@ public sealed partial class World
 
     public double UnscaledElapsedSeconds => _unscaledElapsed;
 
-    /// <summary>Real seconds since start: virtual under the headless host, the wall clock's under the desktop host.</summary>
+    /// <summary>
+    /// Real seconds since start: the sum of the frames (virtual, as tests and the headless host run them),
+    /// or what <see cref="RealtimeSource"/> says once one is set.
+    /// </summary>
     public double RealtimeSeconds => _realtime;
+
+    /// <summary>
+    /// Null, and real time moves on with the frames. The program sets the wall clock, so that real-time
+    /// waits (retries to a server, above all) take real seconds however fast the frames run.
+    /// </summary>
+    public IRealtimeSource? RealtimeSource { get; set; }
 
     public float TimeScale
     {

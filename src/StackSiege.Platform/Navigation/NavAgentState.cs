@@ -33,6 +33,7 @@ public sealed class NavAgentState
     internal long GoalKey;
     internal int GoalRegion = -1;
     internal int GoalCell = -1;
+    internal Vector3 GoalCellCenter;
     internal Vector3 Goal;
     internal int StartCell = -1;
     internal bool OnGrid;

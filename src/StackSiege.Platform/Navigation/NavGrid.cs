@@ -9,7 +9,7 @@ namespace StackSiege.Platform.Navigation;
 /// paths and shared fields key on. A full rebuild of a level-sized grid (200 x 120 cells) takes about
 /// 0.7 ms, which is fine for a bridge switching on once, so there is no incremental scheme.
 /// </summary>
-public sealed class NavGrid
+public sealed partial class NavGrid
 {
     // Direction k: 0..3 straight (+x, -x, +z, -z), 4..7 diagonal.
     internal static readonly int[] DirX = [1, -1, 0, 0, 1, 1, -1, -1];
@@ -24,6 +24,8 @@ public sealed class NavGrid
     private byte[] _links = [];
     private int[] _component = [];
     private int[] _fillStack = [];
+    private int[] _openRadius = [];
+    private int _openRadiusVersion = -1;
     private readonly int[] _dirOffset = new int[8];
 
     public NavGrid(NavGridSettings? settings = null)
@@ -132,39 +134,6 @@ public sealed class NavGrid
         return true;
     }
 
-    public void Rebuild()
-    {
-        ComputeBounds();
-        int count = Width * Depth;
-        if (_height.Length < count)
-        {
-            _height = new float[count];
-            _links = new byte[count];
-            _component = new int[count];
-            _fillStack = new int[count];
-        }
-
-        Array.Fill(_height, float.NegativeInfinity, 0, count);
-        Array.Clear(_links, 0, count);
-        Array.Fill(_component, -1, 0, count);
-        for (int k = 0; k < 8; k++) _dirOffset[k] = DirX[k] + DirZ[k] * Width;
-
-        foreach (var entry in _areas.Values)
-        {
-            if (entry.Enabled) RasterizeArea(entry.Value);
-        }
-
-        foreach (var entry in _obstacles.Values)
-        {
-            if (entry.Enabled) RasterizeObstacle(entry.Value);
-        }
-
-        BuildLinks();
-        LabelRegions();
-        IsDirty = false;
-        Version++;
-    }
-
     public bool IsWalkable(Vector3 point) => TryGetCell(point.X, point.Z, out int cell) && IsCellWalkable(cell);
 
     /// <summary>Walking height at a point, when the point is over a walkable cell.</summary>
@@ -270,6 +239,18 @@ public sealed class NavGrid
 
     internal bool HasLink(int cell, int dir) => (_links[cell] & (1 << dir)) != 0;
 
+    /// <summary>
+    /// The largest r such that every cell within r cells of <paramref name="cell"/> (both ways, diagonals
+    /// included) is walkable with all eight links; -1 when the cell itself is not. Any straight line from
+    /// a point in the cell to a point that close stays on such cells, so it is walkable without a walk.
+    /// </summary>
+    internal int OpenRadius(int cell)
+    {
+        if (_openRadiusVersion != Version)
+            BuildOpenRadius();
+        return _openRadius[cell];
+    }
+
     internal Vector3 CellCenter(int cell)
     {
         int i = cell % Width;
@@ -342,13 +323,22 @@ public sealed class NavGrid
     /// Walks the cells a segment crosses (every cell it touches) and requires a link between each pair,
     /// so a line through a blocked corner or up a wall fails.
     /// </summary>
-    internal bool LineWalkable(int startCell, float ax, float az, float bx, float bz)
+    internal bool LineWalkable(int startCell, float ax, float az, float bx, float bz) =>
+        LineWalkable(startCell, startCell % Width, startCell / Width, ax, az, bx, bz);
+
+    /// <summary>
+    /// <see cref="LineWalkable(int, float, float, float, float)"/> for a caller that knows the start cell's
+    /// column <paramref name="i"/> and row <paramref name="j"/> (many lines from one start need no division).
+    /// </summary>
+    internal bool LineWalkable(int startCell, int i, int j, float ax, float az, float bx, float bz)
     {
-        if (!TryGetCell(bx, bz, out int endCell)) return false;
+        float fx = (bx - Origin.X) * _invCellSize;
+        float fz = (bz - Origin.Y) * _invCellSize;
+        if (!(fx >= 0f && fz >= 0f && fx < Width && fz < Depth)) return false;
+        int ie = (int)fx, je = (int)fz;
+        int endCell = ie + je * Width;
         if (startCell == endCell) return IsCellWalkable(endCell);
 
-        int i = startCell % Width, j = startCell / Width;
-        int ie = endCell % Width, je = endCell / Width;
         float dx = bx - ax, dz = bz - az;
         int sx = dx > 0f ? 1 : dx < 0f ? -1 : 0;
         int sz = dz > 0f ? 1 : dz < 0f ? -1 : 0;
@@ -358,6 +348,10 @@ public sealed class NavGrid
             : sx < 0 ? (Origin.X + i * _cellSize - ax) / dx : float.PositiveInfinity;
         float tMaxZ = sz > 0 ? (Origin.Y + (j + 1) * _cellSize - az) / dz
             : sz < 0 ? (Origin.Y + j * _cellSize - az) / dz : float.PositiveInfinity;
+
+        // The three directions this line can step in, looked up once.
+        int dirX = DirIndex(sx, 0), dirZ = DirIndex(0, sz), dirXZ = DirIndex(sx, sz);
+        byte[] links = _links;
 
         // Cross cell borders strictly before the end point; an end point lying on a border then
         // finishes in whichever of its cells the line arrives through.
@@ -371,22 +365,22 @@ public sealed class NavGrid
             float diff = tMaxX - tMaxZ;
             if (MathF.Abs(diff) <= eps)
             {
-                dir = DirIndex(sx, sz);
+                dir = dirXZ;
                 tMaxX += tDeltaX;
                 tMaxZ += tDeltaZ;
             }
             else if (diff < 0f)
             {
-                dir = DirIndex(sx, 0);
+                dir = dirX;
                 tMaxX += tDeltaX;
             }
             else
             {
-                dir = DirIndex(0, sz);
+                dir = dirZ;
                 tMaxZ += tDeltaZ;
             }
 
-            if (dir < 0 || (_links[cell] & (1 << dir)) == 0) return false;
+            if (dir < 0 || (links[cell] & (1 << dir)) == 0) return false;
             cell += _dirOffset[dir];
         }
 
@@ -405,201 +399,6 @@ public sealed class NavGrid
         (-1, -1) => 7,
         _ => -1,
     };
-
-    private void ComputeBounds()
-    {
-        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity;
-        float maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
-        // Disabled areas count too, so switching the bridge on keeps every cell index where it was.
-        foreach (var entry in _areas.Values)
-        {
-            var a = entry.Value;
-            GetExtents(a.HalfExtents, a.YawDegrees, out float ex, out float ez);
-            minX = MathF.Min(minX, a.Center.X - ex);
-            maxX = MathF.Max(maxX, a.Center.X + ex);
-            minZ = MathF.Min(minZ, a.Center.Z - ez);
-            maxZ = MathF.Max(maxZ, a.Center.Z + ez);
-        }
-
-        if (_areas.Count == 0)
-        {
-            Width = 0;
-            Depth = 0;
-            Origin = Vector2.Zero;
-            return;
-        }
-
-        // Snap to multiples of the cell size so equal inputs give equal cells, with one spare cell around.
-        float ox = (MathF.Floor(minX * _invCellSize) - 1f) * _cellSize;
-        float oz = (MathF.Floor(minZ * _invCellSize) - 1f) * _cellSize;
-        Origin = new Vector2(ox, oz);
-        Width = (int)MathF.Ceiling((maxX - ox) * _invCellSize) + 1;
-        Depth = (int)MathF.Ceiling((maxZ - oz) * _invCellSize) + 1;
-    }
-
-    private void RasterizeArea(in NavArea area)
-    {
-        GetExtents(area.HalfExtents, area.YawDegrees, out float ex, out float ez);
-        GetAxes(area.YawDegrees, out float cos, out float sin);
-        CellRange(area.Center.X - ex, area.Center.Z - ez, area.Center.X + ex, area.Center.Z + ez,
-            out int i0, out int j0, out int i1, out int j1);
-        float top = area.Center.Y;
-        for (int j = j0; j <= j1; j++)
-        {
-            float z = Origin.Y + (j + 0.5f) * _cellSize - area.Center.Z;
-            for (int i = i0; i <= i1; i++)
-            {
-                float x = Origin.X + (i + 0.5f) * _cellSize - area.Center.X;
-                float lx = x * cos - z * sin;
-                float lz = x * sin + z * cos;
-                if (MathF.Abs(lx) > area.HalfExtents.X || MathF.Abs(lz) > area.HalfExtents.Y) continue;
-                int cell = i + j * Width;
-                if (top > _height[cell]) _height[cell] = top;
-            }
-        }
-    }
-
-    private void RasterizeObstacle(in NavObstacle obstacle)
-    {
-        float inflate = Settings.AgentRadius;
-        float ex, ez;
-        float cos = 1f, sin = 0f;
-        if (obstacle.Shape == NavObstacleShape.Circle)
-        {
-            ex = ez = obstacle.Radius + inflate;
-        }
-        else
-        {
-            GetExtents(obstacle.HalfExtents, obstacle.YawDegrees, out ex, out ez);
-            ex += inflate;
-            ez += inflate;
-            GetAxes(obstacle.YawDegrees, out cos, out sin);
-        }
-
-        CellRange(obstacle.Center.X - ex, obstacle.Center.Z - ez, obstacle.Center.X + ex, obstacle.Center.Z + ez,
-            out int i0, out int j0, out int i1, out int j1);
-        float circleR = obstacle.Radius + inflate;
-        for (int j = j0; j <= j1; j++)
-        {
-            float z = Origin.Y + (j + 0.5f) * _cellSize - obstacle.Center.Z;
-            for (int i = i0; i <= i1; i++)
-            {
-                int cell = i + j * Width;
-                float ground = _height[cell];
-                if (float.IsNegativeInfinity(ground)) continue;
-                if (obstacle.MaxY <= ground + Settings.StepHeight || obstacle.MinY >= ground + Settings.AgentHeight) continue;
-
-                float x = Origin.X + (i + 0.5f) * _cellSize - obstacle.Center.X;
-                bool blocked;
-                if (obstacle.Shape == NavObstacleShape.Circle)
-                {
-                    blocked = x * x + z * z <= circleR * circleR;
-                }
-                else
-                {
-                    float qx = MathF.Max(MathF.Abs(x * cos - z * sin) - obstacle.HalfExtents.X, 0f);
-                    float qz = MathF.Max(MathF.Abs(x * sin + z * cos) - obstacle.HalfExtents.Y, 0f);
-                    blocked = qx * qx + qz * qz <= inflate * inflate;
-                }
-
-                if (blocked) _height[cell] = float.NegativeInfinity;
-            }
-        }
-    }
-
-    private void BuildLinks()
-    {
-        int w = Width, d = Depth;
-        float step = Settings.StepHeight;
-        for (int j = 0; j < d; j++)
-        {
-            for (int i = 0; i < w; i++)
-            {
-                int cell = i + j * w;
-                float h = _height[cell];
-                if (float.IsNegativeInfinity(h)) continue;
-                int mask = 0;
-                for (int k = 0; k < 4; k++)
-                {
-                    int ni = i + DirX[k], nj = j + DirZ[k];
-                    if (ni < 0 || nj < 0 || ni >= w || nj >= d) continue;
-                    float nh = _height[ni + nj * w];
-                    if (!float.IsNegativeInfinity(nh) && MathF.Abs(nh - h) <= step) mask |= 1 << k;
-                }
-
-                // A diagonal needs both sides of the corner open, from both ends: no corner cutting.
-                for (int k = 4; k < 8; k++)
-                {
-                    int kx = DirX[k] > 0 ? 0 : 1;
-                    int kz = DirZ[k] > 0 ? 2 : 3;
-                    if ((mask & (1 << kx)) == 0 || (mask & (1 << kz)) == 0) continue;
-                    int ni = i + DirX[k], nj = j + DirZ[k];
-                    float nh = _height[ni + nj * w];
-                    if (float.IsNegativeInfinity(nh) || MathF.Abs(nh - h) > step) continue;
-                    float hx = _height[ni + j * w], hz = _height[i + nj * w];
-                    if (MathF.Abs(nh - hx) > step || MathF.Abs(nh - hz) > step) continue;
-                    mask |= 1 << k;
-                }
-
-                _links[cell] = (byte)mask;
-            }
-        }
-    }
-
-    private void LabelRegions()
-    {
-        int count = Width * Depth;
-        int regions = 0, walkable = 0;
-        for (int seed = 0; seed < count; seed++)
-        {
-            if (_component[seed] >= 0 || float.IsNegativeInfinity(_height[seed])) continue;
-            int top = 0;
-            _fillStack[top++] = seed;
-            _component[seed] = regions;
-            while (top > 0)
-            {
-                int cell = _fillStack[--top];
-                walkable++;
-                int links = _links[cell];
-                for (int k = 0; k < 4; k++)
-                {
-                    if ((links & (1 << k)) == 0) continue;
-                    int n = cell + _dirOffset[k];
-                    if (_component[n] >= 0) continue;
-                    _component[n] = regions;
-                    _fillStack[top++] = n;
-                }
-            }
-
-            regions++;
-        }
-
-        RegionCount = regions;
-        WalkableCellCount = walkable;
-    }
-
-    private void CellRange(float minX, float minZ, float maxX, float maxZ, out int i0, out int j0, out int i1, out int j1)
-    {
-        i0 = Math.Max(0, (int)MathF.Floor((minX - Origin.X) * _invCellSize));
-        j0 = Math.Max(0, (int)MathF.Floor((minZ - Origin.Y) * _invCellSize));
-        i1 = Math.Min(Width - 1, (int)MathF.Floor((maxX - Origin.X) * _invCellSize));
-        j1 = Math.Min(Depth - 1, (int)MathF.Floor((maxZ - Origin.Y) * _invCellSize));
-    }
-
-    private static void GetAxes(float yawDegrees, out float cos, out float sin)
-    {
-        float rad = yawDegrees * (MathF.PI / 180f);
-        cos = MathF.Cos(rad);
-        sin = MathF.Sin(rad);
-    }
-
-    private static void GetExtents(Vector2 half, float yawDegrees, out float ex, out float ez)
-    {
-        GetAxes(yawDegrees, out float cos, out float sin);
-        float c = MathF.Abs(cos), s = MathF.Abs(sin);
-        ex = c * half.X + s * half.Y;
-        ez = s * half.X + c * half.Y;
-    }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

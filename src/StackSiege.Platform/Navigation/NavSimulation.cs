@@ -135,6 +135,8 @@ public sealed class NavSimulation
             agent.GoalRegion = region;
             agent.GoalCell = lookup.Cell;
             agent.PathStatus = lookup.Status;
+            if (lookup.Cell >= 0)
+                agent.GoalCellCenter = _grid.CellCenter(lookup.Cell);
         }
 
         agent.Goal = agent.PathStatus switch
@@ -291,22 +293,31 @@ public sealed class NavSimulation
             else
             {
                 // Local string pulling along the field: the farthest cell down the slope still in straight sight.
+                // The chain is walked cell by cell, so the column and row of each are known without division.
                 agent.WaypointIsGoal = false;
                 int best = field.NextOf(startCell);
                 int cell = startCell;
+                int width = _grid.Width;
+                int si = startCell % width, sj = startCell / width;
+                int ci = si, cj = sj;
+                int open = _grid.OpenRadius(startCell);
                 for (int s = 0; s < FieldLookahead; s++)
                 {
-                    cell = field.NextOf(cell);
+                    int next = field.NextOf(cell);
+                    StepAlong(next - cell, next, width, ref ci, ref cj);
+                    cell = next;
                     if (cell == agent.GoalCell)
                     {
-                        if (_grid.LineWalkable(startCell, position.X, position.Z, agent.Goal.X, agent.Goal.Z))
+                        // The goal point lies in the goal cell, so the open square around the start covers it too.
+                        if (Within(open, si, sj, ci, cj)
+                            || _grid.LineWalkable(startCell, si, sj, position.X, position.Z, agent.Goal.X, agent.Goal.Z))
                             agent.WaypointIsGoal = true;
-                        else if (s > 0 && SeesCell(startCell, position, cell))
+                        else if (s > 0 && SeesCell(startCell, si, sj, position, ci, cj))
                             best = cell;
                         break;
                     }
 
-                    if (!SeesCell(startCell, position, cell)) break;
+                    if (!Within(open, si, sj, ci, cj) && !SeesCell(startCell, si, sj, position, ci, cj)) break;
                     best = cell;
                 }
 
@@ -325,7 +336,7 @@ public sealed class NavSimulation
             target = agent.Waypoint;
             remaining = DistanceXZ(position, target)
                 + field.CostOf(agent.WaypointCell) * _grid.CellSize
-                + DistanceXZ(_grid.CellCenter(agent.GoalCell), agent.Goal);
+                + DistanceXZ(agent.GoalCellCenter, agent.Goal);
         }
 
         return true;
@@ -368,10 +379,42 @@ public sealed class NavSimulation
         return pick;
     }
 
-    private bool SeesCell(int fromCell, Vector3 from, int cell)
+    /// <summary>Whether a walker at <paramref name="from"/> in cell (si, sj) sees the centre of cell (ci, cj).</summary>
+    private bool SeesCell(int fromCell, int si, int sj, Vector3 from, int ci, int cj)
     {
-        var c = _grid.CellCenter(cell);
-        return _grid.LineWalkable(fromCell, from.X, from.Z, c.X, c.Z);
+        // The same centre CellCenter gives.
+        float cx = _grid.Origin.X + (ci + 0.5f) * _grid.CellSize;
+        float cz = _grid.Origin.Y + (cj + 0.5f) * _grid.CellSize;
+        return _grid.LineWalkable(fromCell, si, sj, from.X, from.Z, cx, cz);
+    }
+
+    /// <summary>Whether cell (ci, cj) lies in the open square of the given radius around (si, sj).</summary>
+    private static bool Within(int open, int si, int sj, int ci, int cj) =>
+        Math.Max(Math.Abs(ci - si), Math.Abs(cj - sj)) <= open;
+
+    /// <summary>Moves a column and row by one step of the field (an index offset of at most one cell each way).</summary>
+    private static void StepAlong(int delta, int cell, int width, ref int i, ref int j)
+    {
+        if (width < 3)
+        {
+            // Offsets are ambiguous on so narrow a grid.
+            i = cell % width;
+            j = cell / width;
+        }
+        else if (delta > 1)
+        {
+            j++;
+            i += delta - width;
+        }
+        else if (delta < -1)
+        {
+            j--;
+            i += delta + width;
+        }
+        else
+        {
+            i += delta;
+        }
     }
 
     private static Vector3 AdvanceAlongCorners(NavAgentState agent, Vector3 start, float step)

@@ -43,6 +43,9 @@ public sealed class PhysicsShape
     // The step whose active hash holds this shape.
     internal int HashedStep = -1;
 
+    // Character capsule: its last move, when that ended where it began (see PhysicsWorld.MoveCharacter).
+    internal CharacterRest? Rest;
+
     // The shapes this one touches, kept by the world's pair tracker.
     internal readonly List<PhysicsShape> Partners = new(4);
 

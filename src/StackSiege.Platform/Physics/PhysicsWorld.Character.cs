@@ -7,6 +7,9 @@ public sealed partial class PhysicsWorld
     // A surface whose normal points at least this much upwards is ground; as much downwards, a ceiling.
     private const float GroundNormalY = 0.7f;
 
+    // A move without steering that shifts the capsule less than this has come to rest.
+    private const float RestTolerance = 1e-5f;
+
     private readonly List<PhysicsShape> _characterCandidates = new();
     private readonly List<PhysicsCharacterHit> _hits = new();
     private bool _inCharacterMove;
@@ -46,7 +49,30 @@ public sealed partial class PhysicsWorld
         _inCharacterMove = true;
         try
         {
-            CharacterMoveFlags flags = Slide(capsule, velocity, dt, out Vector3 motion);
+            PrepareStatic();
+            PrepareMoving();
+            Vector3 motion = new(velocity.X * dt, (capsule.VerticalSpeed + Gravity.Y * dt) * dt, velocity.Z * dt);
+            GatherCharacterCandidates(capsule, motion);
+
+            CharacterRest? rest = capsule.Rest;
+            CharacterMoveFlags flags;
+            if (rest is not null && rest.Matches(capsule, velocity, dt, Gravity, _characterCandidates))
+            {
+                // Standing still among unchanged shapes: the sweep would find what it found last time.
+                flags = rest.Flags;
+                motion = rest.Motion;
+                _hits.AddRange(rest.Hits);
+                capsule.IsGrounded = (flags & CharacterMoveFlags.Below) != 0;
+                capsule.LastMoveFlags = flags;
+            }
+            else
+            {
+                Vector3 start = capsule.Position;
+                float startSpeed = capsule.VerticalSpeed;
+                flags = Slide(capsule, velocity, dt, motion);
+                Remember(capsule, start, startSpeed, velocity, dt, motion, flags);
+            }
+
             DeliverHits(motion);
             return flags;
         }
@@ -57,14 +83,56 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private CharacterMoveFlags Slide(PhysicsShape capsule, Vector3 velocity, float dt, out Vector3 motion)
+    /// <summary>
+    /// Keeps a move without steering that left the capsule where it was among static shapes only, for
+    /// replay. "Where it was" allows for rounding: pushed back out of the ground it stood on, a capsule
+    /// ends a few hundred-millionths of a unit off its start, and would creep by that much every step.
+    /// </summary>
+    private void Remember(PhysicsShape capsule, Vector3 start, float startSpeed, Vector3 velocity, float dt, Vector3 motion, CharacterMoveFlags flags)
     {
-        PrepareStatic();
-        PrepareMoving();
+        bool still = velocity.X == 0f && velocity.Z == 0f && capsule.VerticalSpeed == startSpeed
+            && Vector3.DistanceSquared(capsule.Position, start) <= RestTolerance * RestTolerance;
+        for (int i = 0; still && i < _characterCandidates.Count; i++)
+        {
+            still = !_characterCandidates[i].IsMoving;
+        }
 
+        if (!still)
+        {
+            if (capsule.Rest is not null)
+            {
+                capsule.Rest.Valid = false;
+            }
+
+            return;
+        }
+
+        CharacterRest rest = capsule.Rest ??= new CharacterRest();
+        rest.Valid = true;
+        rest.Position = capsule.Position;
+        rest.VerticalSpeed = capsule.VerticalSpeed;
+        rest.Stamp = capsule.ChangeStamp;
+        rest.Velocity = velocity;
+        rest.Dt = dt;
+        rest.Gravity = Gravity;
+        rest.Motion = motion;
+        rest.Flags = flags;
+        rest.Candidates.Clear();
+        rest.Stamps.Clear();
+        for (int i = 0; i < _characterCandidates.Count; i++)
+        {
+            rest.Candidates.Add(_characterCandidates[i]);
+            rest.Stamps.Add(_characterCandidates[i].ChangeStamp);
+        }
+
+        rest.Hits.Clear();
+        rest.Hits.AddRange(_hits);
+    }
+
+    /// <summary>The sweep itself, among the candidates gathered for <paramref name="motion"/>.</summary>
+    private CharacterMoveFlags Slide(PhysicsShape capsule, Vector3 velocity, float dt, Vector3 motion)
+    {
         float verticalSpeed = capsule.VerticalSpeed + Gravity.Y * dt;
-        motion = new Vector3(velocity.X * dt, verticalSpeed * dt, velocity.Z * dt);
-        GatherCharacterCandidates(capsule, motion);
 
         // Steps of at most half the radius: the capsule's core segment can never reach a wall it was
         // not already touching within one step, so even a paper-thin wall pushes it back the way it came.

@@ -9,8 +9,8 @@ public static class ZorFacebookController
     private static ZorLog _log = new("ZorFacebookController", DebugLevels.Debug);
     private static ISocialSdk? _sdk;
 
-    /// <summary>Run once by the host at application start-up.</summary>
-    internal static void Initialize(ISocialSdk sdk)
+    /// <summary>The start-up entry point: run once by the program at application start-up.</summary>
+    public static void Initialize(ISocialSdk sdk)
     {
         ArgumentNullException.ThrowIfNull(sdk);
         _sdk = sdk;

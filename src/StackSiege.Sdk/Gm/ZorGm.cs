@@ -210,6 +210,15 @@ public sealed class ZorGm
         return form;
     }
 
+    /// <summary>Finishes the initialization as a successful handshake does, without one.</summary>
+    internal static void InitializeForTests(long playerId, ZorGmGameSettings serverSettings)
+    {
+        PlayerId = playerId;
+        GameSettings.CopyFrom(serverSettings);
+        RaiseInitialized();
+        Status = InitializationStatus.Initialized;
+    }
+
     internal static void ResetForTests()
     {
         Log = new ZorLog("ZorGm", DebugLevels.Debug);

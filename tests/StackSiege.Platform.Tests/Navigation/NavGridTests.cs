@@ -140,4 +140,66 @@ public class NavGridTests
         Assert.Equal(0, grid.AreaCount);
         Assert.Equal(0, grid.ObstacleCount);
     }
+
+    /// <summary>
+    /// Walkers skip the walk of a sight line that stays inside the open square around their cell. Checked
+    /// here against the walk itself, from random points of random cells to random points of cells within
+    /// and just outside that square, on a grid with rocks, a turned wall and a hole.
+    /// </summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void A_line_inside_the_open_square_around_a_cell_is_walkable(int seed)
+    {
+        var grid = new NavGrid();
+        grid.AddOrUpdateArea(new NavArea(1, new Vector3(0f, 0f, 0f), new Vector2(15f, 10f)));
+        grid.AddOrUpdateObstacle(NavObstacle.Box(2, new Vector3(3f, 1f, 2f), new Vector3(4f, 2f, 1f), 30f));
+        grid.AddOrUpdateObstacle(NavObstacle.Circle(3, new Vector3(-6f, 1f, -3f), 1.5f, 2f));
+        grid.AddOrUpdateArea(new NavArea(4, new Vector3(8f, 0f, -6f), new Vector2(1.5f, 1.5f)), enabled: true);
+        grid.AddOrUpdateObstacle(NavObstacle.Box(5, new Vector3(-2f, 1f, 6f), new Vector3(1f, 2f, 6f), 0f));
+        grid.EnsureBuilt();
+        var random = new Random(seed);
+        int open = 0, checkedLines = 0;
+
+        for (int n = 0; n < 3000; n++)
+        {
+            int cell = random.Next(grid.CellCount);
+            int r = grid.OpenRadius(cell);
+            if (r < 0)
+            {
+                Assert.False(grid.IsCellWalkable(cell) && grid.LinksOf(cell) == 0xFF);
+                continue;
+            }
+
+            open++;
+            int i = cell % grid.Width, j = cell / grid.Width;
+            for (int k = 0; k < 4; k++)
+            {
+                int ti = Math.Clamp(i + random.Next(-r, r + 1), 0, grid.Width - 1);
+                int tj = Math.Clamp(j + random.Next(-r, r + 1), 0, grid.Depth - 1);
+                float ax = grid.Origin.X + (i + 0.05f + 0.9f * random.NextSingle()) * grid.CellSize;
+                float az = grid.Origin.Y + (j + 0.05f + 0.9f * random.NextSingle()) * grid.CellSize;
+                float bx = grid.Origin.X + (ti + 0.05f + 0.9f * random.NextSingle()) * grid.CellSize;
+                float bz = grid.Origin.Y + (tj + 0.05f + 0.9f * random.NextSingle()) * grid.CellSize;
+                Assert.True(grid.LineWalkable(cell, ax, az, bx, bz), $"cell ({i}, {j}) radius {r} to ({ti}, {tj})");
+                checkedLines++;
+            }
+
+            // One step further out some cell is not open all round, else the radius would be larger.
+            bool blocked = false;
+            for (int di = -r - 1; di <= r + 1 && !blocked; di++)
+            {
+                for (int dj = -r - 1; dj <= r + 1 && !blocked; dj++)
+                {
+                    int ci = i + di, cj = j + dj;
+                    blocked = ci < 0 || cj < 0 || ci >= grid.Width || cj >= grid.Depth
+                        || !grid.IsCellWalkable(ci + cj * grid.Width) || grid.LinksOf(ci + cj * grid.Width) != 0xFF;
+                }
+            }
+
+            Assert.True(blocked, $"cell ({i}, {j}) has more room than radius {r}");
+        }
+
+        Assert.True(open > 1000 && checkedLines > 4000, $"{open} open cells, {checkedLines} lines");
+    }
 }

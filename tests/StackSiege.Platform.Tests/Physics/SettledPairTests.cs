@@ -257,6 +257,89 @@ public sealed class SettledPairTests
         Assert.True(events.Begins > 150 && events.Ends > 10, $"{events.Begins} begins, {events.Ends} ends");
     }
 
+    /// <summary>
+    /// Kinematic triggers that keep leaving their place and coming to rest elsewhere, and shapes removed
+    /// and added (so ids come back for new shapes), over enough steps that the resting shapes' hash is
+    /// rebuilt several times: contacts still match a test of every pair, and an overlap query finds
+    /// each piece where it is, not where it rested before.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Contacts_match_a_test_of_every_pair_while_pieces_move_rest_and_come_and_go(int seed)
+    {
+        var world = new PhysicsWorld();
+        var events = new SetListener();
+        world.Listener = events;
+        var random = new Random(seed);
+        var shapes = new List<PhysicsShape>();
+
+        PhysicsShape NewPiece()
+        {
+            Vector3 at = new((float)random.NextDouble() * 12f - 6f, 0.4f, (float)random.NextDouble() * 12f - 6f);
+            PhysicsShape s = random.Next(3) == 0 ? world.AddSphere(at, 0.45f) : world.AddBox(at, Quaternion.Identity, new Vector3(0.8f));
+            s.IsTrigger = true;
+            PhysicsBody body = world.AddBody(at);
+            body.IsKinematic = true;
+            s.Body = body;
+            return s;
+        }
+
+        for (int i = 0; i < 90; i++)
+        {
+            shapes.Add(NewPiece());
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            Vector3 at = new((float)random.NextDouble() * 12f - 6f, 0.5f, (float)random.NextDouble() * 12f - 6f);
+            PhysicsShape s = world.AddBox(at, Quaternion.Identity, new Vector3(1f + (float)random.NextDouble()));
+            s.IsTrigger = i % 2 == 0;
+            shapes.Add(s);
+        }
+
+        var found = new List<PhysicsShape>();
+        for (int step = 0; step < 200; step++)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                PhysicsShape piece = shapes[random.Next(shapes.Count)];
+                if (piece.Body is { } body)
+                {
+                    body.Position = new Vector3((float)random.NextDouble() * 12f - 6f, 0.4f, (float)random.NextDouble() * 12f - 6f);
+                }
+            }
+
+            if (step % 7 == 3)
+            {
+                int at = random.Next(shapes.Count);
+                PhysicsShape gone = shapes[at];
+                if (gone.Body is { } body)
+                {
+                    world.RemoveBody(body);
+                }
+
+                world.RemoveShape(gone);
+                events.Current.RemoveWhere(p => p.Item1 == gone.Id || p.Item2 == gone.Id);
+                shapes[at] = NewPiece();
+            }
+
+            world.Step(Dt);
+
+            HashSet<(int, int)> expected = Overlapping(shapes);
+            Assert.True(events.Current.SetEquals(expected),
+                $"step {step}: {events.Current.Count} contacts from events, {expected.Count} overlapping");
+            Assert.Equal(expected.Count, world.ContactCount);
+            Assert.Equal(0, events.Faults);
+
+            PhysicsShape probe = shapes[random.Next(shapes.Count)];
+            world.OverlapSphere(probe.WorldCenterPosition, 0.05f, found);
+            Assert.Contains(probe, found);
+        }
+
+        Assert.True(events.Begins > 200 && events.Ends > 100, $"{events.Begins} begins, {events.Ends} ends");
+    }
+
     private static void Disturb(PhysicsShape s, Random random, Dictionary<PhysicsShape, PhysicsBody> bodies, SetListener events)
     {
         switch (random.Next(6))

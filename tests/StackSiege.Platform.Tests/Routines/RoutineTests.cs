@@ -140,6 +140,40 @@ public class RoutineTests
     }
 
     [Fact]
+    public void With_a_real_time_source_real_waits_follow_it_and_not_the_frames()
+    {
+        using var h = GameHarness.Create(frameSeconds: 0.1f);
+        var clock = new SetClock();
+        h.World.RealtimeSource = clock;
+        var host = h.Spawn<Host>("h");
+        h.Step();
+        host.StartCoroutine(host.Waiting(new WaitForSecondsRealtime(10f), "real"));
+        host.StartCoroutine(host.Waiting(new WaitForSeconds(1f), "scaled"));
+
+        // A hundred frames, 10 s of frame time, in 2 s of real time.
+        for (var i = 0; i < 100; i++)
+        {
+            clock.Seconds += 0.02;
+            h.Step();
+        }
+        Assert.Equal(["scaled"], host.Steps);
+        Assert.Equal(2.0, h.World.RealtimeSeconds, 6);
+
+        clock.Seconds = 12.5;
+        h.Step();
+        Assert.Equal(["scaled", "real"], host.Steps);
+        // A source that stepped back leaves real time where it was.
+        clock.Seconds = 3;
+        h.Step();
+        Assert.Equal(12.5, h.World.RealtimeSeconds, 6);
+    }
+
+    private sealed class SetClock : IRealtimeSource
+    {
+        public double Seconds { get; set; }
+    }
+
+    [Fact]
     public void Custom_waits_are_polled_once_per_frame_and_routines_wait_for_routines()
     {
         using var h = GameHarness.Create();

@@ -103,6 +103,25 @@ public sealed class ZorGmControllerTests : IDisposable
         Assert.Equal(0, updates);
     }
 
+    [Fact]
+    public void A_reply_without_remote_settings_still_initializes_the_controller_with_the_defaults()
+    {
+        _tracker = TrackerFixture.Start(configure: s => s.Settings = null);
+        Assert.True(ZorGm.SetTrackerUrl(_tracker.BaseUrl));
+        var updates = 0;
+        ZorGmControllerBase.UpdateRequired += () => updates++;
+        var controller = SpawnController();
+
+        Assert.True(_gm.StepUntil(() => ZorGmControllerBase.IsInitialized, 60 * 60));
+
+        Assert.True(ZorGm.IsInitialized);
+        Assert.True(ZorGm.RemoteSettings.IsInitialized);
+        Assert.True(controller.IdfaAuthenticationOnInitialize.Value);
+        Assert.Contains("[DEBUG] [ZorGmIDFAController] : Request Authorization is ONLY avaliable in iOS", _gm.Log.Warnings);
+        Assert.Equal(controller.IsUpdateRequired(), updates == 1);
+        Assert.True(ZorGm.SessionReporting!.IsClockRunning);
+    }
+
     [Theory]
     [InlineData("1.4", false, 0f, true)]
     [InlineData("1.5", false, 0f, false)]

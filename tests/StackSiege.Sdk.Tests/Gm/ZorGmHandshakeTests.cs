@@ -72,6 +72,21 @@ public sealed class ZorGmHandshakeTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_throws_leaves_the_others_and_the_status_as_they_would_be()
+    {
+        ZorGm.Initialized += (_, _) => throw new InvalidOperationException("a listener's own fault");
+        var later = 0;
+        ZorGm.Initialized += (_, _) => later++;
+        StartClient(TrackerFixture.Start());
+
+        Assert.True(_gm.StepUntil(() => ZorGm.Status == InitializationStatus.Initialized));
+
+        Assert.Equal(1, later);
+        Assert.Single(_gm.Requests);
+        Assert.Contains(_gm.Log.Errors, e => e.StartsWith("[ZorGm] [Initialized]: Unexpected failure: System.InvalidOperationException: a listener's own fault", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_form_carries_the_device_identity_in_order()
     {
         _gm.Preferences.SetString("gmAdvertisingId", "38400000-8cf0-11bd-b23e-10b96e40000d");
@@ -162,6 +177,54 @@ public sealed class ZorGmHandshakeTests : IDisposable
         Assert.Contains(InitializationStatus.Failed, _statuses);
         Assert.NotEqual(5, ZorGm.PlayerId);
     }
+
+    [Fact]
+    public void Game_settings_sent_as_a_json_object_are_read_like_their_text()
+    {
+        var tracker = TrackerFixture.Start();
+        tracker.Faults.Set(new FaultRule
+        {
+            Endpoint = "initialize",
+            Body = "{\"ServerReturnCode\":0,\"playerId\":5,\"gameSettings\":{\"minClientVersion\":2.5,\"trackProgress\":true}}",
+            Times = 1,
+        });
+        StartClient(tracker);
+
+        Assert.True(_gm.StepUntil(() => ZorGm.IsInitialized));
+
+        Assert.Single(_gm.Requests);
+        Assert.Equal(2.5f, ZorGm.GameSettings.MinClientVersion);
+        Assert.True(ZorGm.GameSettings.TrackProgress);
+    }
+
+    public static TheoryData<int, string, string> HugeReplies => new()
+    {
+        // A megabyte of text with terminal escapes and raw control bytes in it.
+        { 503, RawMegabyte(), "[ZorGm] : Initialization FAILED!\nresponseCode: 503\nerror: \ntext: " },
+        { 200, RawMegabyte(), "[ZorGm] : Initialization FAILED!\nresponseCode: 200\nerror: \ntext: " },
+        { 200, "{\"ServerReturnCode\":null,\"pad\":\"" + new string('x', 1_000_000) + "\"}", "[ZorGmHelper] : Response CAN NOT be parsed: {\"ServerReturnCode\":null,\"pad\":\"xxx" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeReplies))]
+    public void A_huge_reply_is_logged_as_a_short_escaped_prefix_with_its_length(int status, string body, string linePrefix)
+    {
+        var tracker = TrackerFixture.Start();
+        tracker.Faults.Set(new FaultRule { Endpoint = "initialize", StatusCode = status, Body = body, Times = 1 });
+        StartClient(tracker);
+
+        Assert.True(_gm.StepUntil(() => ZorGm.IsInitialized));
+
+        var line = Assert.Single(_gm.Log.Errors, e => e.StartsWith(linePrefix, StringComparison.Ordinal));
+        Assert.EndsWith($"... (cut, {body.Length} characters)", line, StringComparison.Ordinal);
+        Assert.InRange(line.Length, linePrefix.Length + 200, linePrefix.Length + 1024);
+        if (body[0] == '\u001b')
+            Assert.Contains("\\u001b[2J\\u0007ab\\td\\u0000", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(_gm.Log.Lines, l => l.Text.Any(c => c < ' ' && c != '\n'));
+        Assert.DoesNotContain(_gm.Log.Lines, l => l.Text.Length > 4096);
+    }
+
+    private static string RawMegabyte() => string.Concat(Enumerable.Repeat("\u001b[2J\u0007ab\td\u0000", 100_000));
 
     [Fact]
     public void A_status_other_than_200_is_a_failure_even_with_a_success_body()

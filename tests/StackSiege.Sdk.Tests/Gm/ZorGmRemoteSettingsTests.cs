@@ -48,6 +48,49 @@ public sealed class ZorGmRemoteSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Settings_sent_as_a_json_object_are_kept_as_its_json_text_and_read_from_it()
+    {
+        const string settings = "{\"lives\":5,\"ratio\":1.0,\"tags\":[\"a\",\"b\"],\"nested\":{\"x\":true}}";
+        _tracker = TrackerFixture.Start();
+        _tracker.Faults.Set(new FaultRule { Endpoint = "initialize", Body = "{\"ServerReturnCode\":0,\"playerId\":5,\"settings\":" + settings + "}", Times = 1 });
+        Assert.True(ZorGm.SetTrackerUrl(_tracker.BaseUrl));
+        StartClient();
+
+        Assert.True(_gm.StepUntil(() => ZorGm.RemoteSettings.IsInitialized));
+
+        Assert.Equal(settings, _gm.Preferences.GetString("settings", ""));
+        var provider = ZorGm.RemoteSettings;
+        Assert.Equal(5, new RemoteInt("lives", 0).Value);
+        Assert.Equal(1f, provider.GetFloat("ratio", 0f));
+        Assert.Equal("[\"a\",\"b\"]", provider.GetString("tags", ""));
+        Assert.Equal(["a", "b"], provider.GetArray("tags", new List<string>()));
+        Assert.Equal("{\"x\":true}", provider.GetString("nested", ""));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"lives\":9}")]
+    public void A_reply_without_settings_finishes_with_the_stored_set_or_the_defaults(string? stored)
+    {
+        if (stored is not null)
+            _gm.Preferences.SetString("settings", stored);
+        _tracker = TrackerFixture.Start(configure: s => s.Settings = null);
+        var lives = new RemoteInt("lives", 3);
+        var initialized = new List<bool>();
+        ZorGm.RemoteSettings.Initialized += initialized.Add;
+        Assert.True(ZorGm.SetTrackerUrl(_tracker.BaseUrl));
+        StartClient();
+
+        Assert.True(_gm.StepUntil(() => ZorGm.RemoteSettings.IsInitialized, 60 * 60));
+
+        Assert.True(ZorGm.IsInitialized);
+        Assert.Equal([stored is not null], initialized);
+        Assert.Equal(stored is null ? 3 : 9, lives.Value);
+        Assert.Contains("[ZorRemoteSettingsProvider] : Server did NOT return any RemoteSettings", _gm.Log.Errors);
+        Assert.Equal(stored, _gm.Preferences.HasKey("settings") ? _gm.Preferences.GetString("settings") : null);
+    }
+
+    [Fact]
     public void Offline_without_a_stored_set_initialization_reports_false_one_physics_step_later_and_defaults_stay()
     {
         var flag = new RemoteBool("flag", true);

@@ -236,5 +236,75 @@ public sealed class SessionDeliveryTests : IDisposable
         Assert.Equal(5, client.Tracker.Store.SessionRecords().Single().Duration);
     }
 
+    [Fact]
+    public void A_server_time_at_the_calendars_end_is_ignored_and_reporting_goes_on()
+    {
+        var client = Client();
+        client.StartTracker();
+        client.Tracker!.Faults.Set(new FaultRule
+        {
+            Endpoint = "initialize",
+            Body = "{\"ServerReturnCode\":0,\"playerId\":5,\"serverTime\":253402300799999}",
+            Times = 1,
+        });
+        client.StartClient();
+        client.Advance(1);
+        Assert.Contains("[ZorGm] : Server time is out of range and ignored, the device clock is kept: 253402300799999", _gm.Log.Errors);
+        Assert.Equal(_gm.Harness.World.UtcNow, ZorGm.ServerTimeNow);
+
+        for (var i = 1; i <= 3; i++)
+        {
+            client.Advance(3);
+            client.Reporting.OnPauseStateChanged(true);
+            Assert.True(client.AdvanceUntil(() => !client.Reporting.IsSessionDataUpdateInProgress, 2));
+            client.Reporting.OnPauseStateChanged(false);
+            Assert.Equal(i, client.SentTo("updateSessionData").Count());
+        }
+
+        var seconds = new DateTimeOffset(_gm.Harness.World.UtcNow).ToUnixTimeSeconds();
+        Assert.All(client.Tracker.Store.SessionRecords(), r => Assert.InRange(long.Parse(r.Key[(r.Key.IndexOf('_') + 1)..]), seconds - 30, seconds));
+        Assert.DoesNotContain(_gm.Log.Errors, e => e.Contains("Task Is Already Running!", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Keys_stored_while_a_confirmation_is_in_flight_are_confirmed_when_it_returns()
+    {
+        var client = Client();
+        client.StartTracker();
+        client.StartClient();
+        // The first confirmation's reply is held in wall time while the frames below go on.
+        client.Tracker!.Faults.Set(new FaultRule { Endpoint = "updateSessionDataSuccess", DelayMilliseconds = 1500, Times = 1 });
+        client.Advance(3);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(StepUntilWall(() => client.SentTo("updateSessionDataSuccess").Any()));
+        var first = client.SentTo("updateSessionDataSuccess").Single();
+        client.Reporting.OnPauseStateChanged(false);
+        _gm.Harness.StepSeconds(2f);
+        client.Reporting.OnPauseStateChanged(true);
+        Assert.True(StepUntilWall(() => client.SentTo("updateSessionData").Count() == 2 && !client.Reporting.IsSessionDataUpdateInProgress));
+        Assert.False(first.IsDone, "the held confirmation came back too early for this test to mean anything");
+        Assert.Equal(2, _gm.Preferences.GetString(ZorGmSessionReporting.UpdatedSessionDataKeysKey).Split(',').Length);
+
+        Assert.True(client.AdvanceUntil(() => _gm.Preferences.GetString(ZorGmSessionReporting.UpdatedSessionDataKeysKey).Length == 0, 5));
+
+        Assert.Equal(2, client.SentTo("updateSessionDataSuccess").Count());
+        Assert.All(client.Tracker.Store.SessionRecords(), r => Assert.NotNull(r.ConfirmedAt));
+        Assert.DoesNotContain(_gm.Log.Errors, e => e.Contains("ALREADY exists", StringComparison.Ordinal));
+    }
+
+    // Frames without waiting for transfers, so a held reply stays held; bounded in wall time.
+    private bool StepUntilWall(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            _gm.Harness.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     private SessionTestClient Client(bool legacy = false) => _client = new SessionTestClient(_gm, legacy);
 }
