@@ -21,6 +21,8 @@ public static class CommandLine
           --offline             do not contact the tracker
           --debug-keys          let the developer keys act (space deletes the saves, 1 skips a level)
           --fps N               hold the window at N frames per second, vsync off (0 = uncapped)
+          --autoplay            let the autopilot play (headless, or in the window as a demo)
+          --levels N            with --autoplay: stop after N won levels (N >= 1); one line per win
           --verbose             print the whole log to the terminal, not only warnings and errors
           --Section:Key=Value   override a setting, e.g. --Gm:TrackerUrl=https://127.0.0.1:5001
           -h, --help            show this help
@@ -29,8 +31,8 @@ public static class CommandLine
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        bool headless = false, fullScreen = false, offline = false, help = false, demo = false, debugKeys = false, verbose = false;
-        int? frames = null, seed = null, width = null, height = null, fps = null;
+        bool headless = false, fullScreen = false, offline = false, help = false, demo = false, debugKeys = false, verbose = false, autoplay = false;
+        int? frames = null, seed = null, width = null, height = null, fps = null, levels = null;
         string? dataDir = null, screenshot = null;
         var settings = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
@@ -63,6 +65,8 @@ public static class CommandLine
                 case "--demo": demo = Flag(name, inlineValue); break;
                 case "--debug-keys": debugKeys = Flag(name, inlineValue); break;
                 case "--verbose": verbose = Flag(name, inlineValue); break;
+                case "--autoplay": autoplay = Flag(name, inlineValue); break;
+                case "--levels": levels = Integer(name, Value(), min: 1); break;
                 case "--fps": fps = Integer(name, Value(), min: 0); break;
                 case "-h" or "--help": help = true; break;
                 case "--frames": frames = Integer(name, Value(), min: 0); break;
@@ -84,6 +88,10 @@ public static class CommandLine
             throw new CommandLineException("--demo shows a scene in the window; it cannot be combined with --headless.");
         if (screenshot is not null && headless)
             throw new CommandLineException("--screenshot needs the window; a --headless run draws nothing to save.");
+        if (levels is not null && !autoplay)
+            throw new CommandLineException("--levels counts the autopilot's wins; add --autoplay.");
+        if (autoplay && demo)
+            throw new CommandLineException("--autoplay plays the levels; it cannot be combined with --demo.");
         if (fps is not null && headless)
             throw new CommandLineException("--fps paces the window; a --headless run has none and runs as fast as it can.");
 
@@ -103,6 +111,8 @@ public static class CommandLine
             DebugKeys = debugKeys,
             FixedFrameRate = fps,
             Verbose = verbose,
+            Autoplay = autoplay,
+            Levels = levels,
             Settings = settings,
         };
     }
@@ -113,7 +123,7 @@ public static class CommandLine
     private static int Integer(string name, string text, int min)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min)
-            throw new CommandLineException(min == 0 ? $"{name} needs a whole number of at least 0, not '{text}'." : $"{name} needs a whole number, not '{text}'.");
+            throw new CommandLineException(min is 0 or 1 ? $"{name} needs a whole number of at least {min}, not '{text}'." : $"{name} needs a whole number, not '{text}'.");
         return value;
     }
 

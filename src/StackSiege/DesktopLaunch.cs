@@ -23,7 +23,7 @@ public static class DesktopLaunch
     public static bool ShowsDemo(LaunchOptions options, World world) => !options.Demo && world.Scenes.Count < 2;
 
     /// <exception cref="HostUnavailableException">No display can be reached.</exception>
-    public static IHost Create(LaunchOptions options, World world)
+    public static IHost Create(LaunchOptions options, World world, IInputDriver? driver = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(world);
@@ -45,6 +45,7 @@ public static class DesktopLaunch
             ScreenshotPath = options.ScreenshotPath,
             FixedFrameRate = options.FixedFrameRate,
             Demo = ShowsDemo(options, world),
+            InputDriver = driver,
         };
         try
         {

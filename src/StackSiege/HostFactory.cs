@@ -1,5 +1,6 @@
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Hosting;
+using StackSiege.Platform.Input;
 
 namespace StackSiege;
 
@@ -7,6 +8,6 @@ namespace StackSiege;
 public static class HostFactory
 {
     /// <exception cref="HostUnavailableException">A window was asked for and cannot be opened here.</exception>
-    public static IHost Create(LaunchOptions options, World world) =>
-        options.Headless ? new HeadlessHost(world) : DesktopLaunch.Create(options, world);
+    public static IHost Create(LaunchOptions options, World world, IInputDriver? driver = null) =>
+        options.Headless ? new HeadlessHost(world) { InputDriver = driver } : DesktopLaunch.Create(options, world, driver);
 }

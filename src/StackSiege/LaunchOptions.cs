@@ -36,6 +36,12 @@ public sealed class LaunchOptions
     /// <summary>Let the developer keys act; the setting "Game:DebugKeys" can switch them on too.</summary>
     public bool DebugKeys { get; init; }
 
+    /// <summary>The autopilot plays instead of the person at the controls.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: wins after which the run ends; null plays on.</summary>
+    public int? Levels { get; init; }
+
     /// <summary>Settings given as --Section:Key=Value, for the configuration layer.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 }

@@ -87,10 +87,12 @@ public static class Program
             else
                 world.Scenes.Load(0);
 
+            Autopilot.Autopilot? pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
+            var autoplay = pilot is null ? null : new AutoplayConsole(pilot, stdout, stderr, showProgress: options.Headless);
             Platform.Hosting.IHost host;
             try
             {
-                host = HostFactory.Create(options, world);
+                host = HostFactory.Create(options, world, autoplay);
             }
             catch (HostUnavailableException e)
             {
@@ -105,9 +107,13 @@ public static class Program
                 host.StopRequested = true;
             };
             Console.CancelKeyPress += stop;
+            if (pilot is not null)
+                pilot.Done += () => host.StopRequested = true;
+            autoplay?.Start();
             try
             {
-                return host.Run(options.Frames);
+                int code = host.Run(options.Frames);
+                return autoplay is null ? code : Math.Max(code, autoplay.Finish(world));
             }
             finally
             {

@@ -262,6 +262,7 @@ public sealed class FaultInjectionTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         using (var response = await Control.DeleteAsync(plain.BaseUrl + "/_faults"))
             Assert.Contains(response.StatusCode, new[] { HttpStatusCode.NotFound, HttpStatusCode.MethodNotAllowed });
+        Assert.Throws<InvalidOperationException>(() => plain.Faults.Set(new FaultRule { Endpoint = "*", StatusCode = 500 }));
         Assert.Null(plain.Faults.Take("initialize"));
     }
 

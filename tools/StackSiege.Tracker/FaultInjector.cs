@@ -1,14 +1,21 @@
 namespace StackSiege.Tracker;
 
-/// <summary>The fault rules in force: one per endpoint and one for all, the endpoint's own winning.</summary>
-public sealed class FaultInjector
+/// <summary>
+/// The fault rules in force: one per endpoint and one for all, the endpoint's own winning. A
+/// tracker started without fault injection has an injector that takes no rule at all.
+/// </summary>
+public sealed class FaultInjector(bool enabled = true)
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, Armed> _rules = new(StringComparer.Ordinal);
 
+    public bool Enabled { get; } = enabled;
+
     public void Set(FaultRule rule)
     {
         ArgumentNullException.ThrowIfNull(rule);
+        if (!Enabled)
+            throw new InvalidOperationException("This tracker was started without Tracker:FaultInjection; it takes no fault rules.");
         lock (_gate)
         {
             if (rule.Times is <= 0)

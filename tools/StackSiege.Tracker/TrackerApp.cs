@@ -19,7 +19,7 @@ public static class TrackerApp
             .Validate(s => !string.IsNullOrEmpty(s.SecretKey), "Tracker:SecretKey must be set.")
             .ValidateOnStart();
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<FaultInjector>();
+        builder.Services.AddSingleton(sp => new FaultInjector(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<TrackerSettings>>().Value.FaultInjection));
         builder.Services.AddSingleton(sp =>
         {
             var settings = sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<TrackerSettings>>().Value;

@@ -110,7 +110,7 @@ public static class TrackerEndpoints
         }
         catch (BadHttpRequestException e)
         {
-            // A broken body (bad chunk, cut short): there is no one left to answer properly.
+            // A body that breaks the HTTP framing (a bad chunk, cut short) cannot be answered on this connection.
             log.LogWarning("{Endpoint} with a broken body: {Reason}", endpoint, e.Message);
             store.Record(endpoint, receivedAt, fields, TrackerReturnCodes.BadRequest, null);
             context.Abort();

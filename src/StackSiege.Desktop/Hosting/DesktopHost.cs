@@ -40,6 +40,7 @@ public sealed class DesktopHost : IHost, IDisposable
     private readonly KeyValuePair<string, KeyboardKey>[] _keys;
     private readonly List<WindowEvent> _events = new(8);
     private readonly int? _fixedFrameRate;
+    private readonly IInputDriver? _driver;
     private int _seenDisplayVersion;
     private FramePacing _pacing;
     private int _reportedWidth;
@@ -73,14 +74,16 @@ public sealed class DesktopHost : IHost, IDisposable
         _clock = TimeProvider.System;
         _screenshotPath = options.ScreenshotPath;
         _fixedFrameRate = options.FixedFrameRate;
+        _driver = options.InputDriver;
         World = world;
         _keys = GameKeys();
         Attach();
     }
 
     /// <summary>For tests: a scripted window, drawer and clock.</summary>
-    internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameBuilder builder, TimeProvider clock, string? screenshotPath, int? fixedFrameRate = null)
+    internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameBuilder builder, TimeProvider clock, string? screenshotPath, int? fixedFrameRate = null, IInputDriver? driver = null)
     {
+        _driver = driver;
         World = world ?? throw new ArgumentNullException(nameof(world));
         _window = window ?? throw new ArgumentNullException(nameof(window));
         _drawer = drawer ?? throw new ArgumentNullException(nameof(drawer));
@@ -250,6 +253,14 @@ public sealed class DesktopHost : IHost, IDisposable
 
             input.SetKey(keys[i].Key, _window.IsKeyDown(key));
         }
+
+        if (_driver is not null)
+        {
+            using (World.MakeCurrent())
+            {
+                _driver.Drive(World);
+            }
+        }
     }
 
     private void BuildFrame(int width, int height)
@@ -265,10 +276,30 @@ public sealed class DesktopHost : IHost, IDisposable
         }
 
         GuiLabels.AddTo(World.Labels, _frame);
+        if (_driver is not null)
+        {
+            ShowDrivenStick(width, height);
+            return;
+        }
+
         _frame.StickVisible = _joystick.IsPressed;
         _frame.StickCenter = _joystick.Center;
         _frame.StickKnob = _joystick.Knob;
         _frame.StickRadius = _joystick.Radius;
+    }
+
+    /// <summary>A driven stick is drawn where a thumb would hold it, low in the middle, so the demo shows what steers.</summary>
+    private void ShowDrivenStick(int width, int height)
+    {
+        var h = World.Input.JoystickHorizontal;
+        var v = World.Input.JoystickVertical;
+        _frame.StickVisible = h != 0f || v != 0f;
+        var radius = _joystick.Radius;
+        var center = new System.Numerics.Vector2(width * 0.5f, height - radius * 1.5f);
+        _frame.StickCenter = center;
+        // Screen y grows downwards; the stick's "up" is forward.
+        _frame.StickKnob = center + new System.Numerics.Vector2(h, -v) * radius;
+        _frame.StickRadius = radius;
     }
 
     private void ApplyDisplay()

@@ -1,4 +1,5 @@
 using StackSiege.Desktop.Window;
+using StackSiege.Platform.Input;
 
 namespace StackSiege.Desktop.Hosting;
 
@@ -15,4 +16,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>Show the hand-built demonstration scene instead of the world's objects.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Steers the game instead of the mouse, keys and gamepad stick (the autopilot's demo); keys still reach the game.</summary>
+    public IInputDriver? InputDriver { get; init; }
 }

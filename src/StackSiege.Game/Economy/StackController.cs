@@ -40,8 +40,9 @@ public class StackController : Behaviour
 
     // Popups start a little above what was picked up, clear of the character's head.
     private static readonly Vector3 PopupLift = new(0f, 1.8f, 0f);
-    // How close a waiting piece must stay to count as still touching the character.
-    private const float TouchMargin = 0.05f;
+    // How near a waiting piece must stay to count as touching the character: one that glanced off it comes to
+    // rest a hair's breadth away and looks, to the player, as if it lay against the character.
+    private const float TouchMargin = 0.25f;
     // Slower than this, a waiting piece that has not reached the ground rests on the character.
     private const float RestingSpeed = 0.05f;
 

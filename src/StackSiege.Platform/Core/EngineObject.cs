@@ -77,5 +77,12 @@ public abstract class EngineObject
     /// <summary>Every component of type T on active objects of the current world (empty when none).</summary>
     public static T[] FindObjectsOfType<T>() where T : class => World.Require().FindAll<T>();
 
+    /// <summary>Adds every active component of the type to <paramref name="results"/>, allocating nothing once it has grown.</summary>
+    public static void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        World.Require().FindAll(results);
+    }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

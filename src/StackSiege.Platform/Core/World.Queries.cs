@@ -20,6 +20,12 @@ public sealed partial class World
     internal T[] FindAll<T>() where T : class
     {
         var results = new List<T>();
+        FindAll(results);
+        return results.ToArray();
+    }
+
+    internal void FindAll<T>(List<T> results) where T : class
+    {
         for (int i = 0; i < _objects.Count; i++)
         {
             var go = _objects[i];
@@ -32,7 +38,6 @@ public sealed partial class World
                     results.Add(match);
             }
         }
-        return results.ToArray();
     }
 
     internal GameObject? FindByName(string name)

@@ -1,4 +1,5 @@
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Input;
 
 namespace StackSiege.Platform.Hosting;
 
@@ -25,6 +26,9 @@ public sealed class HeadlessHost : IHost
 
     public float FrameSeconds { get; }
 
+    /// <summary>Sets each frame's input before the step (the autopilot); null leaves the input as it is.</summary>
+    public IInputDriver? InputDriver { get; set; }
+
     /// <summary>Frames run by this host so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -45,6 +49,11 @@ public sealed class HeadlessHost : IHost
     /// <summary>Runs one frame of a given length (a long frame runs several fixed steps).</summary>
     public void RunFrame(float frameSeconds)
     {
+        if (InputDriver is { } driver)
+        {
+            using (World.MakeCurrent())
+                driver.Drive(World);
+        }
         World.Step(frameSeconds);
         World.RunGui();
         World.EndFrame();

@@ -119,6 +119,15 @@ public sealed class JsonFieldSerializerTests
         Assert.Empty(empty.Inner);
     }
 
+    [Fact]
+    public void A_null_for_a_number_or_flag_keeps_the_default_and_a_null_text_reads_as_null()
+    {
+        var value = JsonFieldSerializer.Deserialize<AllKinds>("{\"minClientVersion\":null,\"trackProgress\":null,\"quality\":null,\"letter\":null,\"names\":null}");
+
+        Assert.Equal((0f, false, Quality.Low, 'x'), (value.minClientVersion, value.trackProgress, value.quality, value.letter));
+        Assert.Null(value.names);
+    }
+
     [Theory]
     [InlineData("{\"stepCount\":\"many\"}", "stepCount")]
     [InlineData("{\"stepCount\":1.5}", "stepCount")]

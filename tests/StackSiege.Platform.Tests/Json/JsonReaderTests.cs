@@ -87,6 +87,8 @@ public sealed class JsonReaderTests
     [InlineData("nul")]
     [InlineData("{} {}")]
     [InlineData("<html>502 Bad Gateway</html>")]
+    [InlineData("\"lone \\ud800 surrogate\"")]
+    [InlineData("{\"\\udc00\":1}")]
     public void Malformed_input_is_a_format_error(string text)
     {
         var error = Assert.Throws<JsonFormatException>(() => JsonReader.Parse(text));
@@ -114,6 +116,19 @@ public sealed class JsonReaderTests
         var list = Assert.IsType<List<object?>>(JsonReader.Parse("[" + items + "]"));
         Assert.Equal(200_000, list.Count);
         Assert.Equal(199_999L, ((Dictionary<string, object?>)list[^1]!)["d"]);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1,\"b\":[true,null,\"x\\\"y\"],\"c\":{\"d\":1.0,\"e\":2.5}}", "{\"a\":1,\"b\":[true,null,\"x\\\"y\"],\"c\":{\"d\":1.0,\"e\":2.5}}")]
+    [InlineData(" [ 1 , 1e3 , \"\\u00e9\\n\" ] ", "[1,1000.0,\"é\\n\"]")]
+    [InlineData("{}", "{}")]
+    public void A_value_read_is_written_back_as_compact_json_that_reads_the_same(string text, string expected)
+    {
+        using var culture = new CultureScope("de-DE");
+        var written = JsonValueWriter.Write(JsonReader.Parse(text));
+
+        Assert.Equal(expected, written);
+        Assert.Equal(written, JsonValueWriter.Write(JsonReader.Parse(written)));
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public static class TrackerFixture
             GameSettings = "{\"minClientVersion\":1.5,\"trackProgress\":true,\"adjustGiftEvent\":\"gift\"}",
             Settings = "{\"idfaAuthenticationOnInitialize\":false}",
             Database = Path.Combine(Path.GetTempPath(), $"stacksiege-sdk-tracker-{Guid.NewGuid():N}.db"),
+            FaultInjection = true,
         };
         configure?.Invoke(settings);
         return Task.Run(() => TrackerServer.StartAsync(settings, new Fakes.FixedTimeProvider(ServerNow), port)).GetAwaiter().GetResult();

@@ -72,6 +72,21 @@ public sealed class ZorGmHandshakeTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_throws_leaves_the_others_and_the_status_as_they_would_be()
+    {
+        ZorGm.Initialized += (_, _) => throw new InvalidOperationException("a listener's own fault");
+        var later = 0;
+        ZorGm.Initialized += (_, _) => later++;
+        StartClient(TrackerFixture.Start());
+
+        Assert.True(_gm.StepUntil(() => ZorGm.Status == InitializationStatus.Initialized));
+
+        Assert.Equal(1, later);
+        Assert.Single(_gm.Requests);
+        Assert.Contains(_gm.Log.Errors, e => e.StartsWith("[ZorGm] [Initialized]: Unexpected failure: System.InvalidOperationException: a listener's own fault", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_form_carries_the_device_identity_in_order()
     {
         _gm.Preferences.SetString("gmAdvertisingId", "38400000-8cf0-11bd-b23e-10b96e40000d");

@@ -1,0 +1,367 @@
+using System.Numerics;
+using StackSiege.Game.Combat;
+using StackSiege.Game.Economy;
+
+namespace StackSiege.Autopilot;
+
+/// <summary>
+/// Plays a level the way a good player does: raise every site from harvested pieces (barracks first, then the
+/// windmill that pays, then the archery), earn the gold for the gate and an army (harvest what sells best close
+/// by, sell, pick up the coins), buy the soldiers, pay the gate and walk into the boss area. A lost fight means a
+/// bigger army next time. It keeps to one goal until that goal is reached or has run out of time.
+/// </summary>
+public sealed class Planner
+{
+    private const float CoinReach = 25f;
+    private const float PieceReach = 10f;
+    private const int StackToSell = 24;
+    private const float CoinFlightSeconds = 4.5f;
+    // Strikes come every second or so; a source that shows no change for this long is not being struck.
+    private const float NoStrikeSeconds = 3f;
+    private const float StepOutDistance = 3.5f;
+    private static readonly Source.SourceType[] Resources = [Source.SourceType.Wood, Source.SourceType.Iron, Source.SourceType.Food];
+    private static readonly SiteKind[] BuildOrder = [SiteKind.Barracks, SiteKind.Windmill, SiteKind.Archery];
+
+    private readonly int[] _fullPrice = new int[3];
+    private readonly List<SoldierController> _soldiers = new(16);
+    private readonly HashSet<SiteView> _unbuildable = new();
+    private Goal _goal;
+    private int _soldierTarget;
+    private double _coinsDueUntil = double.NegativeInfinity;
+    private double _arrivedAt = double.NaN;
+    private int _lookAtArrival;
+    private SourceView? _stepOutOf;
+
+    public Goal Current => _goal;
+
+    public int SoldierTarget => _soldierTarget;
+
+    public void StartLevel(LevelView view)
+    {
+        _goal = default;
+        _coinsDueUntil = double.NegativeInfinity;
+        _unbuildable.Clear();
+        Array.Clear(_fullPrice);
+        int limit = Math.Max(0, view.UnitLimit);
+        _soldierTarget = Math.Min(limit, Math.Max(2, (int)MathF.Ceiling(view.BossMaxHealth / 100f)));
+    }
+
+    /// <summary>The fight was lost: come back with more soldiers.</summary>
+    public void LostFight(LevelView view)
+    {
+        _soldierTarget = Math.Min(Math.Max(0, view.UnitLimit), Math.Max(_soldierTarget, view.Soldiers) + 2);
+        _goal = default;
+    }
+
+    public Goal Decide(LevelView view, double now)
+    {
+        if (view.Ending)
+            return _goal = new Goal(GoalKind.HandsOff, view.Player, 0f, double.MaxValue, waitingFor: "walking to the end of the level");
+        if (view.PlayerHealth <= 0f)
+            return _goal = new Goal(GoalKind.HandsOff, view.Player, 0f, double.MaxValue, waitingFor: "getting up again");
+        if (view.Fighting)
+            return _goal = new Goal(GoalKind.HandsOff, view.Player, 0f, double.MaxValue, waitingFor: "the fight with the boss");
+        if (_goal.Kind == GoalKind.HandsOff || !Holds(view, _goal, now))
+        {
+            _goal = Choose(view, now);
+            _arrivedAt = double.NaN;
+        }
+        return _goal;
+    }
+
+    private bool Holds(LevelView view, Goal goal, double now)
+    {
+        if (goal.Kind == GoalKind.None || now > goal.Until)
+            return false;
+        switch (goal.Kind)
+        {
+            case GoalKind.Collect:
+                return EngineObject.IsAlive(goal.Piece) && !goal.Piece!.GetIsCollected();
+            case GoalKind.Harvest:
+                return !goal.Source!.Empty && !goal.Source.Gone && !Unstruck(view, goal, now);
+            case GoalKind.Build:
+                return !goal.Site!.Built && Delivers(view, goal.Site);
+            case GoalKind.Sell:
+                if (view.Carried > 0)
+                    return true;
+                // The last pieces sold are still flying to the stall; their coins come down there.
+                _coinsDueUntil = now + CoinFlightSeconds;
+                return false;
+            case GoalKind.Recruit:
+                return view.Gold > 0 && view.Soldiers < Math.Min(_soldierTarget, view.UnitLimit);
+            case GoalKind.Pay:
+                return view.Gold > 0 && view.Gate is { Open: false };
+            case GoalKind.Fight:
+                return view.Gate is null || view.Gate.Open;
+            case GoalKind.Wait:
+                if (goal.Source is null && goal.WaitingFor is { } what && what.StartsWith("a fresh start", StringComparison.Ordinal))
+                    return Vector3.Distance(Flat(view.Player), Flat(goal.Point)) > goal.Arrive;
+                // Coins on the ground are worth more than waiting.
+                return NearestLying(view, true, CoinReach) is null && (goal.Source is null || goal.Source.Empty);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Standing in a source that is not struck: the game lost track of it (entered from a neighbour's zone).
+    /// Leaving and coming back fixes that, as it would for a person.
+    /// </summary>
+    private bool Unstruck(LevelView view, Goal goal, double now)
+    {
+        var source = goal.Source!;
+        if (Vector3.Distance(Flat(view.Player), Flat(goal.Point)) > goal.Arrive + 0.2f)
+        {
+            _arrivedAt = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(_arrivedAt))
+        {
+            _arrivedAt = now;
+            _lookAtArrival = source.Look;
+            return false;
+        }
+        if (source.Look != _lookAtArrival)
+        {
+            _arrivedAt = now;
+            _lookAtArrival = source.Look;
+            return false;
+        }
+        if (now - _arrivedAt < NoStrikeSeconds)
+            return false;
+        _stepOutOf = source;
+        return true;
+    }
+
+    private Goal StepOut(LevelView view, SourceView source, double now)
+    {
+        // Out on the side away from the nearest other source, so the way back in crosses no other zone.
+        var away = new Vector3(1f, 0f, 0f);
+        float nearest = float.MaxValue;
+        foreach (var other in view.Sources)
+        {
+            if (other == source)
+                continue;
+            var d = Flat(source.Position - other.Position);
+            float length = d.Length();
+            if (length > 0.01f && length < nearest)
+            {
+                nearest = length;
+                away = d / length;
+            }
+        }
+        return new Goal(GoalKind.Wait, Flat(source.Position) + away * StepOutDistance, 0.4f, now + 4, waitingFor: $"a fresh start at {source}");
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private Goal Choose(LevelView view, double now)
+    {
+        var player = view.Player;
+        if (_stepOutOf is { } stuckAt)
+        {
+            _stepOutOf = null;
+            return StepOut(view, stuckAt, now);
+        }
+        if (NearestLying(view, true, CoinReach) is { } coin)
+            return new Goal(GoalKind.Collect, coin.Transform.Position, 0.3f, now + 8, piece: coin);
+        if (NearestLying(view, false, PieceReach) is { } piece)
+            return new Goal(GoalKind.Collect, piece.Transform.Position, 0.3f, now + 6, piece: piece);
+        if (now < _coinsDueUntil)
+            return new Goal(GoalKind.Wait, view.Market, 1f, _coinsDueUntil, waitingFor: "the coins of the sale");
+
+        // Sites first: they cost only what grows here.
+        foreach (var kind in BuildOrder)
+        {
+            var site = view.Site(kind);
+            if (site is null || site.Built || _unbuildable.Contains(site))
+                continue;
+            if (SiteStep(view, site, now) is { } step)
+                return step;
+            _unbuildable.Add(site);
+        }
+
+        // Then gold: for the army and the gate.
+        int soldiersWanted = SoldiersWanted(view, out var recruitAt);
+        int gatePrice = view.Gate?.Price ?? 0;
+        int need = gatePrice + (recruitAt is null ? 0 : Cost(recruitAt, soldiersWanted));
+        if (need == 0)
+        {
+            if (!view.HasBoss)
+                return new Goal(GoalKind.Wait, player, 0.5f, now + 5, waitingFor: "a boss area to walk into");
+            return new Goal(GoalKind.Fight, view.BossArea, 0.3f, now + 60);
+        }
+        if (view.Gold >= need || (view.Gold > 0 && view.Carried == 0 && NothingToHarvest(view)))
+        {
+            if (recruitAt is not null && soldiersWanted > 0)
+                return new Goal(GoalKind.Recruit, recruitAt.Center, recruitAt.Radius * 0.6f, now + 60, site: recruitAt);
+            if (view.Gate is { Open: false } gate)
+                return new Goal(GoalKind.Pay, gate.Position, gate.Radius * 0.6f, now + 60);
+        }
+
+        // Short of gold: sell what is carried once it covers the rest, else harvest what pays best nearby.
+        int shortfall = need - view.Gold;
+        if (view.Carried > 0 && (CarriedValue(view) >= shortfall || view.Carried >= StackToSell))
+            return SellGoal(view, now);
+        if (BestSource(view) is { } best)
+            return new Goal(GoalKind.Harvest, best.Position, 0.5f, now + 12, source: best);
+        if (view.Carried > 0)
+            return SellGoal(view, now);
+        if (view.Site(SiteKind.Windmill) is { Built: true } mill)
+            return new Goal(GoalKind.Wait, mill.Center, 1.5f, now + 6, waitingFor: "the windmill's coins");
+        if (NearestSource(view, null, emptyToo: true) is { } regrowing)
+            return new Goal(GoalKind.Wait, regrowing.Position, 0.5f, now + 12, source: regrowing, waitingFor: $"{regrowing} to grow back");
+        return new Goal(GoalKind.Wait, player, 0.5f, now + 5, waitingFor: "anything that pays gold");
+    }
+
+    private Goal SellGoal(LevelView view, double now) =>
+        new(GoalKind.Sell, view.Market, 1f, now + 30 + view.Carried);
+
+    /// <summary>The next step toward a site: deliver what it needs, or fetch the resource it lacks most.</summary>
+    private Goal? SiteStep(LevelView view, SiteView site, double now)
+    {
+        Source.SourceType? missing = null;
+        int worst = 0;
+        foreach (var type in Resources)
+        {
+            int short_ = site.Need(type) - view.Holding(type);
+            if (short_ > worst)
+            {
+                worst = short_;
+                missing = type;
+            }
+        }
+        var deliver = new Goal(GoalKind.Build, site.Center, site.Radius * 0.5f, now + 20, site: site);
+        if (missing is null)
+            return deliver;
+        if (NearestSource(view, missing, emptyToo: false) is { } source)
+            return new Goal(GoalKind.Harvest, source.Position, 0.5f, now + 12, source: source);
+        if (Delivers(view, site))
+            return deliver;
+        if (NearestSource(view, missing, emptyToo: true) is { } regrowing)
+            return new Goal(GoalKind.Wait, regrowing.Position, 0.5f, now + 12, source: regrowing, waitingFor: $"{regrowing} to grow back");
+        return null;
+    }
+
+    private static bool Delivers(LevelView view, SiteView site)
+    {
+        foreach (var type in Resources)
+        {
+            if (site.Need(type) > 0 && view.Holding(type) > 0)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>How many soldiers to buy still, and where the next one comes from (swordsmen in front, archers behind).</summary>
+    private int SoldiersWanted(LevelView view, out SiteView? at)
+    {
+        at = null;
+        var barracks = view.Site(SiteKind.Barracks) is { Built: true } b ? b : null;
+        var archery = view.Site(SiteKind.Archery) is { Built: true } a ? a : null;
+        int target = Math.Min(_soldierTarget, view.UnitLimit);
+        int wanted = target - view.Soldiers;
+        if (wanted <= 0 || (barracks is null && archery is null))
+            return 0;
+
+        int swordsmen = 0, archers = 0;
+        _soldiers.Clear();
+        EngineObject.FindObjectsOfType(_soldiers);
+        foreach (var soldier in _soldiers)
+        {
+            if (soldier.soldierType == SoldierManager.SoldierType.Archer)
+                archers++;
+            else
+                swordsmen++;
+        }
+        int swordsWanted = archery is null ? target : barracks is null ? 0 : (target + 1) / 2;
+        at = swordsmen < swordsWanted ? barracks ?? archery : archery ?? barracks;
+        if (archers >= target - swordsWanted && barracks is not null)
+            at = barracks;
+        return wanted;
+    }
+
+    private int Cost(SiteView site, int soldiers)
+    {
+        if (soldiers <= 0)
+            return 0;
+        int shown = site.UnitPrice;
+        ref int full = ref _fullPrice[(int)site.Kind];
+        full = Math.Max(full, shown);
+        return shown + (soldiers - 1) * full;
+    }
+
+    private static int CarriedValue(LevelView view)
+    {
+        int value = 0;
+        foreach (var type in Resources)
+            value += view.Holding(type) * view.Price(type);
+        return value;
+    }
+
+    private static bool NothingToHarvest(LevelView view) => NearestSource(view, null, emptyToo: false) is null;
+
+    /// <summary>The live source whose price per unit, for the walk there, pays best.</summary>
+    private static SourceView? BestSource(LevelView view)
+    {
+        SourceView? best = null;
+        float bestScore = 0f;
+        var player = view.Player;
+        foreach (var source in view.Sources)
+        {
+            if (source.Gone || source.Empty)
+                continue;
+            int price = view.Price(source.Type);
+            float score = (price + 0.1f) / (Vector3.Distance(player, source.Position) + 8f);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = source;
+            }
+        }
+        return best;
+    }
+
+    private static SourceView? NearestSource(LevelView view, Source.SourceType? type, bool emptyToo)
+    {
+        SourceView? best = null;
+        float bestDistance = float.MaxValue;
+        var player = view.Player;
+        foreach (var source in view.Sources)
+        {
+            if (source.Gone || (type is { } t && source.Type != t) || (!emptyToo && source.Empty))
+                continue;
+            float d = Vector3.DistanceSquared(player, source.Position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = source;
+            }
+        }
+        return best;
+    }
+
+    private static CollectableResource? NearestLying(LevelView view, bool coins, float reach)
+    {
+        CollectableResource? best = null;
+        float bestDistance = reach * reach;
+        var player = view.Player;
+        var lying = view.Lying;
+        for (int i = 0; i < lying.Count; i++)
+        {
+            var piece = lying[i];
+            if (!EngineObject.IsAlive(piece) || piece.GetIsCollected() || (piece.resourceType == Source.SourceType.Gold) != coins)
+                continue;
+            var at = piece.Transform.Position;
+            if (view.InBossArea(at))
+                continue;
+            float d = Vector3.DistanceSquared(player, at);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = piece;
+            }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using StackSiege.Game.Flow;
+using StackSiege.Game.Player;
+using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Platform.Cameras;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Ui;
+using StackSiege.TestKit;
+
+namespace StackSiege.Game.Tests.Flow;
+
+/// <summary>What the first level shows: a HUD that stays readable and a view that never runs off the world.</summary>
+[Collection(SaveSystemCollection.Name)]
+public sealed class LevelLookTests
+{
+    // The grass past the fence reaches this far from the middle of the level.
+    private const float OutskirtsReach = 130f;
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void EveryHudTextIsAtLeast14PixelsAndOutlinedAndCountersSitOnThePanel(int width, int height)
+    {
+        using var save = new SaveFolder();
+        using var harness = Level();
+        var hud = GameObject.Find("HUD")!.GetComponent<Canvas>()!;
+        float scale = hud.GetScaleFactor(width, height);
+
+        var texts = hud.GetComponentsInChildren<UiText>();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t =>
+        {
+            Assert.True(t.FontSize * scale >= 14f, $"{t.Name} is {t.FontSize * scale} px at {width}x{height}");
+            Assert.NotNull(t.Outline);
+        });
+
+        // The counts lie on their backing panel, so they read over grass, water and shadows alike.
+        OnHud(hud, "Panel").GetScreenRect(width, height, out var panelMin, out var panelSize);
+        foreach (var name in new[] { "Gold", "Wood", "Iron", "Food", "WoodPrice", "IronPrice", "FoodPrice" })
+        {
+            OnHud(hud, name).GetScreenRect(width, height, out var min, out var size);
+            Assert.True(min.X >= panelMin.X && min.Y >= panelMin.Y && min.X + size.X <= panelMin.X + panelSize.X + 1f
+                && min.Y + size.Y <= panelMin.Y + panelSize.Y + 1f, $"{name} leaves the panel");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void FromTheOpeningShotToEveryCornerOfTheFieldTheViewShowsOnlyGround(int width, int height)
+    {
+        using var save = new SaveFolder();
+        using var harness = Level();
+        harness.World.Display.SetResolution(width, height, false);
+        AssertOnlyGround(width, height, "the opening shot");
+
+        var player = GameObject.FindWithTag(Tags.Player)!.GetComponent<managerContChar>()!;
+        harness.StepSeconds(3f);
+        var spot = new GameObject("Spot");
+        foreach (var corner in new[] { new Vector3(-29.4f, 0, -29.4f), new Vector3(29.4f, 0, -29.4f), new Vector3(-29.4f, 0, 29f), new Vector3(29.4f, 0, 29f), Vector3.Zero })
+        {
+            spot.Transform.Position = corner;
+            player.SetPosition(spot);
+            for (int i = 0; i < 120; i++)
+                harness.Step();
+            AssertOnlyGround(width, height, "the player at " + corner);
+        }
+    }
+
+    // Other widgets of the level (the sites' overlays) share names like "Gold"; only the HUD's count here.
+    private static UiRect OnHud(Canvas hud, string name)
+    {
+        foreach (var rect in hud.GetComponentsInChildren<UiRect>())
+        {
+            if (rect.Name == name)
+                return rect;
+        }
+        throw new InvalidOperationException("The HUD has no " + name + ".");
+    }
+
+    private static void AssertOnlyGround(int width, int height, string when)
+    {
+        var camera = Camera.Main!;
+        var eye = camera.Transform.Position;
+        foreach (var (x, y) in new[] { (0f, 0f), (width, 0f), (0f, height), ((float)width, (float)height), (width / 2f, (float)height) })
+        {
+            var direction = camera.ScreenToWorldPoint(new Vector3(x, y, 1f), width, height) - eye;
+            Assert.True(direction.Y < 0f, $"{when}: the screen corner ({x}, {y}) looks above the horizon");
+            float distance = -eye.Y / direction.Y;
+            var hit = eye + direction * distance;
+            Assert.True(MathF.Abs(hit.X) < OutskirtsReach && MathF.Abs(hit.Z) < OutskirtsReach,
+                $"{when}: the screen corner ({x}, {y}) sees past the grass at {hit}");
+            Assert.True(distance * direction.Length() < camera.FarClipPlane, $"{when}: the ground at ({x}, {y}) is beyond the far plane");
+        }
+    }
+
+    private static GameHarness Level()
+    {
+        var harness = GameHarness.Create(seed: 5);
+        harness.World.Scenes.Source = GameScenes.FromContent();
+        harness.LoadScene(GameScenes.FirstLevel);
+        return harness;
+    }
+}
