@@ -16,6 +16,9 @@ public sealed class Planner
     private const float PieceReach = 10f;
     private const int StackToSell = 24;
     private const float CoinFlightSeconds = 4.5f;
+    // Strikes come every second or so; a source that shows no change for this long is not being struck.
+    private const float NoStrikeSeconds = 3f;
+    private const float StepOutDistance = 3.5f;
     private static readonly Source.SourceType[] Resources = [Source.SourceType.Wood, Source.SourceType.Iron, Source.SourceType.Food];
     private static readonly SiteKind[] BuildOrder = [SiteKind.Barracks, SiteKind.Windmill, SiteKind.Archery];
 
@@ -25,6 +28,9 @@ public sealed class Planner
     private Goal _goal;
     private int _soldierTarget;
     private double _coinsDueUntil = double.NegativeInfinity;
+    private double _arrivedAt = double.NaN;
+    private int _lookAtArrival;
+    private SourceView? _stepOutOf;
 
     public Goal Current => _goal;
 
@@ -56,7 +62,10 @@ public sealed class Planner
         if (view.Fighting)
             return _goal = new Goal(GoalKind.HandsOff, view.Player, 0f, double.MaxValue, waitingFor: "the fight with the boss");
         if (_goal.Kind == GoalKind.HandsOff || !Holds(view, _goal, now))
+        {
             _goal = Choose(view, now);
+            _arrivedAt = double.NaN;
+        }
         return _goal;
     }
 
@@ -69,7 +78,7 @@ public sealed class Planner
             case GoalKind.Collect:
                 return EngineObject.IsAlive(goal.Piece) && !goal.Piece!.GetIsCollected();
             case GoalKind.Harvest:
-                return !goal.Source!.Empty && !goal.Source.Gone;
+                return !goal.Source!.Empty && !goal.Source.Gone && !Unstruck(view, goal, now);
             case GoalKind.Build:
                 return !goal.Site!.Built && Delivers(view, goal.Site);
             case GoalKind.Sell:
@@ -85,6 +94,8 @@ public sealed class Planner
             case GoalKind.Fight:
                 return view.Gate is null || view.Gate.Open;
             case GoalKind.Wait:
+                if (goal.Source is null && goal.WaitingFor is { } what && what.StartsWith("a fresh start", StringComparison.Ordinal))
+                    return Vector3.Distance(Flat(view.Player), Flat(goal.Point)) > goal.Arrive;
                 // Coins on the ground are worth more than waiting.
                 return NearestLying(view, true, CoinReach) is null && (goal.Source is null || goal.Source.Empty);
             default:
@@ -92,9 +103,66 @@ public sealed class Planner
         }
     }
 
+    /// <summary>
+    /// Standing in a source that is not struck: the game lost track of it (entered from a neighbour's zone).
+    /// Leaving and coming back fixes that, as it would for a person.
+    /// </summary>
+    private bool Unstruck(LevelView view, Goal goal, double now)
+    {
+        var source = goal.Source!;
+        if (Vector3.Distance(Flat(view.Player), Flat(goal.Point)) > goal.Arrive + 0.2f)
+        {
+            _arrivedAt = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(_arrivedAt))
+        {
+            _arrivedAt = now;
+            _lookAtArrival = source.Look;
+            return false;
+        }
+        if (source.Look != _lookAtArrival)
+        {
+            _arrivedAt = now;
+            _lookAtArrival = source.Look;
+            return false;
+        }
+        if (now - _arrivedAt < NoStrikeSeconds)
+            return false;
+        _stepOutOf = source;
+        return true;
+    }
+
+    private Goal StepOut(LevelView view, SourceView source, double now)
+    {
+        // Out on the side away from the nearest other source, so the way back in crosses no other zone.
+        var away = new Vector3(1f, 0f, 0f);
+        float nearest = float.MaxValue;
+        foreach (var other in view.Sources)
+        {
+            if (other == source)
+                continue;
+            var d = Flat(source.Position - other.Position);
+            float length = d.Length();
+            if (length > 0.01f && length < nearest)
+            {
+                nearest = length;
+                away = d / length;
+            }
+        }
+        return new Goal(GoalKind.Wait, Flat(source.Position) + away * StepOutDistance, 0.4f, now + 4, waitingFor: $"a fresh start at {source}");
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
     private Goal Choose(LevelView view, double now)
     {
         var player = view.Player;
+        if (_stepOutOf is { } stuckAt)
+        {
+            _stepOutOf = null;
+            return StepOut(view, stuckAt, now);
+        }
         if (NearestLying(view, true, CoinReach) is { } coin)
             return new Goal(GoalKind.Collect, coin.Transform.Position, 0.3f, now + 8, piece: coin);
         if (NearestLying(view, false, PieceReach) is { } piece)

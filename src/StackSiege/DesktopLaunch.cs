@@ -40,6 +40,7 @@ public static class DesktopLaunch
                 Fullscreen = options.FullScreen,
                 TargetFrameRate = world.Display.TargetFrameRate,
                 VSyncCount = world.Display.VSyncCount,
+                KeepsFrameForScreenshot = options.ScreenshotPath is not null,
             },
             ScreenshotPath = options.ScreenshotPath,
             FixedFrameRate = options.FixedFrameRate,

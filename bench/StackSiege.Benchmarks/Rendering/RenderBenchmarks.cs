@@ -18,8 +18,9 @@ namespace StackSiege.Benchmarks.Rendering;
 
 /// <summary>
 /// One frame of 2,000 primitives through our renderer (snapshot refilled, lit shader, render texture
-/// scaled into the window) against raylib's own immediate-mode shape calls with its default shader,
-/// same window size, vsync off. Needs a display: run under xvfb-run on a headless machine.
+/// scaled into the window) against a bare raylib loop that draws the same meshes from GPU buffers
+/// (raylib's DrawMesh) with the same lit shader, light and camera, straight into the window. Same
+/// window size, vsync off. Needs a display: run under xvfb-run on a headless machine.
 /// FPS = 1000 / mean ms; the ratio column is time over the bare loop's (FPS ratio is its inverse).
 /// </summary>
 [MemoryDiagnoser]
@@ -33,8 +34,14 @@ public class RenderBenchmarks
     private DesktopWindow? _window;
     private RaylibRenderer? _renderer;
     private RenderFrame _frame = new();
-    private Camera3D _camera;
     private bool _rawWindow;
+    private Shader _bareShader;
+    private Material _bareMaterial;
+    private Mesh[] _bareMeshes = [];
+    private Matrix4x4[] _bareTransforms = [];
+    private int[] _bareMesh = [];
+    private Color[] _bareColors = [];
+    private int _bareViewProjection;
     private World? _world;
     private readonly WorldFrameBuilder _builder = new();
 
@@ -52,7 +59,60 @@ public class RenderBenchmarks
 
         _rawWindow = true;
         Raylib.SetTargetFPS(0);
-        _camera = new Camera3D(BenchScene.CameraPosition, BenchScene.CameraTarget, Vector3.UnitY, BenchScene.FieldOfView, CameraProjection.Perspective);
+
+        // The renderer's meshes, shader and light; raylib fills the model, normal and colour uniforms itself.
+        _bareMeshes =
+        [
+            Raylib.GenMeshCube(1, 1, 1),
+            Raylib.GenMeshSphere(0.5f, 16, 16),
+            Raylib.GenMeshCylinder(0.5f, 1, 16),
+            Raylib.GenMeshCone(0.5f, 1, 16),
+            Raylib.GenMeshPlane(1, 1, 1, 1),
+        ];
+        _bareShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _bareMaterial = Raylib.LoadMaterialDefault();
+        _bareMaterial.Shader = _bareShader;
+        _bareViewProjection = Raylib.GetShaderLocation(_bareShader, "viewProjection");
+        var light = new RenderFrame();
+        var toLight = Vector3.Normalize(-light.LightDirection);
+        Raylib.SetShaderValue(_bareShader, Raylib.GetShaderLocation(_bareShader, "toLight"), toLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_bareShader, Raylib.GetShaderLocation(_bareShader, "lightColor"), light.LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_bareShader, Raylib.GetShaderLocation(_bareShader, "ambientColor"), light.AmbientColor, ShaderUniformDataType.Vec3);
+
+        // A capsule is a cylinder and two spheres, as the renderer draws it.
+        var draws = new List<(int Mesh, Matrix4x4 World, Color Color)>();
+        foreach (var item in _items)
+        {
+            var at = Matrix4x4.CreateTranslation(item.Position);
+            var color = ToColor(item.Color);
+            var down = Matrix4x4.CreateTranslation(0, -0.5f, 0) * at;
+            switch (item.Shape)
+            {
+                case PrimitiveShape.Box: draws.Add((0, at, color)); break;
+                case PrimitiveShape.Sphere: draws.Add((1, at, color)); break;
+                case PrimitiveShape.Cylinder: draws.Add((2, down, color)); break;
+                case PrimitiveShape.Cone: draws.Add((3, down, color)); break;
+                case PrimitiveShape.Plane: draws.Add((4, at, color)); break;
+                case PrimitiveShape.Capsule:
+                    draws.Add((2, down, color));
+                    draws.Add((1, Matrix4x4.CreateTranslation(0, 0.5f, 0) * at, color));
+                    draws.Add((1, down, color));
+                    break;
+            }
+        }
+
+        _bareMesh = new int[draws.Count];
+        _bareTransforms = new Matrix4x4[draws.Count];
+        _bareColors = new Color[draws.Count];
+        for (var i = 0; i < draws.Count; i++)
+        {
+            _bareMesh[i] = draws[i].Mesh;
+            // raylib's matrices are the transpose of System.Numerics'.
+            _bareTransforms[i] = Matrix4x4.Transpose(draws[i].World);
+            _bareColors[i] = draws[i].Color;
+        }
+
+        _frame = new RenderFrame { Camera = BenchCamera() };
     }
 
     [GlobalSetup(Targets = [nameof(Renderer), nameof(RendererWithBlobShadows)])]
@@ -61,16 +121,7 @@ public class RenderBenchmarks
         _items = BenchScene.Build();
         _window = new DesktopWindow(new WindowOptions { Width = Width, Height = Height, VSyncCount = 0, TargetFrameRate = 0, Title = "bench: renderer" });
         _renderer = new RaylibRenderer();
-        _frame = new RenderFrame();
-        var forward = Vector3.Normalize(BenchScene.CameraTarget - BenchScene.CameraPosition);
-        _frame.Camera = new RenderCamera
-        {
-            Position = BenchScene.CameraPosition,
-            Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(forward.X, forward.Z), -MathF.Asin(forward.Y), 0),
-            FieldOfView = BenchScene.FieldOfView,
-            NearClip = 0.01f,
-            FarClip = 1000,
-        };
+        _frame = new RenderFrame { Camera = BenchCamera() };
     }
 
     /// <summary>The same primitives as mesh renderers on 2,000 objects of a world, seen by its main camera.</summary>
@@ -106,46 +157,37 @@ public class RenderBenchmarks
         _window?.Dispose();
         if (_rawWindow)
         {
+            foreach (var mesh in _bareMeshes)
+            {
+                Raylib.UnloadMesh(mesh);
+            }
+
+            Raylib.UnloadShader(_bareShader);
             Raylib.CloseWindow();
         }
     }
 
     [Benchmark(Baseline = true)]
-    public void BareRaylibLoop()
+    public unsafe void BareRaylibLoop()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.SkyBlue);
-        Raylib.BeginMode3D(_camera);
-        var items = _items;
-        for (var i = 0; i < items.Length; i++)
+        Raylib.ClearBackground(ColorConvert.ToRaylib(_frame.ClearColor));
+        var viewProjection = Matrix4x4.Transpose(CameraMath.ViewProjection(_frame.Camera, (float)Width / Height));
+        Raylib.SetShaderValueMatrix(_bareShader, _bareViewProjection, viewProjection);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // The renderer's winding: its projection mirrors raylib's, so the front faces are culled.
+        Rlgl.SetCullFace(0);
+        var material = _bareMaterial;
+        var meshes = _bareMeshes;
+        for (var i = 0; i < _bareMesh.Length; i++)
         {
-            var item = items[i];
-            var color = ToColor(item.Color);
-            var p = item.Position;
-            switch (item.Shape)
-            {
-                case PrimitiveShape.Box:
-                    Raylib.DrawCube(p, 1, 1, 1, color);
-                    break;
-                case PrimitiveShape.Sphere:
-                    Raylib.DrawSphere(p, 0.5f, color);
-                    break;
-                case PrimitiveShape.Cylinder:
-                    Raylib.DrawCylinder(p - new Vector3(0, 0.5f, 0), 0.5f, 0.5f, 1, 16, color);
-                    break;
-                case PrimitiveShape.Cone:
-                    Raylib.DrawCylinder(p - new Vector3(0, 0.5f, 0), 0, 0.5f, 1, 16, color);
-                    break;
-                case PrimitiveShape.Capsule:
-                    Raylib.DrawCapsule(p - new Vector3(0, 0.5f, 0), p + new Vector3(0, 0.5f, 0), 0.5f, 16, 8, color);
-                    break;
-                case PrimitiveShape.Plane:
-                    Raylib.DrawPlane(p, new Vector2(1, 1), color);
-                    break;
-            }
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = _bareColors[i];
+            Raylib.DrawMesh(meshes[_bareMesh[i]], material, _bareTransforms[i]);
         }
 
-        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
         Raylib.EndDrawing();
     }
 
@@ -182,6 +224,19 @@ public class RenderBenchmarks
         _window!.BeginFrame();
         _renderer!.Draw(_frame, _window.RenderWidth, _window.RenderHeight);
         _window.EndFrame();
+    }
+
+    private static RenderCamera BenchCamera()
+    {
+        var forward = Vector3.Normalize(BenchScene.CameraTarget - BenchScene.CameraPosition);
+        return new RenderCamera
+        {
+            Position = BenchScene.CameraPosition,
+            Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(forward.X, forward.Z), -MathF.Asin(forward.Y), 0),
+            FieldOfView = BenchScene.FieldOfView,
+            NearClip = 0.01f,
+            FarClip = 1000,
+        };
     }
 
     private static Color ToColor(Vector4 c) => new((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255));

@@ -166,7 +166,15 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         return shader;
     }
 
-    private static Font LoadFont(string path)
+    // Space kept around each glyph in the atlas, as raylib's own font loading keeps it.
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Loads the font the way raylib's LoadFontEx does (glyphs rasterised, packed into one atlas), but
+    /// makes the atlas's mipmaps on the CPU before the upload: a software GL driver takes longer to
+    /// generate them on the "GPU" than the rest of the renderer's start-up together.
+    /// </summary>
+    private static unsafe Font LoadFont(string path)
     {
         // Printable ASCII and Latin-1, enough for numbers, names and "×".
         var codepoints = new int[95 + 96];
@@ -180,13 +188,37 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             codepoints[95 + i] = 160 + i;
         }
 
-        var font = Raylib.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        var data = File.ReadAllBytes(path);
+        var font = new Font { BaseSize = FontAtlasSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            font.Glyphs = Raylib.LoadFontData(bytes, data.Length, FontAtlasSize, points, codepoints.Length, FontType.Default);
+        }
+
+        if (font.Glyphs == null)
         {
             throw new InvalidDataException($"could not load the font {path}");
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, font.GlyphPadding, 0);
+        font.Recs = recs;
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFont(font);
+            throw new InvalidDataException($"could not build the glyph atlas of the font {path}");
+        }
+
+        Raylib.ImageMipmaps(ref atlas);
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            throw new InvalidDataException($"could not upload the glyph atlas of the font {path}");
+        }
+
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }

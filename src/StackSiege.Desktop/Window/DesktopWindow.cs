@@ -24,6 +24,8 @@ public sealed unsafe class DesktopWindow : IHostWindow
     private bool _disposed;
     private int _targetFrameRate;
     private int _vsyncCount;
+    private readonly bool _keepsFrame;
+    private bool _direct;
 
     public DesktopWindow(WindowOptions options)
     {
@@ -79,6 +81,7 @@ public sealed unsafe class DesktopWindow : IHostWindow
 
         _vsyncCount = options.VSyncCount;
         _targetFrameRate = options.TargetFrameRate;
+        _keepsFrame = options.KeepsFrameForScreenshot;
         ApplyFrameRate();
 
         RenderWidth = Math.Max(Raylib.GetScreenWidth(), 1);
@@ -172,7 +175,10 @@ public sealed unsafe class DesktopWindow : IHostWindow
         _requestedHeight = 0;
     }
 
-    /// <summary>Binds the render texture; the renderer draws between this and <see cref="EndFrame"/>.</summary>
+    /// <summary>
+    /// Binds the render texture, or the window itself when the frame is drawn at the window's size and
+    /// no screenshot needs it kept; the renderer draws between this and <see cref="EndFrame"/>.
+    /// </summary>
     public void BeginFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -192,6 +198,13 @@ public sealed unsafe class DesktopWindow : IHostWindow
         }
 
         _inFrame = true;
+        _direct = !_keepsFrame && RenderWidth == Width && RenderHeight == Height;
+        if (_direct)
+        {
+            Raylib.BeginDrawing();
+            return;
+        }
+
         Raylib.BeginTextureMode(_target);
     }
 
@@ -205,6 +218,13 @@ public sealed unsafe class DesktopWindow : IHostWindow
         }
 
         _inFrame = false;
+        if (_direct)
+        {
+            Raylib.EndDrawing();
+            PollWindowEvents();
+            return;
+        }
+
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -237,6 +257,11 @@ public sealed unsafe class DesktopWindow : IHostWindow
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (_direct)
+        {
+            throw new InvalidOperationException("the last frame went straight to the window; open it with KeepsFrameForScreenshot to save screenshots");
+        }
+
         var full = Path.GetFullPath(path);
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         try
@@ -305,7 +330,14 @@ public sealed unsafe class DesktopWindow : IHostWindow
         _disposed = true;
         if (_inFrame)
         {
-            Raylib.EndTextureMode();
+            if (_direct)
+            {
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                Raylib.EndTextureMode();
+            }
         }
 
         Raylib.UnloadRenderTexture(_target);

@@ -12,6 +12,10 @@ public static class DisplayProbe
 
     private delegate int CloseDisplay(IntPtr display);
 
+    // The display that answered last is taken as there: asking it again costs a connection, and the
+    // window itself reports a display that went away since.
+    private static volatile string? _reached;
+
     /// <summary>True when a window can plausibly be opened; otherwise false with the reason.</summary>
     public static bool IsAvailable(out string reason)
     {
@@ -22,6 +26,11 @@ public static class DisplayProbe
         }
 
         var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (display is not null && display == _reached)
+        {
+            return true;
+        }
+
         if (string.IsNullOrEmpty(display))
         {
             reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
@@ -48,6 +57,7 @@ public static class DisplayProbe
             }
 
             close(connection);
+            _reached = display;
             return true;
         }
         finally

@@ -23,6 +23,13 @@ public sealed class WindowOptions
     /// <summary>Keeps the window out of sight (tests, benchmarks) while rendering normally.</summary>
     public bool Hidden { get; init; }
 
+    /// <summary>
+    /// Draws every frame into the render texture, even when it is the window's size, so that
+    /// <see cref="DesktopWindow.SaveScreenshot"/> can read the last one back. Otherwise an unscaled
+    /// frame goes straight into the window, which saves a full-window copy per frame.
+    /// </summary>
+    public bool KeepsFrameForScreenshot { get; init; }
+
     /// <summary>Parses "WIDTHxHEIGHT" (e.g. "1280x720"); false with a reason when it is not one.</summary>
     public static bool TryParseSize(string? text, out int width, out int height, out string error)
     {

@@ -42,7 +42,7 @@ internal static class WindowThread
     {
         if (_shared is null)
         {
-            var window = new DesktopWindow(new WindowOptions { Width = 1280, Height = 720, VSyncCount = 0 });
+            var window = new DesktopWindow(new WindowOptions { Width = 1280, Height = 720, VSyncCount = 0, KeepsFrameForScreenshot = true });
             _shared = (window, new RaylibRenderer());
         }
 

@@ -26,6 +26,55 @@ public sealed class WindowedRunTests : IDisposable
         Assert.True(colours > 500, $"only {colours} distinct colours: the frame looks blank");
     }
 
+    [SkippableFact]
+    public async Task The_first_level_draws_its_restored_buildings_in_the_window()
+    {
+        Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        // Written as the record alone, leaving the save system's shared state to the tests that own it.
+        var record = new StackSiege.Game.Flow.Save.LevelData { barracks = true, windmill = true, gate = true };
+        File.WriteAllBytes(Path.Combine(data, "levelData.dat"), StackSiege.Game.Flow.Save.SaveRecordWriter.Write(record));
+        var shot = Path.Combine(_dir, "restored.png");
+
+        var (code, _, errors) = await ExecutableRun.RunAsync(null, "--frames", "200", "--offline", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(code == 0, $"exit code {code}: {errors}");
+        // The restored windmill put the player at its foot: its pale tower and red cap stand above the screen's centre.
+        var (white, red) = CountAbove(shot);
+        Assert.True(white > 300, $"{white} pixels of the windmill's tower");
+        Assert.True(red > 300, $"{red} pixels of the windmill's cap");
+    }
+
+    private static unsafe (int Pale, int Red) CountAbove(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        Assert.True(image.Data != null, $"could not read {path}");
+        var colors = Raylib.LoadImageColors(image);
+        try
+        {
+            var pixels = new ReadOnlySpan<Color>(colors, image.Width * image.Height);
+            int pale = 0, red = 0;
+            for (int y = image.Height / 6; y < image.Height * 2 / 5; y++)
+            {
+                for (int x = image.Width * 2 / 5; x < image.Width * 3 / 5; x++)
+                {
+                    var c = pixels[y * image.Width + x];
+                    if (c.R > 190 && c.G > 180 && c.B > 150 && c.R - c.B < 80)
+                        pale++;
+                    else if (c.R > 170 && c.G < 110 && c.B < 100)
+                        red++;
+                }
+            }
+            return (pale, red);
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colors);
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Fact]
     public async Task A_headless_run_moves_from_the_loader_to_the_saved_level_and_logs_it_to_the_log_file()
     {

@@ -1,0 +1,49 @@
+using System.Numerics;
+using StackSiege.Platform.Cameras;
+using StackSiege.Platform.Ui;
+
+namespace StackSiege.Game.Flow;
+
+/// <summary>
+/// When the guide's waypoint is off the screen, shows a marker at the screen's edge on the way to it, so the
+/// guide can be found from wherever the camera looks.
+/// </summary>
+public class GuidePointer : Behaviour
+{
+    public GameObject? pointer;
+    public float margin = 48f;
+    public float aimHeight = 2f;
+
+    private UiRect? _rect;
+
+    protected override void LateUpdate()
+    {
+        if (pointer is null)
+            return;
+        var camera = Camera.Main;
+        _rect ??= pointer.GetComponent<UiRect>();
+        int width = World.Display.Width, height = World.Display.Height;
+        if (camera is null || _rect is null || width <= 0 || height <= 0)
+            return;
+
+        var seen = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, aimHeight, 0f), width, height);
+        var centre = new Vector2(width * 0.5f, height * 0.5f);
+        var offset = new Vector2(seen.X, seen.Y) - centre;
+        // Behind the camera the projection comes out mirrored.
+        if (seen.Z < 0f)
+            offset = -offset;
+        float halfW = width * 0.5f - margin, halfH = height * 0.5f - margin;
+        bool onScreen = seen.Z > 0f && MathF.Abs(offset.X) <= halfW && MathF.Abs(offset.Y) <= halfH;
+        if (onScreen || halfW <= 0f || halfH <= 0f)
+        {
+            if (pointer.ActiveSelf)
+                pointer.SetActive(false);
+            return;
+        }
+
+        float scale = MathF.Min(halfW / MathF.Max(MathF.Abs(offset.X), 1e-3f), halfH / MathF.Max(MathF.Abs(offset.Y), 1e-3f));
+        if (!pointer.ActiveSelf)
+            pointer.SetActive(true);
+        _rect.SetScreenPosition(centre + offset * scale, width, height);
+    }
+}

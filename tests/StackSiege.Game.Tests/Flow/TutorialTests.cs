@@ -1,0 +1,142 @@
+using System.Numerics;
+using StackSiege.Game.Combat;
+using StackSiege.Game.Economy;
+using StackSiege.Game.Flow;
+using StackSiege.Game.Flow.Save;
+using StackSiege.Game.Vocabulary;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Physics;
+using StackSiege.TestKit;
+
+namespace StackSiege.Game.Tests.Flow;
+
+/// <summary>The first level's guide, from its scene file, with what the save restores set before the level loads.</summary>
+[Collection(SaveSystemCollection.Name)]
+public sealed class TutorialTests
+{
+    [Fact]
+    public void Iron_and_food_keep_the_guide_on_the_tree_and_wood_moves_it_to_the_barracks_a_frame_later()
+    {
+        using var save = new SaveFolder();
+        using var harness = Level();
+        var guide = Guide();
+        Assert.Equal(1, guide.tutorialOrder);
+        Carry(harness, "IronPiece");
+        Carry(harness, "FoodPiece");
+        harness.Step(30);
+        Assert.Equal(1, guide.tutorialOrder);
+        Assert.Same(guide.tree, guide.target);
+        Assert.Equal(guide.tree!.Transform.Position, guide.Transform.Position);
+
+        Carry(harness, "WoodPiece");
+        Assert.Equal(3, guide.tutorialOrder);
+        Assert.Same(guide.barracks, guide.target);
+        Assert.NotEqual(guide.barracks!.Transform.Position, guide.Transform.Position);
+        harness.Step();
+        Assert.Equal(guide.barracks.Transform.Position, guide.Transform.Position);
+    }
+
+    [Fact]
+    public void A_barracks_restored_from_the_save_passes_its_step_at_once_and_no_step_goes_back()
+    {
+        using var save = new SaveFolder();
+        SaveSystem.SetBarracks(true);
+        using var harness = Level();
+        var guide = Guide();
+        Carry(harness, "WoodPiece");
+        Assert.Equal(3, guide.tutorialOrder);
+        harness.Step();
+        Assert.Equal(5, guide.tutorialOrder);
+        Assert.Same(guide.market, guide.target);
+
+        // Selling the wood does not take the guide back to the tree.
+        EngineObject.FindObjectOfType<StackController>()!.collectedResources.Clear();
+        harness.Step(10);
+        Assert.Equal(5, guide.tutorialOrder);
+    }
+
+    [Fact]
+    public void Saved_gold_passes_the_market_at_once()
+    {
+        using var save = new SaveFolder();
+        SaveSystem.SetBarracks(true);
+        SaveSystem.AddCoins(30);
+        using var harness = Level();
+        var guide = Guide();
+        Carry(harness, "WoodPiece");
+        Assert.Equal(3, guide.tutorialOrder);
+        harness.Step();
+        Assert.Equal(5, guide.tutorialOrder);
+        harness.Step();
+        Assert.Equal(6, guide.tutorialOrder);
+        Assert.Same(guide.soldier, guide.target);
+    }
+
+    [Fact]
+    public void A_gate_opened_in_an_earlier_run_keeps_the_guide_on_the_gate()
+    {
+        using var save = new SaveFolder();
+        SaveSystem.SetBarracks(true);
+        SaveSystem.AddCoins(30);
+        SaveSystem.SetGate(true);
+        using var harness = Level();
+        var guide = Guide();
+        Assert.True(guide.gt!.isBuilt);
+        Carry(harness, "WoodPiece");
+        var roster = EngineObject.FindObjectOfType<SoldierManager>()!;
+        // Standing in the barracks with gold buys the first soldier.
+        Assert.True(harness.RunUntil(() => guide.tutorialOrder == 7, 600), $"the guide stopped at step {guide.tutorialOrder}");
+        Assert.NotEmpty(roster.soldierList);
+        harness.Step(60);
+        Assert.Equal(7, guide.tutorialOrder);
+        Assert.Same(guide.gate, guide.target);
+        Assert.Equal(guide.gate!.Transform.Position, guide.Transform.Position);
+        Assert.True(guide.gt.RequiredGold > 0);
+    }
+
+    [Fact]
+    public void A_paid_gate_sends_the_guide_to_the_boss_and_an_unknown_step_is_reported_and_kept()
+    {
+        using var save = new SaveFolder();
+        using var harness = Level();
+        var guide = Guide();
+        guide.tutorialOrder = 7;
+        typeof(StackSiege.Game.Construction.Gate).GetField("_requiredGold", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(guide.gt, 0);
+        harness.Step(2);
+        Assert.Same(guide.boss, guide.target);
+        Assert.Equal(7, guide.tutorialOrder);
+        Assert.Equal(guide.boss!.Transform.Position, guide.Transform.Position);
+
+        guide.tutorialOrder = 2;
+        harness.Step();
+        Assert.True(harness.Log.Contains(Tutorial.IncorrectOrderMessage));
+        Assert.Equal(2, guide.tutorialOrder);
+        Assert.Same(guide.boss, guide.target);
+    }
+
+    private static GameHarness Level()
+    {
+        var harness = GameHarness.Create(seed: 3);
+        harness.World.Scenes.Source = GameScenes.FromContent();
+        harness.LoadScene(GameScenes.FirstLevel);
+        return harness;
+    }
+
+    private static Tutorial Guide() => EngineObject.FindObjectOfType<Tutorial>()!;
+
+    /// <summary>Drops a landed piece onto the player, who picks it up in the next frame's physics step.</summary>
+    private static void Carry(GameHarness harness, string template)
+    {
+        var player = GameObject.FindWithTag(Tags.Player)!.Transform;
+        var piece = EngineObject.Instantiate(harness.World.Templates.Get(template), player.Position + Vector3.UnitY * 0.5f, Quaternion.Identity)
+            .GetComponent<CollectableResource>()!;
+        piece.touchedGround = true;
+        var body = piece.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        piece.GetComponent<BoxCollider>()!.IsTrigger = true;
+        harness.Step();
+        Assert.True(piece.isCollected, $"the {template} dropped on the player was not picked up");
+    }
+}
