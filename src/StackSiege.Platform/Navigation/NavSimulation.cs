@@ -353,9 +353,14 @@ public sealed class NavSimulation
                         // The goal point lies in the goal cell, so the open square around the start covers it too.
                         if (Within(open, si, sj, ci, cj)
                             || _grid.LineWalkable(startCell, si, sj, position.X, position.Z, agent.Goal.X, agent.Goal.Z))
+                        {
                             agent.WaypointIsGoal = true;
+                        }
                         else if (s > 0 && SeesCell(startCell, si, sj, position, ci, cj))
+                        {
                             best = cell;
+                        }
+
                         break;
                     }
 
