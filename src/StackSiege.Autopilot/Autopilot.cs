@@ -15,7 +15,8 @@ public sealed class Autopilot : IInputDriver
     /// <summary>Game seconds a level may take before the run gives it up.</summary>
     public const double DefaultLevelTimeLimit = 900;
 
-    private const int GroundScanFrames = 3;
+    // A player glances at the ground a few times a second, not every frame; looking costs a walk over every object.
+    private const int GroundScanFrames = 12;
 
     private readonly LevelView _view = new();
     private readonly Planner _planner = new();

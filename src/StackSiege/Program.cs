@@ -110,6 +110,10 @@ public static class Program
             if (pilot is not null)
                 pilot.Done += () => host.StopRequested = true;
             autoplay?.Start();
+            bool syncWrites = Game.Flow.Save.SaveSystem.SyncWrites;
+            // A bot run without a window is a measurement, not a player's progress: its saves skip the disk sync.
+            if (pilot is not null && options.Headless)
+                Game.Flow.Save.SaveSystem.SyncWrites = false;
             try
             {
                 int code = host.Run(options.Frames);
@@ -117,6 +121,7 @@ public static class Program
             }
             finally
             {
+                Game.Flow.Save.SaveSystem.SyncWrites = syncWrites;
                 Console.CancelKeyPress -= stop;
             }
         }
