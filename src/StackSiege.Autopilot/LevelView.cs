@@ -171,6 +171,9 @@ public sealed class LevelView
 
     public bool InMarket(Vector3 point) => _marketTrigger is not null && Inside(_marketTrigger, point);
 
+    /// <summary>The market's ground, to walk round while what is carried is meant for a site.</summary>
+    public KeepOut MarketKeepOut => _marketTrigger is null ? KeepOut.None : new KeepOut(_marketTrigger.BoundsMin, _marketTrigger.BoundsMax);
+
     private static bool Inside(Collider trigger, Vector3 point)
     {
         var min = trigger.BoundsMin;
