@@ -139,7 +139,9 @@ public static class CommandLine
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w > 0 && w <= MaxWindowSide
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h > 0 && h <= MaxWindowSide)
+        {
             return (w, h);
+        }
         throw new CommandLineException($"{name} needs a size such as 1280x720, not '{text}'.");
     }
 }

@@ -28,7 +28,9 @@ public class TrackerPacingTests
         // 12,000 frames are 200 s of frame time, run in a few seconds of wall time.
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "stacksiege.dll"), "--headless", "--frames", "12000",
                      "--data-dir", dataDir, $"--Gm:TrackerUrl=http://127.0.0.1:{port}/tracker" })
+        {
             start.ArgumentList.Add(arg);
+        }
         try
         {
             var wall = Stopwatch.StartNew();

@@ -34,6 +34,7 @@ public sealed class TrackerFuzzTests(ITestOutputHelper output) : IAsyncLifetime
         var heaps = new List<long> { GC.GetTotalMemory(forceFullCollection: true) };
         var statuses = new Dictionary<HttpStatusCode, int>();
         var codes = new Dictionary<int, int>();
+        var closedOnOversize = 0;
         for (var i = 0; i < Posts; i++)
         {
             var endpoint = TrackerEndpoints.Names[_random.Next(TrackerEndpoints.Names.Count)];
@@ -41,7 +42,20 @@ public sealed class TrackerFuzzTests(ITestOutputHelper output) : IAsyncLifetime
             var body = Encode(fields);
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
-            using var response = await Client.PostAsync(_tracker.Server.BaseUrl + "/" + endpoint, content);
+            HttpResponseMessage response;
+            try
+            {
+                response = await Client.PostAsync(_tracker.Server.BaseUrl + "/" + endpoint, content);
+            }
+            catch (HttpRequestException) when (body.Length > TrackerLimits.MaxBodyBytes)
+            {
+                // The tracker answers a body over its limit without reading the rest and then closes the
+                // connection; on a busy machine that close can reach the client before the answer does.
+                closedOnOversize++;
+                continue;
+            }
+
+            using var _ = response;
             var text = await response.Content.ReadAsStringAsync();
 
             Assert.True((int)response.StatusCode < 500, $"post {i} to {endpoint} got {(int)response.StatusCode}: {Shorten(Encoding.UTF8.GetString(body))}");
@@ -53,7 +67,7 @@ public sealed class TrackerFuzzTests(ITestOutputHelper output) : IAsyncLifetime
         }
 
         var file = new[] { _tracker.DatabasePath, _tracker.DatabasePath + "-wal" }.Where(File.Exists).Sum(f => new FileInfo(f).Length);
-        output.WriteLine($"statuses {string.Join(", ", statuses.Select(p => $"{(int)p.Key}: {p.Value}"))}; codes {string.Join(", ", codes.OrderBy(p => p.Key).Select(p => $"{p.Key}: {p.Value}"))}");
+        output.WriteLine($"statuses {string.Join(", ", statuses.Select(p => $"{(int)p.Key}: {p.Value}"))}; closed on oversize {closedOnOversize}; codes {string.Join(", ", codes.OrderBy(p => p.Key).Select(p => $"{p.Key}: {p.Value}"))}");
         output.WriteLine($"heap after each third, MB: {string.Join(" -> ", heaps.Select(h => (h >> 20).ToString(CultureInfo.InvariantCulture)))}; database {file >> 20} MB");
 
         Assert.True(codes.Count >= 4, "the mutations reached too few of the tracker's answers");

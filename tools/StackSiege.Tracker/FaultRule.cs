@@ -49,7 +49,9 @@ public sealed record FaultRule
         if (DelayMilliseconds > 0)
             parts.Add($"delay {DelayMilliseconds} ms");
         if (ResetConnection)
+        {
             parts.Add("reset");
+        }
         else
         {
             if (StatusCode is { } status)

@@ -1,6 +1,6 @@
 namespace StackSiege.Game.Combat;
 
-/// <summary>Per soldier type, which character model belongs to which unit level. Held as data; nothing reads it yet.</summary>
+/// <summary>Per soldier type, which character model belongs to which unit level. Held as scene data; the game reads none of it.</summary>
 [Serializable]
 public class SoldierLevelStats
 {

@@ -22,7 +22,9 @@ public static class LevelOrder
         int count = 0;
         while (count < MaxLevels && count + 1 < scenes.SceneCount
             && scenes.GetSceneName(count + 1).StartsWith(LevelScenePrefix, StringComparison.Ordinal))
+        {
             count++;
+        }
         return count;
     }
 

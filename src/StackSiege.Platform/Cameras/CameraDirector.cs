@@ -65,7 +65,9 @@ public sealed class CameraDirector : IFrameSystem
                 var candidate = _virtualCameras[i];
                 if (best is null || candidate.Priority > best.Priority
                     || (candidate.Priority == best.Priority && candidate._activationSerial > best._activationSerial))
+                {
                     best = candidate;
+                }
             }
             return best;
         }

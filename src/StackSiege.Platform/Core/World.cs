@@ -10,6 +10,7 @@ public sealed partial class World
     [ThreadStatic]
     private static World? _current;
 
+    // A fixed start keeps tests and seeded runs repeatable; the program starts its world at the real time.
     private static readonly DateTime DefaultUtcStart = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private readonly RandomSource _rng;

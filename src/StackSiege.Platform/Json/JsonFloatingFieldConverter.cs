@@ -22,7 +22,9 @@ internal sealed class JsonFloatingFieldConverter<T> : JsonConverter<T>
             return T.CreateChecked(reader.GetDouble());
         if (reader.TokenType == JsonTokenType.String &&
             double.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
+        {
             return T.CreateChecked(parsed);
+        }
         throw JsonScalarReading.Mismatch("a number", ref reader);
     }
 

@@ -38,7 +38,9 @@ internal sealed class JsonRecordContract : IJsonTypeInfoResolver
     {
         if (IsScalar(type) || type.IsPrimitive || type.IsArray || type.IsPointer || type.IsByRef ||
             type.IsInterface || type.IsAbstract || type.IsGenericTypeDefinition || typeof(Delegate).IsAssignableFrom(type))
+        {
             return false;
+        }
         if (Nullable.GetUnderlyingType(type) is not null)
             return false;
         var ns = type.Namespace ?? "";

@@ -13,6 +13,7 @@ public sealed class NavAgentState
     private float _stoppingDistance;
     private float _acceleration;
     private float _angularSpeed;
+    private float _separationRadius;
     private bool _enabled = true;
 
     // Route state, owned by the simulation.
@@ -104,6 +105,16 @@ public sealed class NavAgentState
 
     /// <summary>Holds the agent where it is while keeping its path; a new destination clears it.</summary>
     public bool IsStopped { get; set; }
+
+    /// <summary>
+    /// How far this agent keeps from others that keep apart too (their two radii added); 0, the default, lets
+    /// others pass through, as a lone walker needs.
+    /// </summary>
+    public float SeparationRadius
+    {
+        get => _separationRadius;
+        set => _separationRadius = NonNegative(value, nameof(SeparationRadius));
+    }
 
     /// <summary>A disabled agent does not move and drops its path; once enabled it walks again on the next destination.</summary>
     public bool Enabled

@@ -70,7 +70,9 @@ public sealed partial class NavGrid
     {
         if (!IsFinite(area.Center) || !(area.HalfExtents.X >= 0f) || !(area.HalfExtents.Y >= 0f)
             || !float.IsFinite(area.HalfExtents.X) || !float.IsFinite(area.HalfExtents.Y) || !float.IsFinite(area.YawDegrees))
+        {
             throw new ArgumentException($"Area {area.Id} has a non-finite centre, yaw or a negative/non-finite size.", nameof(area));
+        }
         _areas[area.Id] = new Entry<NavArea>(area, enabled);
         IsDirty = true;
     }
@@ -101,7 +103,9 @@ public sealed partial class NavGrid
             || !float.IsFinite(obstacle.HalfExtents.X) || !float.IsFinite(obstacle.HalfExtents.Y)
             || obstacle.HalfExtents.X < 0f || obstacle.HalfExtents.Y < 0f || !float.IsFinite(obstacle.YawDegrees)
             || !float.IsFinite(obstacle.MinY) || !float.IsFinite(obstacle.MaxY) || obstacle.MaxY < obstacle.MinY)
+        {
             throw new ArgumentException($"Obstacle {obstacle.Id} has a non-finite or negative size, or MaxY below MinY.", nameof(obstacle));
+        }
         _obstacles[obstacle.Id] = new Entry<NavObstacle>(obstacle, enabled);
         IsDirty = true;
     }

@@ -15,6 +15,7 @@ public sealed class NavMeshAgent : Component
     private float _stoppingDistance;
     private float _acceleration;
     private float _angularSpeed;
+    private float _separationRadius;
     private bool _enabled = true;
     private bool _isStopped;
     internal NavAgentState? _state;
@@ -62,6 +63,17 @@ public sealed class NavMeshAgent : Component
         {
             _angularSpeed = NonNegative(value, nameof(AngularSpeed));
             _state?.AngularSpeed = _angularSpeed;
+        }
+    }
+
+    /// <summary>How far it keeps from other agents that keep apart (soldiers round the boss); 0 walks through them.</summary>
+    public float SeparationRadius
+    {
+        get => _separationRadius;
+        set
+        {
+            _separationRadius = NonNegative(value, nameof(SeparationRadius));
+            _state?.SeparationRadius = _separationRadius;
         }
     }
 
@@ -171,6 +183,7 @@ public sealed class NavMeshAgent : Component
         state.StoppingDistance = _stoppingDistance;
         state.Acceleration = _acceleration;
         state.AngularSpeed = _angularSpeed;
+        state.SeparationRadius = _separationRadius;
         state.Enabled = _enabled;
         state.IsStopped = _isStopped;
         _syncedTransform = state.Position;

@@ -104,6 +104,48 @@ public sealed class NavSimulation
         }
 
         for (int i = 0; i < _agents.Count; i++) Move(_agents[i], deltaTime, version);
+        Separate();
+    }
+
+    /// <summary>
+    /// Agents that keep apart (a <see cref="NavAgentState.SeparationRadius"/> above 0) are pushed apart when closer
+    /// than their two radii, half the overlap each (standing ones too), so a crowd at one goal spreads round it
+    /// instead of standing in one spot. Pushes stay on linked cells.
+    /// </summary>
+    private void Separate()
+    {
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var a = _agents[i];
+            if (!a.Enabled || !(a.SeparationRadius > 0f)) continue;
+            for (int j = i + 1; j < _agents.Count; j++)
+            {
+                var b = _agents[j];
+                if (!b.Enabled || !(b.SeparationRadius > 0f)) continue;
+                float apart = a.SeparationRadius + b.SeparationRadius;
+                float dx = b.Position.X - a.Position.X, dz = b.Position.Z - a.Position.Z;
+                float squared = dx * dx + dz * dz;
+                if (squared >= apart * apart) continue;
+                float distance = MathF.Sqrt(squared);
+                if (distance < 1e-4f)
+                {
+                    // On the same spot: a direction from their places in the list, the same on every run.
+                    float angle = (i * 7 + j * 13) * 0.7853982f;
+                    dx = MathF.Cos(angle);
+                    dz = MathF.Sin(angle);
+                }
+                else
+                {
+                    dx /= distance;
+                    dz /= distance;
+                }
+
+                float push = (apart - distance) * 0.5f;
+                var offset = new Vector3(dx * push, 0f, dz * push);
+                a.Position = a.OnGrid ? Confine(a.Position, a.Position - offset) : a.Position - offset;
+                b.Position = b.OnGrid ? Confine(b.Position, b.Position + offset) : b.Position + offset;
+            }
+        }
     }
 
     private void Resolve(NavAgentState agent, int version)
@@ -311,9 +353,14 @@ public sealed class NavSimulation
                         // The goal point lies in the goal cell, so the open square around the start covers it too.
                         if (Within(open, si, sj, ci, cj)
                             || _grid.LineWalkable(startCell, si, sj, position.X, position.Z, agent.Goal.X, agent.Goal.Z))
+                        {
                             agent.WaypointIsGoal = true;
+                        }
                         else if (s > 0 && SeesCell(startCell, si, sj, position, ci, cj))
+                        {
                             best = cell;
+                        }
+
                         break;
                     }
 

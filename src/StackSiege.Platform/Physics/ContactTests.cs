@@ -71,9 +71,9 @@ internal static class ContactTests
         {
             // The signed distance to a box is convex along a segment, so a golden-section search finds
             // the segment's deepest (or nearest) point without a case analysis of faces and edges.
-            const float InvPhi = 0.618034f;
+            const float invPhi = 0.618034f;
             float lo = 0f, hi = 1f;
-            float x1 = hi - InvPhi * (hi - lo), x2 = lo + InvPhi * (hi - lo);
+            float x1 = hi - invPhi * (hi - lo), x2 = lo + invPhi * (hi - lo);
             float f1 = SignedDistance(box, Vector3.Lerp(s0, s1, x1));
             float f2 = SignedDistance(box, Vector3.Lerp(s0, s1, x2));
             for (int i = 0; i < 24; i++)
@@ -83,7 +83,7 @@ internal static class ContactTests
                     hi = x2;
                     x2 = x1;
                     f2 = f1;
-                    x1 = hi - InvPhi * (hi - lo);
+                    x1 = hi - invPhi * (hi - lo);
                     f1 = SignedDistance(box, Vector3.Lerp(s0, s1, x1));
                 }
                 else
@@ -91,7 +91,7 @@ internal static class ContactTests
                     lo = x1;
                     x1 = x2;
                     f1 = f2;
-                    x2 = lo + InvPhi * (hi - lo);
+                    x2 = lo + invPhi * (hi - lo);
                     f2 = SignedDistance(box, Vector3.Lerp(s0, s1, x2));
                 }
             }

@@ -136,7 +136,9 @@ public sealed partial class SceneLoader
     {
         if (child.ValueKind != JsonValueKind.Object || child.TryGetProperty("template", out _)
             || !child.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
+        {
             return null;
+        }
         return node.FindChild(name.GetString()!);
     }
 

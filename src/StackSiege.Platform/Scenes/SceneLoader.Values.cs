@@ -89,20 +89,28 @@ public sealed partial class SceneLoader
         var key = keyElement.GetString()!;
         var text = Options.Settings?.Invoke(key);
         if (text is null)
+        {
             throw Fail(context, keyPath, Options.Settings is null
                 ? $"setting '{key}' is needed, but no settings were given to the loader"
                 : $"setting '{key}' is not set");
+        }
         if (Nullable.GetUnderlyingType(type) is { } underlying)
             type = underlying;
         // The text may be a secret: failures name the setting, never its value.
         object? result = null;
         bool ok = true;
         if (type == typeof(string))
+        {
             result = text;
+        }
         else if (type == typeof(bool))
+        {
             ok = bool.TryParse(text, out var b) && (result = b) is not null;
+        }
         else if (type.IsEnum)
+        {
             ok = Array.IndexOf(Enum.GetNames(type), text) >= 0 && (result = Enum.Parse(type, text)) is not null;
+        }
         else if (type.IsPrimitive || type == typeof(decimal))
         {
             try
@@ -115,7 +123,9 @@ public sealed partial class SceneLoader
             }
         }
         else
+        {
             throw Fail(context, keyPath, $"a setting cannot supply a {TypeName(type)}");
+        }
         return ok ? result : throw Fail(context, keyPath, $"setting '{key}' is not a valid {TypeName(type)}");
     }
 
@@ -203,7 +213,9 @@ public sealed partial class SceneLoader
         var definition = type.GetGenericTypeDefinition();
         if (definition == typeof(List<>) || definition == typeof(IList<>) || definition == typeof(IReadOnlyList<>)
             || definition == typeof(ICollection<>) || definition == typeof(IReadOnlyCollection<>) || definition == typeof(IEnumerable<>))
+        {
             return type.GetGenericArguments()[0];
+        }
         return null;
     }
 
@@ -235,11 +247,11 @@ public sealed partial class SceneLoader
 
     private static bool HasClipMember(Type type)
     {
-        const System.Reflection.BindingFlags Instance =
+        const System.Reflection.BindingFlags members =
             System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (t.GetField("clip", Instance) is not null || t.GetProperty("Clip", Instance) is not null)
+            if (t.GetField("clip", members) is not null || t.GetProperty("Clip", members) is not null)
                 return true;
         }
         return false;
@@ -249,7 +261,9 @@ public sealed partial class SceneLoader
     {
         if (type.IsAbstract || type.IsInterface || type.IsPointer || type.IsByRef || type.ContainsGenericParameters
             || typeof(Delegate).IsAssignableFrom(type) || typeof(EngineObject).IsAssignableFrom(type))
+        {
             return false;
+        }
         var ns = type.Namespace;
         return ns is null || !(ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
     }

@@ -370,7 +370,9 @@ public sealed class ZorGm
         {
             if (!result.TryGetValue(AbTestGroupKey, out var abTestGroupValue) ||
                 !TryToInt32(abTestIdValue, out abTestId) || !TryToInt32(abTestGroupValue, out abTestGroup))
+            {
                 return Malformed("\"abTestId\" or \"abTestGroup\" is missing or not an integer");
+            }
         }
 
         ZorGmGameSettings? serverSettings = null;

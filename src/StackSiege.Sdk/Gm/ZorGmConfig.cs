@@ -179,7 +179,9 @@ public class ZorGmConfig
     {
         if (PlayerPrefs.HasKey(key) &&
             DateTime.TryParse(PlayerPrefs.GetString(key), CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+        {
             return date;
+        }
         return Time.UtcNow;
     }
 

@@ -18,9 +18,13 @@ public static class CheckCommand
                 return 0;
             }
             if (args[i] == "--content" && i + 1 < args.Count)
+            {
                 content = args[++i];
+            }
             else if (args[i].StartsWith("--content=", StringComparison.Ordinal))
+            {
                 content = args[i]["--content=".Length..];
+            }
             else
             {
                 stderr.WriteLine($"stacksiege check: unknown argument '{args[i]}'");

@@ -62,6 +62,8 @@ public static class SaveCommand
         finally
         {
             Debug.ThreadSink = previousSink;
+            // The process may go on to play (tests run the program in-process): it must be able to save again.
+            SaveSystem.ReadOnly = false;
         }
     }
 

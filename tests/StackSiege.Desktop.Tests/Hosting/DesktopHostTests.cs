@@ -204,9 +204,13 @@ public sealed class DesktopHostTests : IDisposable
         _window.OnEndFrame = frame =>
         {
             if (frame == 1)
+            {
                 _window.Press(new Vector2(100, 100));
+            }
             else if (frame == 2)
+            {
                 _window.Press(new Vector2(200, 100));
+            }
             else if (frame == 3)
             {
                 _window.Focus(false);

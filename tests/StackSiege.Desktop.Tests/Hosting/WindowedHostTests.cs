@@ -59,15 +59,15 @@ public sealed class WindowedHostTests : IDisposable
         {
             var (window, renderer) = WindowThread.Shared();
             using var game = GameHarness.Create();
-            const int Warmup = 5;
-            const int Measured = 30;
+            const int warmup = 5;
+            const int measured = 30;
             var clock = new System.Diagnostics.Stopwatch();
             game.Spawn<Probe>("Probe").OnUpdate = frame =>
             {
                 // A small render target, so even a software renderer could outrun the cap.
                 if (frame == 1)
                     Screen.SetResolution(160, 90, false);
-                if (frame == Warmup + 1)
+                if (frame == warmup + 1)
                     clock.Start();
             };
             using var host = new DesktopHost(game.World, new BorrowedWindow(window), renderer, new DemoFrameBuilder(), TimeProvider.System, null, fixedFrameRate);
@@ -75,11 +75,11 @@ public sealed class WindowedHostTests : IDisposable
             var cap = host.Pacing.MaxFramesPerSecond;
             Assert.Equal(fixedFrameRate ?? (window.RefreshRate > 0 ? window.RefreshRate : FramePacing.UnknownRefreshRate), cap);
 
-            host.Run(Warmup + Measured + 1);
+            host.Run(warmup + measured + 1);
 
             // Slack for the timer's grain and a loaded machine; a slow software renderer only lowers the rate.
-            var measured = Measured / clock.Elapsed.TotalSeconds;
-            Assert.True(measured < cap * 1.5, $"{measured:F0} frames per second against a cap of {cap}");
+            var rate = measured / clock.Elapsed.TotalSeconds;
+            Assert.True(rate < cap * 1.5, $"{rate:F0} frames per second against a cap of {cap}");
         });
     }
 }

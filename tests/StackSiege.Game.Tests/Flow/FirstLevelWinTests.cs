@@ -79,10 +79,10 @@ public sealed class FirstLevelWinTests
         Assert.InRange(Vector3.Distance(end.Transform.Position, fight.character!.Transform.Position), 0f, fight.hittingRadiusToBoss);
         Assert.False(GameObject.Find("Level/CM top") is { ActiveInHierarchy: true });
 
-        // The next level (the first again, the only one there is) is loaded: a fresh boss stands in it.
+        // The next level is loaded: a fresh boss stands in it.
         harness.Step();
         Assert.True(boss.IsDestroyed);
-        Assert.Equal("level01", SceneManager.GetActiveScene().Name);
+        Assert.Equal("level02", SceneManager.GetActiveScene().Name);
         var nextBoss = GameObject.FindWithTag(Tags.Boss)!;
         Assert.NotSame(boss, nextBoss);
         Assert.False(nextBoss.GetComponent<HealthSystem>()!.isDead);

@@ -276,13 +276,13 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void The_game_content_has_one_level_scene_so_a_win_in_level_01_plays_it_again()
+    public void The_game_content_has_twenty_levels_and_a_win_in_the_first_loads_the_second()
     {
         using var save = new SaveFolder();
         using var harness = GameHarness.Create();
         var scenes = GameScenes.FromContent();
         harness.World.Scenes.Source = scenes;
-        Assert.Equal(1, LevelOrder.LevelCount(scenes));
+        Assert.Equal(20, LevelOrder.LevelCount(scenes));
 
         harness.LoadScene(GameScenes.FirstLevel);
         var camera = GameObject.Find("CM boss")!;
@@ -293,7 +293,7 @@ public sealed class GameManagerTests
         EngineObject.FindObjectOfType<GameManager>()!.LoadNextScene();
         harness.Step();
 
-        Assert.Equal("level01", SceneManager.GetActiveScene().Name);
+        Assert.Equal("level02", SceneManager.GetActiveScene().Name);
         Assert.Equal(1, SaveSystem.GetLevel());
     }
 }

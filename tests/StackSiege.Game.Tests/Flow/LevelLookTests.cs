@@ -21,7 +21,7 @@ public sealed class LevelLookTests
     [InlineData(640, 360)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void EveryHudTextIsAtLeast14PixelsAndOutlinedAndCountersSitOnThePanel(int width, int height)
+    public void Every_hud_text_is_at_least_14_pixels_and_outlined_and_counters_sit_on_the_panel(int width, int height)
     {
         using var save = new SaveFolder();
         using var harness = Level();
@@ -51,7 +51,7 @@ public sealed class LevelLookTests
     [InlineData(640, 360)]
     [InlineData(1024, 768)]
     [InlineData(720, 1280)]
-    public void FromTheOpeningShotToEveryCornerOfTheFieldTheViewShowsOnlyGround(int width, int height)
+    public void From_the_opening_shot_to_every_corner_of_the_field_the_view_shows_only_ground(int width, int height)
     {
         using var save = new SaveFolder();
         using var harness = Level();

@@ -29,7 +29,7 @@ public sealed class MissingReferenceTests : IDisposable
     public static TheoryData<string, string, string, string> Removals() => new()
     {
         { "{ \"name\": \"Joystick\", \"components\": [ { \"type\": \"DynamicJoystick\" } ] },", "templates/characters/Player.json", "$.components[1]",
-          "managerContChar needs an active DynamicJoystick in scene 'level01'" },
+          "managerContChar needs an active DynamicJoystick in scene 'level" },
         { "\"woodText\": { \"component\": \"HUD/Wood/UiText\" }, ", "templates/frames/LevelFrame.json", ".components[0].woodText",
           "ResourceManager.woodText must be set" },
         { "\"text\": { \"component\": \"HUD/Gold/UiText\" }, ", "templates/frames/LevelFrame.json", ".components[0].gold.text",
@@ -49,11 +49,15 @@ public sealed class MissingReferenceTests : IDisposable
 
         Assert.False(SceneChecker.CheckAll(_content, GameScenes.LoaderOptions(Settings.GetValueOrDefault), GameScenes.LevelExpectations(_content), out var errors));
 
-        var error = Assert.Single(errors);
-        Assert.Equal(file, error.File);
-        Assert.StartsWith("$.", error.JsonPath);
-        Assert.EndsWith(pathEnd, error.JsonPath);
-        Assert.StartsWith(reason, error.Reason);
+        // Every level is built on the frame, so each reports the fault once, and nothing else is reported.
+        Assert.Equal(LevelOrder.LevelCount(GameScenes.FromContent()), errors.Count);
+        Assert.All(errors, error =>
+        {
+            Assert.Equal(file, error.File);
+            Assert.StartsWith("$.", error.JsonPath);
+            Assert.EndsWith(pathEnd, error.JsonPath);
+            Assert.StartsWith(reason, error.Reason);
+        });
     }
 
     [Fact]

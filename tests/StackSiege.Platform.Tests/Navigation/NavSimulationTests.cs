@@ -248,6 +248,48 @@ public class NavSimulationTests
         Assert.True(agents.TrueForAll(a => a.UsesSharedField));
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0f, 0f)] // without a radius they may stand on one spot, as before
+    public void Agents_that_keep_apart_spread_round_their_common_goal_and_stay_on_walkable_cells(float radius, float apart)
+    {
+        var grid = NavTestWorlds.Wall();
+        var sim = new NavSimulation(grid);
+        var agents = new List<NavAgentState>();
+        for (int i = 0; i < 4; i++)
+        {
+            var a = sim.AddAgent(new Vector3(-8f, 0f, -3f + 2f * i));
+            a.Speed = 5f;
+            a.SeparationRadius = radius;
+            agents.Add(a);
+        }
+        // A standing one too: the crowd pushes it aside rather than walking into it.
+        var standing = sim.AddAgent(East);
+        standing.SeparationRadius = radius;
+
+        NavTestWorlds.RunUntil(sim, () => false, maxFrames: 600, eachFrame: () =>
+        {
+            foreach (var a in agents)
+            {
+                a.SetDestination(East);
+                Assert.True(grid.IsWalkable(a.Position), $"agent on a blocked cell at {a.Position}");
+            }
+        });
+
+        agents.Add(standing);
+        float closest = float.MaxValue;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            for (int j = i + 1; j < agents.Count; j++)
+                closest = MathF.Min(closest, NavTestWorlds.DistanceXZ(agents[i].Position, agents[j].Position));
+        }
+        if (radius > 0f)
+            Assert.True(closest >= apart - 0.05f, $"two agents only {closest} apart");
+        else
+            Assert.True(closest < 0.1f, $"without a radius the closest two are {closest} apart");
+        Assert.All(agents, a => Assert.True(NavTestWorlds.DistanceXZ(a.Position, East) < 2.5f, $"agent left at {a.Position}"));
+    }
+
     [Fact]
     public void Agent_moves_between_its_own_path_and_a_shared_field_as_others_join_and_leave()
     {

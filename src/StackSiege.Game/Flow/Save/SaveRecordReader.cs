@@ -31,7 +31,9 @@ internal static class SaveRecordReader
             || !TryBoolean(root, "archery", out var archery, out problem)
             || !TryBoolean(root, "gate", out var gate, out problem)
             || !TryBoolean(root, "windmill", out var windmill, out problem))
+        {
             return false;
+        }
         record = new LevelData { gold = gold, barracks = barracks, archery = archery, gate = gate, windmill = windmill };
         return true;
     }

@@ -34,7 +34,7 @@ public sealed class ZorGmReporting
     /// <summary>Session time and watched ads; made with this facade and living as long as it.</summary>
     public ZorGmSessionReporting SessionReporting { get; }
 
-    /// <summary>AppsFlyer attribution parameters; kept for the integration, filled by nothing yet.</summary>
+    /// <summary>AppsFlyer attribution parameters; no operation fills or reads it.</summary>
     public static Dictionary<string, object?> AppsFlyerAttributionParameters => _appsFlyerAttributionParameters;
 
     public void SaveAdWatched(ImpressionData impressionData) => SessionReporting.SaveAdWatched(impressionData);

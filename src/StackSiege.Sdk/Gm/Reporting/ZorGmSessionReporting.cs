@@ -17,12 +17,10 @@ namespace StackSiege.Sdk.Gm.Reporting;
 public sealed class ZorGmSessionReporting
 {
     public const string RawImpressionDataKey = "gmRawImpressionData";
-    public const string SentImpressionDataKey = "gmSentImpressionData";
-    public const string UpdatedSessionDataKeysKey = "gmUpdatedSessionDataKeys";
+    public const string SentImpressionDataKey = ZorGmSessionOutbox.SentImpressionDataKey;
+    public const string UpdatedSessionDataKeysKey = ZorGmSessionOutbox.UpdatedSessionDataKeysKey;
     public const string SessionDurationKey = "gmSessionDuration";
-
-    /// <summary>Unix seconds of the newest key made; keeps keys unique when the server clock repeats or steps back.</summary>
-    public const string LastSessionKeyTimeKey = "gmLastSessionDataKeyTime";
+    public const string LastSessionKeyTimeKey = ZorGmSessionOutbox.LastSessionKeyTimeKey;
 
     public const string RetrySessionDataKey = "RetrySessionData";
     public const string RetrySessionSuccessKey = "RetrySessionSuccess";
@@ -34,6 +32,7 @@ public sealed class ZorGmSessionReporting
     private const float _sendSessionDataInterval = 30f;
 
     private readonly ZorLog _log = new("ZorGmSessionReporting", DebugLevels.Debug);
+    private readonly ZorGmSessionOutbox _outbox;
     private readonly PlatformStopwatch _stopwatch = new();
     private readonly Dictionary<string, ImpressionData> _impressionDataCollection = new(StringComparer.Ordinal);
     private readonly WaitForSeconds _intervalWait = new(_sendSessionDataInterval);
@@ -63,6 +62,7 @@ public sealed class ZorGmSessionReporting
 
     public ZorGmSessionReporting()
     {
+        _outbox = new ZorGmSessionOutbox(_log);
         _retryReport = () => Report(0, false);
         _retryConfirm = NotifyServer;
         _clearInProgress = _ => _isSessionDataUpdateInProgress = false;
@@ -186,11 +186,11 @@ public sealed class ZorGmSessionReporting
     {
         if (_destroyed || ZorGm.GameSettings.LegacyMarketingEnabled)
             return;
-        if (PlayerPrefs.GetString(SentImpressionDataKey, EmptyJson).Length > 0)
+        if (_outbox.HasPendingText)
             Report(0, false);
         // Keys left unconfirmed by an earlier run are confirmed now when this report sent nothing;
         // otherwise its delivery confirms them along with its own.
-        if (!_isSessionDataUpdateInProgress && PlayerPrefs.GetString(UpdatedSessionDataKeysKey).Length > 0)
+        if (!_isSessionDataUpdateInProgress && _outbox.HasUnconfirmedKeys)
             NotifyServer();
         StartInterval();
     }
@@ -342,25 +342,18 @@ public sealed class ZorGmSessionReporting
             return;
         }
         StopInterval();
-        var pendingText = PlayerPrefs.GetString(SentImpressionDataKey, EmptyJson);
-        var pending = ReadPending(pendingText);
+        var pending = _outbox.ReadPending(out var pendingText);
         var impressionText = PlayerPrefs.GetString(RawImpressionDataKey, EmptyJson);
         if (impressionText.Length == 0)
             impressionText = EmptyJson;
         if (duration > 0 || impressionText != EmptyJson)
         {
-            var key = MakeKey();
-            _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", Math.Max(duration, 0), impressionText), "");
-            pending.SentImpressionDataList.Add(new SentSessionData(key, Math.Max(duration, 0), impressionText));
-            pendingText = JsonFieldSerializer.Serialize(pending);
             // Stored before anything is cleared: a crash in between can repeat time, never lose it.
-            PlayerPrefs.SetString(SentImpressionDataKey, pendingText);
+            pendingText = _outbox.Add(pending, Math.Max(duration, 0), impressionText);
             ClearImpressions();
         }
 
-        var keys = new List<string>(pending.SentImpressionDataList.Count);
-        foreach (var record in pending.SentImpressionDataList)
-            keys.Add(record.Key);
+        var keys = ZorGmSessionOutbox.KeysOf(pending);
         if (keys.Count == 0)
         {
             _isSessionDataUpdateInProgress = false;
@@ -391,20 +384,7 @@ public sealed class ZorGmSessionReporting
             ScheduleRetry(RetrySessionDataKey, _retryReport);
             yield break;
         }
-
-        var pending = ReadPending(PlayerPrefs.GetString(SentImpressionDataKey, EmptyJson));
-        var list = pending.SentImpressionDataList;
-        foreach (var key in keys)
-        {
-            var index = list.FindLastIndex(r => string.Equals(r.Key, key, StringComparison.Ordinal));
-            if (index >= 0)
-                list.RemoveAt(index);
-        }
-        PlayerPrefs.SetString(SentImpressionDataKey, list.Count == 0 ? EmptyJson : JsonFieldSerializer.Serialize(pending));
-
-        var storedKeys = PlayerPrefs.GetString(UpdatedSessionDataKeysKey);
-        var joined = string.Join(",", keys);
-        PlayerPrefs.SetString(UpdatedSessionDataKeysKey, storedKeys.Length == 0 ? joined : storedKeys + "," + joined);
+        _outbox.MarkDelivered(keys);
         NotifyServer();
         StartInterval();
     }
@@ -413,7 +393,7 @@ public sealed class ZorGmSessionReporting
     {
         if (_destroyed)
             return;
-        if (PlayerPrefs.GetString(UpdatedSessionDataKeysKey).Length == 0)
+        if (!_outbox.HasUnconfirmedKeys)
         {
             _log.Error("No keys to notify server!", "NotifyServer");
             return;
@@ -426,7 +406,7 @@ public sealed class ZorGmSessionReporting
             _log.Error("Zorvat GM is NOT initialized yet!", "");
             return;
         }
-        var keys = PlayerPrefs.GetString(UpdatedSessionDataKeysKey);
+        var keys = _outbox.UnconfirmedKeys;
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys, "");
         var post = new TrackerPost(TrackerEndpoint.UpdateSessionDataSuccess, _log);
         post.Form.AddField("keys", keys);
@@ -448,8 +428,7 @@ public sealed class ZorGmSessionReporting
             yield break;
         }
         _log.Debug("UpdateSessionDataSuccess successful", "");
-        // Only what was sent leaves the store; keys appended meanwhile still need their confirmation.
-        PlayerPrefs.SetString(UpdatedSessionDataKeysKey, RemoveKeys(PlayerPrefs.GetString(UpdatedSessionDataKeysKey), _confirmedKeys!));
+        _outbox.MarkConfirmed(_confirmedKeys!);
     }
 
     // Runs once the confirmation routine has left the scheduler's way: the next confirmation, for keys
@@ -461,20 +440,8 @@ public sealed class ZorGmSessionReporting
         _confirmedKeys = null;
         if (stopped || _destroyed || post is null || post.ResponseCode != 200)
             return;
-        if (PlayerPrefs.GetString(UpdatedSessionDataKeysKey).Length > 0)
+        if (_outbox.HasUnconfirmedKeys)
             CoroutineController.DoAfterFixedUpdate(_retryConfirm, null, true);
-    }
-
-    private static string RemoveKeys(string stored, string sent)
-    {
-        var sentKeys = new HashSet<string>(sent.Split(',', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
-        var left = new List<string>();
-        foreach (var key in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (!sentKeys.Contains(key))
-                left.Add(key);
-        }
-        return string.Join(",", left);
     }
 
     private static void ScheduleRetry(string key, Action action)
@@ -483,37 +450,6 @@ public sealed class ZorGmSessionReporting
         if (CoroutineController.IsCoroutineRunning(key))
             return;
         CoroutineController.DoAfterGivenTime(_retryInterval, action, key, false, true);
-    }
-
-    /// <summary>
-    /// Player id, "_" and the server's Unix seconds. A second already used (two records within one
-    /// second, or a server clock that stepped back across a restart) moves on to the next unused one:
-    /// the tracker takes a repeated key for a resend and would drop the new record.
-    /// </summary>
-    private static string MakeKey()
-    {
-        var seconds = new DateTimeOffset(DateTime.SpecifyKind(ZorGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
-        if (long.TryParse(PlayerPrefs.GetString(LastSessionKeyTimeKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) && seconds <= last)
-            seconds = last + 1;
-        PlayerPrefs.SetString(LastSessionKeyTimeKey, seconds.ToString(CultureInfo.InvariantCulture));
-        return ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_" + seconds.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private SentSessionDataContainer ReadPending(string text)
-    {
-        if (text.Length == 0 || text == EmptyJson)
-            return new SentSessionDataContainer();
-        try
-        {
-            var container = JsonFieldSerializer.Deserialize<SentSessionDataContainer>(text);
-            container.SentImpressionDataList.RemoveAll(r => r is null);
-            return container;
-        }
-        catch (Exception e) when (e is JsonFormatException or FormatException or InvalidCastException or OverflowException or ArgumentException)
-        {
-            _log.Error("Stored session data can NOT be read and is dropped: " + e.Message + "\n" + text, "ReadPending");
-            return new SentSessionDataContainer();
-        }
     }
 
     private void ClearImpressions()

@@ -1,0 +1,97 @@
+using System.Globalization;
+using StackSiege.Game.Flow;
+using StackSiege.EndToEnd.Tests.Commands;
+using StackSiege.Tracker;
+
+namespace StackSiege.EndToEnd.Tests.Autoplay;
+
+/// <summary>
+/// The autopilot through the program's own command line, headless, from a fresh data folder, reporting to a
+/// tracker on the loopback address: every level in order, the saved level after the round and after the first
+/// level of the next round, and a progress record with status 1 for every win.
+/// </summary>
+[Collection(SaveCommandCollection.Name)]
+public sealed class AutoplayRunTests
+{
+    private const int GameId = 4242;
+    private const string SecretKey = "autoplay-test-secret-51c0";
+    private const int Round = 20;
+
+    [Fact]
+    public async Task The_autopilot_wins_twenty_levels_in_order_then_the_first_again_and_every_win_reaches_the_tracker()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("stacksiege-autoplay-").FullName;
+        var database = Path.Combine(dataDir, "..", Path.GetFileName(dataDir) + "-tracker.db");
+        await using var tracker = await Task.Run(() => TrackerServer.StartAsync(new TrackerSettings
+        {
+            GameId = GameId,
+            SecretKey = SecretKey,
+            GameSettings = "{\"minClientVersion\":1.0,\"trackProgress\":true}",
+            Database = database,
+        }));
+        try
+        {
+            int levels = LevelOrder.LevelCount(GameScenes.FromContent());
+            Assert.True(levels >= 1);
+
+            // The round: saved level 20 afterwards, so the loader would open the first level again.
+            var round = await Play(dataDir, tracker, Round);
+            Assert.Equal(Round, round.Count);
+            for (int win = 1; win <= Round; win++)
+                Assert.Equal(((win - 1) % levels) + 1, round[win - 1].Level);
+            Assert.Equal("20", await Saved(dataDir, "level"));
+
+            var next = await Play(dataDir, tracker, 1);
+            Assert.Equal((Round % levels) + 1, next[0].Level);
+            Assert.Equal("21", await Saved(dataDir, "level"));
+
+            // The last win's record went out as the run ended; the next launch delivers what is kept on the device.
+            await Play(dataDir, tracker, 1);
+            var expected = Enumerable.Range(1, Round + 1).Select(level => "L" + level.ToString("D3", CultureInfo.InvariantCulture)).ToList();
+            List<(string Step, int Status)> received = [];
+            for (int wait = 0; wait < 100; wait++)
+            {
+                received = tracker.Store.ProgressRecords().Select(r => (r.StepName, r.Status)).ToList();
+                if (expected.All(step => received.Any(r => r.Step == step)))
+                    break;
+                await Task.Delay(100);
+            }
+            var statusOne = received.Where(r => r.Status == 1).Select(r => r.Step).ToHashSet();
+            Assert.True(expected.All(statusOne.Contains),
+                $"records with status 1 missing: {string.Join(", ", expected.Where(s => !statusOne.Contains(s)))}; received: {string.Join(", ", received)}");
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+            File.Delete(database);
+        }
+    }
+
+    // Each run is a process of its own, as a player's launches are: the GM client's state lives as long as the process.
+    private static async Task<List<(int Win, int Level)>> Play(string dataDir, TrackerServer tracker, int wins)
+    {
+        var (code, stdout, stderr) = await ExecutableRun.RunAsync(null,
+            ["--headless", "--autoplay", "--levels", wins.ToString(CultureInfo.InvariantCulture), "--seed", "21", "--data-dir", dataDir,
+             "--Gm:TrackerUrl=" + tracker.BaseUrl, "--Gm:GameId=" + GameId.ToString(CultureInfo.InvariantCulture), "--Gm:SecretKey=" + SecretKey]);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var lines = stdout.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Autopilot.LevelResult.Header.Trim(), lines[0]);
+        Assert.StartsWith($"won {wins} of {wins} levels", lines[^1]);
+        var won = new List<(int, int)>();
+        foreach (var line in lines[1..^1])
+        {
+            var cells = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            won.Add((int.Parse(cells[0], CultureInfo.InvariantCulture), int.Parse(cells[1], CultureInfo.InvariantCulture)));
+        }
+        Assert.Equal(Enumerable.Range(1, wins), won.Select(w => w.Item1));
+        return won;
+    }
+
+    private static async Task<string> Saved(string dataDir, string field)
+    {
+        var (code, stdout, _) = await ExecutableRun.RunAsync(null, "save", "show", "--data-dir", dataDir);
+        Assert.Equal(0, code);
+        var line = stdout.Split('\n').Single(l => l.StartsWith(field + ":", StringComparison.Ordinal));
+        return line[(field.Length + 1)..].Trim();
+    }
+}
