@@ -16,6 +16,7 @@ namespace StackSiege.Autopilot;
 public sealed class LevelView
 {
     private readonly List<CollectableResource> _pieces = new(128);
+    private readonly List<Behaviour> _seen = new(1024);
     private GameObject? _player;
     private Transform? _stackAnchor;
     private ShownText _playerHealth = ShownText.None;
@@ -116,6 +117,7 @@ public sealed class LevelView
         Sites.Clear();
         Sources.Clear();
         _pieces.Clear();
+        Swordsmen = Archers = 0;
         Gate = null;
         _player = GameObject.FindWithTag(Tags.Player);
         if (_player is null)
@@ -153,17 +155,36 @@ public sealed class LevelView
         return true;
     }
 
-    /// <summary>Looks again at what lies on the ground.</summary>
+    /// <summary>Swordsmen in the field, as of the last look.</summary>
+    public int Swordsmen { get; private set; }
+
+    /// <summary>Archers in the field, as of the last look.</summary>
+    public int Archers { get; private set; }
+
+    /// <summary>Looks again at what lies on the ground and who follows the player, in one pass over the level.</summary>
     public void ScanGround()
     {
         _pieces.Clear();
-        EngineObject.FindObjectsOfType(_pieces);
-        for (int i = _pieces.Count - 1; i >= 0; i--)
+        _seen.Clear();
+        EngineObject.FindObjectsOfType(_seen);
+        int swordsmen = 0, archers = 0;
+        for (int i = 0; i < _seen.Count; i++)
         {
-            var piece = _pieces[i];
-            if (!piece.GetTouchedGround() || piece.GetIsCollected())
-                _pieces.RemoveAt(i);
+            switch (_seen[i])
+            {
+                case CollectableResource piece when piece.GetTouchedGround() && !piece.GetIsCollected():
+                    _pieces.Add(piece);
+                    break;
+                case SoldierController soldier:
+                    if (soldier.soldierType == SoldierManager.SoldierType.Archer)
+                        archers++;
+                    else
+                        swordsmen++;
+                    break;
+            }
         }
+        _seen.Clear();
+        (Swordsmen, Archers) = (swordsmen, archers);
     }
 
     /// <summary>Whether a point on the ground lies inside the boss area's entrance.</summary>

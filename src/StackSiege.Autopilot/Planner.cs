@@ -24,7 +24,6 @@ public sealed class Planner
     private static readonly SiteKind[] BuildOrder = [SiteKind.Barracks, SiteKind.Windmill, SiteKind.Archery];
 
     private readonly int[] _fullPrice = new int[3];
-    private readonly List<SoldierController> _soldiers = new(16);
     private readonly HashSet<SiteView> _unbuildable = new();
     private readonly HashSet<CollectableResource> _outOfReach = new();
     private Goal _goal;
@@ -175,8 +174,11 @@ public sealed class Planner
             return StepOut(view, stuckAt, now);
         }
         // Coins far off only while gold is still wanted: a windmill throws them out until the level ends.
-        if (NearestLying(view, true, GoldWanted(view) ? CoinReach : CoinCloseBy) is { } coin)
+        if (NearestLying(view, true, CoinReach) is { } coin
+            && (Vector3.Distance(view.Player, coin.Transform.Position) <= CoinCloseBy || GoldWanted(view)))
+        {
             return new Goal(GoalKind.Collect, coin.Transform.Position, 0.3f, now + 8, piece: coin);
+        }
         if (NearestLying(view, false, PieceReach) is { } piece)
             return new Goal(GoalKind.Collect, piece.Transform.Position, 0.3f, now + 6, piece: piece);
         if (now < _coinsDueUntil)
@@ -288,16 +290,7 @@ public sealed class Planner
         if (wanted <= 0 || (barracks is null && archery is null))
             return 0;
 
-        int swordsmen = 0, archers = 0;
-        _soldiers.Clear();
-        EngineObject.FindObjectsOfType(_soldiers);
-        foreach (var soldier in _soldiers)
-        {
-            if (soldier.soldierType == SoldierManager.SoldierType.Archer)
-                archers++;
-            else
-                swordsmen++;
-        }
+        int swordsmen = view.Swordsmen, archers = view.Archers;
         int swordsWanted = archery is null ? target : barracks is null ? 0 : (target + 1) / 2;
         int archersWanted = target - swordsWanted;
         // Swordsmen first: the boss strikes them before anyone else, so they shield the archers behind.
