@@ -27,6 +27,7 @@ public sealed class Planner
     private readonly HashSet<SiteView> _unbuildable = new();
     private Goal _goal;
     private int _soldierTarget;
+    private int _recruitUntil;
     private double _coinsDueUntil = double.NegativeInfinity;
     private double _arrivedAt = double.NaN;
     private int _lookAtArrival;
@@ -88,7 +89,7 @@ public sealed class Planner
                 _coinsDueUntil = now + CoinFlightSeconds;
                 return false;
             case GoalKind.Recruit:
-                return view.Gold > 0 && view.Soldiers < Math.Min(_soldierTarget, view.UnitLimit);
+                return view.Gold > 0 && view.Soldiers < Math.Min(Math.Min(_soldierTarget, _recruitUntil), view.UnitLimit);
             case GoalKind.Pay:
                 return view.Gold > 0 && view.Gate is { Open: false };
             case GoalKind.Fight:
@@ -275,9 +276,24 @@ public sealed class Planner
                 swordsmen++;
         }
         int swordsWanted = archery is null ? target : barracks is null ? 0 : (target + 1) / 2;
-        at = swordsmen < swordsWanted ? barracks ?? archery : archery ?? barracks;
-        if (archers >= target - swordsWanted && barracks is not null)
+        int archersWanted = target - swordsWanted;
+        // Swordsmen first: the boss strikes them before anyone else, so they shield the archers behind.
+        if (barracks is not null && swordsmen < swordsWanted)
+        {
             at = barracks;
+            _recruitUntil = view.Soldiers + Math.Min(wanted, swordsWanted - swordsmen);
+        }
+        else if (archery is not null && archers < archersWanted)
+        {
+            at = archery;
+            _recruitUntil = view.Soldiers + Math.Min(wanted, archersWanted - archers);
+        }
+        else
+        {
+            // Those lost in a fight come back from wherever the gold buys them.
+            at = barracks ?? archery;
+            _recruitUntil = target;
+        }
         return wanted;
     }
 
@@ -353,7 +369,8 @@ public sealed class Planner
             if (!EngineObject.IsAlive(piece) || piece.GetIsCollected() || (piece.resourceType == Source.SourceType.Gold) != coins)
                 continue;
             var at = piece.Transform.Position;
-            if (view.InBossArea(at))
+            // Picking up there while carrying would sell the stack on the way.
+            if (view.InBossArea(at) || (view.Carried > 0 && view.InMarket(at)))
                 continue;
             float d = Vector3.DistanceSquared(player, at);
             if (d < bestDistance)

@@ -15,6 +15,7 @@ public sealed class Steering
     private const float GoalMoved = 0.75f;
     private const float StuckSeconds = 0.6f;
     private const float SidestepSeconds = 0.35f;
+    private const float KeepOutRepathSeconds = 0.25f;
 
     private readonly List<Vector3> _corners = new(64);
     private NavPathfinder? _finder;
@@ -28,6 +29,10 @@ public sealed class Steering
     private double _sidestepUntil = double.NegativeInfinity;
     private Vector2 _sidestep;
     private bool _hasPath;
+    private bool _keptOut;
+    private readonly List<Vector3> _toCorner = new(32);
+    private readonly List<Vector3> _fromCorner = new(32);
+    private readonly List<Vector3> _detour = new(64);
 
     /// <summary>Straight-line distance on the ground from the player to the goal at the last call.</summary>
     public float Remaining { get; private set; }
@@ -40,8 +45,11 @@ public sealed class Steering
         _sidestepUntil = double.NegativeInfinity;
     }
 
-    /// <summary>The deflection that walks from <paramref name="from"/> toward <paramref name="goal"/>; zero once within <paramref name="arrive"/>.</summary>
-    public Vector2 Toward(World world, Vector3 from, Vector3 goal, float arrive, double now)
+    /// <summary>
+    /// The deflection that walks from <paramref name="from"/> toward <paramref name="goal"/>, round <paramref name="keepOut"/>;
+    /// zero once within <paramref name="arrive"/>.
+    /// </summary>
+    public Vector2 Toward(World world, Vector3 from, Vector3 goal, float arrive, double now, KeepOut keepOut = default)
     {
         var flat = Flat(goal - from);
         Remaining = flat.Length();
@@ -77,8 +85,11 @@ public sealed class Steering
             _finder = new NavPathfinder(grid);
             _hasPath = false;
         }
-        if (!_hasPath || grid.Version != _gridVersion || now - _pathTime > RepathSeconds || Vector3.DistanceSquared(goal, _goal) > GoalMoved * GoalMoved)
-            Plan(from, goal, now);
+        if (!_hasPath || grid.Version != _gridVersion || now - _pathTime > RepathSeconds || Vector3.DistanceSquared(goal, _goal) > GoalMoved * GoalMoved
+            || (keepOut.Active != _keptOut && now - _pathTime > KeepOutRepathSeconds))
+        {
+            Plan(from, goal, now, keepOut);
+        }
 
         var aim = goal;
         while (_next < _corners.Count)
@@ -94,6 +105,9 @@ public sealed class Steering
             break;
         }
 
+        // Past a detour corner the rest of the way may touch the box again: look for the next corner soon.
+        if (keepOut.Active && keepOut.Crosses(from, aim, KeepOut.Touch) && now - _pathTime > KeepOutRepathSeconds)
+            Plan(from, goal, now, keepOut);
         var to = Flat(aim - from);
         float distance = to.Length();
         if (distance < 1e-4f)
@@ -103,17 +117,63 @@ public sealed class Steering
         return new Vector2(to.X / distance * push, to.Z / distance * push);
     }
 
-    private void Plan(Vector3 from, Vector3 goal, double now)
+    private void Plan(Vector3 from, Vector3 goal, double now, KeepOut keepOut)
     {
         _goal = goal;
         _pathTime = now;
         _next = 0;
         _hasPath = true;
+        _keptOut = keepOut.Active;
         var status = _finder!.FindPath(from, goal, _corners);
         // The search builds a changed map first, so its version is read after it.
         _gridVersion = _grid!.Version;
         if (status == NavPathStatus.Invalid)
+        {
             _corners.Clear();
+            return;
+        }
+        if (keepOut.Active && !keepOut.Contains(from, KeepOut.Touch) && !keepOut.Contains(goal, KeepOut.Touch) && keepOut.Crosses(from, _corners))
+            Detour(from, goal, keepOut);
+    }
+
+    /// <summary>The shortest way through one of the box's corners whose first leg keeps clear of it; the plain way when none does.</summary>
+    private void Detour(Vector3 from, Vector3 goal, KeepOut keepOut)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = keepOut.Corner(i, from.Y);
+            if (!_grid!.IsWalkable(corner)
+                || _finder!.FindPath(from, corner, _toCorner) != NavPathStatus.Complete
+                || keepOut.Crosses(from, _toCorner)
+                || _finder.FindPath(corner, goal, _fromCorner) == NavPathStatus.Invalid)
+            {
+                continue;
+            }
+            float length = Length(from, _toCorner) + Length(corner, _fromCorner);
+            if (length >= best)
+                continue;
+            best = length;
+            _detour.Clear();
+            _detour.AddRange(_toCorner);
+            _detour.AddRange(_fromCorner);
+        }
+        if (best == float.MaxValue)
+            return;
+        _corners.Clear();
+        _corners.AddRange(_detour);
+    }
+
+    private static float Length(Vector3 start, List<Vector3> corners)
+    {
+        float length = 0f;
+        var from = start;
+        foreach (var corner in corners)
+        {
+            length += Flat(corner - from).Length();
+            from = corner;
+        }
+        return length;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
