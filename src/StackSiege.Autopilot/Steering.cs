@@ -16,6 +16,10 @@ public sealed class Steering
     private const float StuckSeconds = 0.6f;
     private const float SidestepSeconds = 0.35f;
     private const float KeepOutRepathSeconds = 0.25f;
+    // A guess at the player's full speed until it has been seen; a teleport (respawn) is not a speed.
+    private const float FirstSpeedGuess = 6f;
+    private const float MaximumSpeed = 40f;
+    private const float MinimumPush = 0.05f;
 
     private readonly List<Vector3> _corners = new(64);
     private NavPathfinder? _finder;
@@ -30,6 +34,11 @@ public sealed class Steering
     private Vector2 _sidestep;
     private bool _hasPath;
     private bool _keptOut;
+    private float _speed = FirstSpeedGuess;
+    private Vector2 _stickSent;
+    private Vector2 _stickBefore;
+    private Vector3 _previousPosition;
+    private bool _hadPosition;
     private readonly List<Vector3> _toCorner = new(32);
     private readonly List<Vector3> _fromCorner = new(32);
     private readonly List<Vector3> _detour = new(64);
@@ -43,6 +52,8 @@ public sealed class Steering
         _corners.Clear();
         _pathTime = double.NegativeInfinity;
         _sidestepUntil = double.NegativeInfinity;
+        _hadPosition = false;
+        _stickSent = _stickBefore = Vector2.Zero;
     }
 
     /// <summary>
@@ -51,8 +62,22 @@ public sealed class Steering
     /// </summary>
     public Vector2 Toward(World world, Vector3 from, Vector3 goal, float arrive, double now, KeepOut keepOut = default)
     {
-        var flat = Flat(goal - from);
-        Remaining = flat.Length();
+        Observe(from, world.DeltaTime);
+        var stick = Steer(world, from, goal, arrive, now, keepOut);
+        _stickSent = stick;
+        return stick;
+    }
+
+    private Vector2 Steer(World world, Vector3 from, Vector3 goal, float arrive, double now, KeepOut keepOut)
+    {
+        // The stick moves the player from the next frame on; this frame still goes where the last push sends it.
+        // Judged from there, a long frame (a slow window) neither overshoots the goal nor swings round it for good.
+        float stride = _speed * world.DeltaTime;
+        var ahead = from + new Vector3(_stickSent.X, 0f, _stickSent.Y) * stride;
+        if (!_grid?.IsWalkable(ahead) ?? true)
+            ahead = from;
+
+        Remaining = Flat(goal - ahead).Length();
         if (Remaining <= arrive)
         {
             _lastMoved = now;
@@ -68,10 +93,11 @@ public sealed class Steering
         else if (now - _lastMoved > StuckSeconds && now >= _sidestepUntil)
         {
             // Pinned: step aside at right angles for a moment, then look for a way again.
-            var along = Vector2.Normalize(new Vector2(flat.X, flat.Z));
+            var flat = Flat(goal - from);
+            var along = flat.LengthSquared() > 1e-8f ? Vector2.Normalize(new Vector2(flat.X, flat.Z)) : Vector2.UnitX;
             bool left = ((int)(now * 3) & 1) == 0;
             _sidestep = left ? new Vector2(-along.Y, along.X) : new Vector2(along.Y, -along.X);
-            _sidestepUntil = now + SidestepSeconds;
+            _sidestepUntil = now + Math.Max(SidestepSeconds, 1.5 * world.DeltaTime);
             _lastMoved = now;
             _hasPath = false;
         }
@@ -92,11 +118,13 @@ public sealed class Steering
         }
 
         var aim = goal;
+        // On long frames a corner is passed in one step; it counts as reached from farther away.
+        float reached = Math.Max(CornerReached, 0.5f * stride);
         while (_next < _corners.Count)
         {
             var corner = _corners[_next];
             bool last = _next == _corners.Count - 1;
-            if (!last && Flat(corner - from).Length() < CornerReached)
+            if (!last && Flat(corner - ahead).Length() < reached)
             {
                 _next++;
                 continue;
@@ -108,13 +136,31 @@ public sealed class Steering
         // Past a detour corner the rest of the way may touch the box again: look for the next corner soon.
         if (keepOut.Active && keepOut.Crosses(from, aim, KeepOut.Touch) && now - _pathTime > KeepOutRepathSeconds)
             Plan(from, goal, now, keepOut);
-        var to = Flat(aim - from);
+        var to = Flat(aim - ahead);
         float distance = to.Length();
         if (distance < 1e-4f)
             return Vector2.Zero;
-        // Full speed until the last few steps, then slow enough to stop inside the goal.
+        // Full speed until the last few steps, then slow enough to stop inside the goal, and never further in one
+        // frame than the point aimed at.
         float push = aim == goal ? Math.Clamp(Remaining / 2f, 0.2f, 1f) : 1f;
+        if (stride > 0f)
+            push = Math.Min(push, Math.Max(MinimumPush, distance / stride));
         return new Vector2(to.X / distance * push, to.Z / distance * push);
+    }
+
+    /// <summary>Learns the player's full speed from how far a full push carried it over the last frame.</summary>
+    private void Observe(Vector3 from, float frameSeconds)
+    {
+        // The last frame moved the player with the push sent the frame before it.
+        if (_stickBefore.LengthSquared() >= 0.998f && frameSeconds > 0f && _hadPosition)
+        {
+            float speed = Flat(from - _previousPosition).Length() / frameSeconds;
+            if (speed > _speed && speed < MaximumSpeed)
+                _speed = speed;
+        }
+        _stickBefore = _stickSent;
+        _previousPosition = from;
+        _hadPosition = true;
     }
 
     private void Plan(Vector3 from, Vector3 goal, double now, KeepOut keepOut)

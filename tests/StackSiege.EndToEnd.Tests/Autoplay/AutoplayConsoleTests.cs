@@ -1,4 +1,5 @@
 using StackSiege.Game.Flow;
+using StackSiege.Game.Flow.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Hosting;
 
@@ -25,6 +26,8 @@ public sealed class AutoplayConsoleTests
         var dataDir = Directory.CreateTempSubdirectory("stacksiege-autoplay-console-").FullName;
         var previous = Application.PersistentDataPath;
         Application.PersistentDataPath = dataDir;
+        // The save is read once per process: this test's own, from a fresh folder.
+        SaveSystem.ResetForTests();
         try
         {
             var world = new World(seed: 3);
@@ -60,6 +63,7 @@ public sealed class AutoplayConsoleTests
         }
         finally
         {
+            SaveSystem.ResetForTests();
             Application.PersistentDataPath = previous;
             Directory.Delete(dataDir, recursive: true);
         }
