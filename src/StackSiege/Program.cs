@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Routines;
@@ -110,6 +111,12 @@ public static class Program
                 host.StopRequested = true;
             };
             Console.CancelKeyPress += stop;
+            // A session logout or `kill` ends the game the way closing its window does: through the quit path.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+            {
+                signal.Cancel = true;
+                host.StopRequested = true;
+            });
             if (autoplay is not null)
                 autoplay.Done += () => host.StopRequested = true;
             autoplay?.Start();
