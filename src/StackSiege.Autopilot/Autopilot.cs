@@ -105,7 +105,7 @@ public sealed class Autopilot : IInputDriver
         var goal = _planner.Decide(_view, now);
         // Walking into the market sells the stack: only on the way to sell.
         var keepOut = goal.Kind != GoalKind.Sell && _view.Carried > 0 ? _view.MarketKeepOut : KeepOut.None;
-        var stick = goal.Steers ? _steering.Toward(world, _view.Player, goal.Point, goal.Arrive, now, keepOut) : Vector2.Zero;
+        var stick = goal.Steers ? _steering.Toward(world, _view.Player, goal.Point, goal.Arrive, now, keepOut) : _steering.LetGo();
         world.Input.SetJoystick(stick.X, stick.Y);
     }
 

@@ -56,6 +56,15 @@ public sealed class Steering
         _stickSent = _stickBefore = Vector2.Zero;
     }
 
+    /// <summary>The stick let go this frame (the game leads, or there is nothing to do).</summary>
+    public Vector2 LetGo()
+    {
+        _stickBefore = _stickSent;
+        _stickSent = Vector2.Zero;
+        _hadPosition = false;
+        return Vector2.Zero;
+    }
+
     /// <summary>
     /// The deflection that walks from <paramref name="from"/> toward <paramref name="goal"/>, round <paramref name="keepOut"/>;
     /// zero once within <paramref name="arrive"/>.
