@@ -16,9 +16,9 @@ public sealed class Steering
     private const float StuckSeconds = 0.6f;
     private const float SidestepSeconds = 0.35f;
     private const float KeepOutRepathSeconds = 0.25f;
-    // A guess at the player's full speed until it has been seen; a teleport (respawn) is not a speed.
+    // A guess at the player's full speed until it has been seen walking.
     private const float FirstSpeedGuess = 6f;
-    private const float MaximumSpeed = 40f;
+    private const float SpeedLearning = 0.25f;
     private const float MinimumPush = 0.05f;
 
     private readonly List<Vector3> _corners = new(64);
@@ -39,6 +39,7 @@ public sealed class Steering
     private Vector2 _stickBefore;
     private Vector3 _previousPosition;
     private bool _hadPosition;
+    private bool _held;
     private readonly List<Vector3> _toCorner = new(32);
     private readonly List<Vector3> _fromCorner = new(32);
     private readonly List<Vector3> _detour = new(64);
@@ -82,7 +83,7 @@ public sealed class Steering
         // The stick moves the player from the next frame on; this frame still goes where the last push sends it.
         // Judged from there, a long frame (a slow window) neither overshoots the goal nor swings round it for good.
         float stride = _speed * world.DeltaTime;
-        var ahead = from + new Vector3(_stickSent.X, 0f, _stickSent.Y) * stride;
+        var ahead = _held ? from : from + new Vector3(_stickSent.X, 0f, _stickSent.Y) * stride;
         if (!_grid?.IsWalkable(ahead) ?? true)
             ahead = from;
 
@@ -157,15 +158,22 @@ public sealed class Steering
         return new Vector2(to.X / distance * push, to.Z / distance * push);
     }
 
-    /// <summary>Learns the player's full speed from how far a full push carried it over the last frame.</summary>
+    /// <summary>
+    /// Learns the player's full speed from how far pushes carried it, and notices a push that did not carry it
+    /// (an edge, a wall): then the next frame is judged from where the player stands.
+    /// </summary>
     private void Observe(Vector3 from, float frameSeconds)
     {
         // The last frame moved the player with the push sent the frame before it.
-        if (_stickBefore.LengthSquared() >= 0.998f && frameSeconds > 0f && _hadPosition)
+        float push = _stickBefore.Length();
+        _held = false;
+        if (push > MinimumPush && frameSeconds > 0f && _hadPosition)
         {
-            float speed = Flat(from - _previousPosition).Length() / frameSeconds;
-            if (speed > _speed && speed < MaximumSpeed)
-                _speed = speed;
+            float speed = Flat(from - _previousPosition).Length() / (frameSeconds * push);
+            _held = speed < _speed * 0.5f;
+            // Far off the estimate is no walk: a wall held the player, or the game set it somewhere.
+            if (speed > _speed * 0.5f && speed < _speed * 2f)
+                _speed += (speed - _speed) * SpeedLearning;
         }
         _stickBefore = _stickSent;
         _previousPosition = from;
