@@ -7,7 +7,8 @@
 #   bench/startup.sh                 # needs a display; on a headless machine:
 #   GALLIUM_DRIVER=softpipe xvfb-run -a -s "-screen 0 1280x720x24" bench/startup.sh
 #
-# RUNS (default 9) sets the number of runs of each program.
+# RUNS (default 9) sets the number of runs of each program. PUBLISHED=1 times the game as published for
+# linux-x64 (compiled ahead of time, ReadyToRun) instead of the plain Release build.
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -22,15 +23,21 @@ if [[ ! -x /usr/bin/time ]]; then
     exit 1
 fi
 
-echo "building (Release)..."
-dotnet build -c Release "$root/src/StackSiege/StackSiege.csproj" -v quiet -nologo > /dev/null
-dotnet build -c Release "$root/bench/StackSiege.BareWindow/StackSiege.BareWindow.csproj" -v quiet -nologo > /dev/null
-
-game="$root/src/StackSiege/bin/Release/net10.0/stacksiege"
-bare="$root/bench/StackSiege.BareWindow/bin/Release/net10.0/StackSiege.BareWindow"
 data="$(mktemp -d)"
 samples="$(mktemp)"
-trap 'rm -rf "$data" "$samples"' EXIT
+published="$(mktemp -d)"
+trap 'rm -rf "$data" "$samples" "$published"' EXIT
+
+echo "building (Release)..."
+dotnet build -c Release "$root/bench/StackSiege.BareWindow/StackSiege.BareWindow.csproj" -v quiet -nologo > /dev/null
+bare="$root/bench/StackSiege.BareWindow/bin/Release/net10.0/StackSiege.BareWindow"
+if [[ "${PUBLISHED:-0}" == 1 ]]; then
+    dotnet publish -c Release -r linux-x64 --self-contained false "$root/src/StackSiege/StackSiege.csproj" -o "$published" -v quiet -nologo > /dev/null
+    game="$published/stacksiege"
+else
+    dotnet build -c Release "$root/src/StackSiege/StackSiege.csproj" -v quiet -nologo > /dev/null
+    game="$root/src/StackSiege/bin/Release/net10.0/stacksiege"
+fi
 
 # One untimed run of each first, so neither pays for a cold file cache.
 "$bare" > /dev/null 2>&1 || true

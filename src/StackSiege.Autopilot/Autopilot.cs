@@ -15,7 +15,8 @@ public sealed class Autopilot : IInputDriver
     /// <summary>Game seconds a level may take before the run gives it up.</summary>
     public const double DefaultLevelTimeLimit = 900;
 
-    private const int GroundScanFrames = 3;
+    // A player glances at the ground a few times a second, not every frame; looking costs a walk over every object.
+    private const int GroundScanFrames = 12;
 
     private readonly LevelView _view = new();
     private readonly Planner _planner = new();
@@ -102,7 +103,9 @@ public sealed class Autopilot : IInputDriver
         }
 
         var goal = _planner.Decide(_view, now);
-        var stick = goal.Steers ? _steering.Toward(world, _view.Player, goal.Point, goal.Arrive, now) : Vector2.Zero;
+        // Walking into the market sells the stack: only on the way to sell.
+        var keepOut = goal.Kind != GoalKind.Sell && _view.Carried > 0 ? _view.MarketKeepOut : KeepOut.None;
+        var stick = goal.Steers ? _steering.Toward(world, _view.Player, goal.Point, goal.Arrive, now, keepOut) : Vector2.Zero;
         world.Input.SetJoystick(stick.X, stick.Y);
     }
 

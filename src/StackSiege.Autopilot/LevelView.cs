@@ -16,18 +16,19 @@ namespace StackSiege.Autopilot;
 public sealed class LevelView
 {
     private readonly List<CollectableResource> _pieces = new(128);
+    private readonly List<Behaviour> _seen = new(1024);
     private GameObject? _player;
     private Transform? _stackAnchor;
-    private UiText? _playerHealth;
-    private UiText? _bossHealth;
-    private UiText? _gold;
-    private UiText? _wood;
-    private UiText? _iron;
-    private UiText? _food;
-    private UiText? _woodPrice;
-    private UiText? _ironPrice;
-    private UiText? _foodPrice;
-    private UiText? _unitCount;
+    private ShownText _playerHealth = ShownText.None;
+    private ShownText _bossHealth = ShownText.None;
+    private ShownText _gold = ShownText.None;
+    private ShownText _wood = ShownText.None;
+    private ShownText _iron = ShownText.None;
+    private ShownText _food = ShownText.None;
+    private ShownText _woodPrice = ShownText.None;
+    private ShownText _ironPrice = ShownText.None;
+    private ShownText _foodPrice = ShownText.None;
+    private ShownText _unitCount = ShownText.None;
     private GameObject? _topCamera;
     private Collider? _bossAreaTrigger;
     private Collider? _marketTrigger;
@@ -65,29 +66,29 @@ public sealed class LevelView
     /// <summary>The top view switches off when the boss is down and the player walks to the end.</summary>
     public bool Ending => _topCamera is not null && !_topCamera.ActiveInHierarchy;
 
-    public int Gold => ShownNumber.Whole(_gold?.Text);
+    public int Gold => _gold.Whole;
 
-    public int Wood => ShownNumber.Whole(_wood?.Text);
+    public int Wood => _wood.Whole;
 
-    public int Iron => ShownNumber.Whole(_iron?.Text);
+    public int Iron => _iron.Whole;
 
-    public int Food => ShownNumber.Whole(_food?.Text);
+    public int Food => _food.Whole;
 
-    public int Soldiers => ShownNumber.Fraction(_unitCount?.Text, out var n, out _) ? (int)n : 0;
+    public int Soldiers => _unitCount.Fraction(out var n, out _) ? (int)n : 0;
 
-    public int UnitLimit => ShownNumber.Fraction(_unitCount?.Text, out _, out var limit) ? (int)limit : 0;
+    public int UnitLimit => _unitCount.Fraction(out _, out var limit) ? (int)limit : 0;
 
-    public float PlayerHealth => ShownNumber.Fraction(_playerHealth?.Text, out var h, out _) ? h : 1f;
+    public float PlayerHealth => _playerHealth.Fraction(out var h, out _) ? h : 1f;
 
-    public float BossHealth => ShownNumber.Fraction(_bossHealth?.Text, out var h, out _) ? h : 1f;
+    public float BossHealth => _bossHealth.Fraction(out var h, out _) ? h : 1f;
 
-    public float BossMaxHealth => ShownNumber.Fraction(_bossHealth?.Text, out _, out var max) ? max : 0f;
+    public float BossMaxHealth => _bossHealth.Fraction(out _, out var max) ? max : 0f;
 
     public int Price(Source.SourceType type) => type switch
     {
-        Source.SourceType.Wood => ShownNumber.Whole(_woodPrice?.Text),
-        Source.SourceType.Iron => ShownNumber.Whole(_ironPrice?.Text),
-        Source.SourceType.Food => ShownNumber.Whole(_foodPrice?.Text),
+        Source.SourceType.Wood => _woodPrice.Whole,
+        Source.SourceType.Iron => _ironPrice.Whole,
+        Source.SourceType.Food => _foodPrice.Whole,
         _ => 0,
     };
 
@@ -116,6 +117,7 @@ public sealed class LevelView
         Sites.Clear();
         Sources.Clear();
         _pieces.Clear();
+        Swordsmen = Archers = 0;
         Gate = null;
         _player = GameObject.FindWithTag(Tags.Player);
         if (_player is null)
@@ -124,19 +126,17 @@ public sealed class LevelView
 
         var stack = _player.GetComponent<StackController>();
         _stackAnchor = stack?.stack?.Transform;
-        _playerHealth = _player.GetComponent<HealthSystem>()?.healthText;
-        _bossHealth = GameObject.FindWithTag(Tags.Boss)?.GetComponent<HealthSystem>()?.healthText;
+        _playerHealth = new ShownText(_player.GetComponent<HealthSystem>()?.healthText);
+        _bossHealth = new ShownText(GameObject.FindWithTag(Tags.Boss)?.GetComponent<HealthSystem>()?.healthText);
         _topCamera = GameObject.Find(ObjectNames.TopCamera);
         _bossAreaTrigger = GameObject.FindWithTag(Tags.BossArea)?.GetComponent<Collider>();
         _marketTrigger = GameObject.FindWithTag(Tags.Market)?.GetComponent<Collider>();
-        _unitCount = GameObject.Find(ObjectNames.UnitCount)?.GetComponent<UiText>();
+        _unitCount = new ShownText(GameObject.Find(ObjectNames.UnitCount)?.GetComponent<UiText>());
 
-        if (EngineObject.FindObjectOfType<ResourceManager>() is { } hud)
-        {
-            _gold = hud.gold.text;
-            (_wood, _iron, _food) = (hud.woodText, hud.ironText, hud.foodText);
-            (_woodPrice, _ironPrice, _foodPrice) = (hud.woodGoldText, hud.ironGoldText, hud.foodGoldText);
-        }
+        var hud = EngineObject.FindObjectOfType<ResourceManager>();
+        _gold = new ShownText(hud?.gold.text);
+        (_wood, _iron, _food) = (new ShownText(hud?.woodText), new ShownText(hud?.ironText), new ShownText(hud?.foodText));
+        (_woodPrice, _ironPrice, _foodPrice) = (new ShownText(hud?.woodGoldText), new ShownText(hud?.ironGoldText), new ShownText(hud?.foodGoldText));
 
         foreach (var building in EngineObject.FindObjectsOfType<BuildingController>())
         {
@@ -155,23 +155,45 @@ public sealed class LevelView
         return true;
     }
 
-    /// <summary>Looks again at what lies on the ground.</summary>
+    /// <summary>Swordsmen in the field, as of the last look.</summary>
+    public int Swordsmen { get; private set; }
+
+    /// <summary>Archers in the field, as of the last look.</summary>
+    public int Archers { get; private set; }
+
+    /// <summary>Looks again at what lies on the ground and who follows the player, in one pass over the level.</summary>
     public void ScanGround()
     {
         _pieces.Clear();
-        EngineObject.FindObjectsOfType(_pieces);
-        for (int i = _pieces.Count - 1; i >= 0; i--)
+        _seen.Clear();
+        EngineObject.FindObjectsOfType(_seen);
+        int swordsmen = 0, archers = 0;
+        for (int i = 0; i < _seen.Count; i++)
         {
-            var piece = _pieces[i];
-            if (!piece.GetTouchedGround() || piece.GetIsCollected())
-                _pieces.RemoveAt(i);
+            switch (_seen[i])
+            {
+                case CollectableResource piece when piece.GetTouchedGround() && !piece.GetIsCollected():
+                    _pieces.Add(piece);
+                    break;
+                case SoldierController soldier:
+                    if (soldier.soldierType == SoldierManager.SoldierType.Archer)
+                        archers++;
+                    else
+                        swordsmen++;
+                    break;
+            }
         }
+        _seen.Clear();
+        (Swordsmen, Archers) = (swordsmen, archers);
     }
 
     /// <summary>Whether a point on the ground lies inside the boss area's entrance.</summary>
     public bool InBossArea(Vector3 point) => _bossAreaTrigger is not null && Inside(_bossAreaTrigger, point);
 
     public bool InMarket(Vector3 point) => _marketTrigger is not null && Inside(_marketTrigger, point);
+
+    /// <summary>The market's ground, to walk round while what is carried is meant for a site.</summary>
+    public KeepOut MarketKeepOut => _marketTrigger is null ? KeepOut.None : new KeepOut(_marketTrigger.BoundsMin, _marketTrigger.BoundsMax);
 
     private static bool Inside(Collider trigger, Vector3 point)
     {

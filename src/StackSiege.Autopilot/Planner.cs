@@ -13,6 +13,7 @@ namespace StackSiege.Autopilot;
 public sealed class Planner
 {
     private const float CoinReach = 25f;
+    private const float CoinCloseBy = 3f;
     private const float PieceReach = 10f;
     private const int StackToSell = 24;
     private const float CoinFlightSeconds = 4.5f;
@@ -23,10 +24,11 @@ public sealed class Planner
     private static readonly SiteKind[] BuildOrder = [SiteKind.Barracks, SiteKind.Windmill, SiteKind.Archery];
 
     private readonly int[] _fullPrice = new int[3];
-    private readonly List<SoldierController> _soldiers = new(16);
     private readonly HashSet<SiteView> _unbuildable = new();
+    private readonly HashSet<CollectableResource> _outOfReach = new();
     private Goal _goal;
     private int _soldierTarget;
+    private int _recruitUntil;
     private double _coinsDueUntil = double.NegativeInfinity;
     private double _arrivedAt = double.NaN;
     private int _lookAtArrival;
@@ -41,6 +43,7 @@ public sealed class Planner
         _goal = default;
         _coinsDueUntil = double.NegativeInfinity;
         _unbuildable.Clear();
+        _outOfReach.Clear();
         Array.Clear(_fullPrice);
         int limit = Math.Max(0, view.UnitLimit);
         _soldierTarget = Math.Min(limit, Math.Max(2, (int)MathF.Ceiling(view.BossMaxHealth / 100f)));
@@ -71,8 +74,15 @@ public sealed class Planner
 
     private bool Holds(LevelView view, Goal goal, double now)
     {
-        if (goal.Kind == GoalKind.None || now > goal.Until)
+        if (goal.Kind == GoalKind.None)
             return false;
+        if (now > goal.Until)
+        {
+            // Not reached in all that time: it lies where the player cannot get (in a wall, over the water).
+            if (goal.Kind == GoalKind.Collect && goal.Piece is { } piece)
+                _outOfReach.Add(piece);
+            return false;
+        }
         switch (goal.Kind)
         {
             case GoalKind.Collect:
@@ -88,7 +98,7 @@ public sealed class Planner
                 _coinsDueUntil = now + CoinFlightSeconds;
                 return false;
             case GoalKind.Recruit:
-                return view.Gold > 0 && view.Soldiers < Math.Min(_soldierTarget, view.UnitLimit);
+                return view.Gold > 0 && view.Soldiers < Math.Min(Math.Min(_soldierTarget, _recruitUntil), view.UnitLimit);
             case GoalKind.Pay:
                 return view.Gold > 0 && view.Gate is { Open: false };
             case GoalKind.Fight:
@@ -163,8 +173,12 @@ public sealed class Planner
             _stepOutOf = null;
             return StepOut(view, stuckAt, now);
         }
-        if (NearestLying(view, true, CoinReach) is { } coin)
+        // Coins far off only while gold is still wanted: a windmill throws them out until the level ends.
+        if (NearestLying(view, true, CoinReach) is { } coin
+            && (Vector3.Distance(view.Player, coin.Transform.Position) <= CoinCloseBy || GoldWanted(view)))
+        {
             return new Goal(GoalKind.Collect, coin.Transform.Position, 0.3f, now + 8, piece: coin);
+        }
         if (NearestLying(view, false, PieceReach) is { } piece)
             return new Goal(GoalKind.Collect, piece.Transform.Position, 0.3f, now + 6, piece: piece);
         if (now < _coinsDueUntil)
@@ -212,6 +226,18 @@ public sealed class Planner
         if (NearestSource(view, null, emptyToo: true) is { } regrowing)
             return new Goal(GoalKind.Wait, regrowing.Position, 0.5f, now + 12, source: regrowing, waitingFor: $"{regrowing} to grow back");
         return new Goal(GoalKind.Wait, player, 0.5f, now + 5, waitingFor: "anything that pays gold");
+    }
+
+    private bool GoldWanted(LevelView view)
+    {
+        foreach (var site in view.Sites)
+        {
+            // A site still to raise leads to soldiers still to buy.
+            if (!site.Built && !_unbuildable.Contains(site))
+                return true;
+        }
+        int soldiers = SoldiersWanted(view, out var at);
+        return view.Gold < (view.Gate?.Price ?? 0) + (at is null ? 0 : Cost(at, soldiers));
     }
 
     private Goal SellGoal(LevelView view, double now) =>
@@ -264,20 +290,26 @@ public sealed class Planner
         if (wanted <= 0 || (barracks is null && archery is null))
             return 0;
 
-        int swordsmen = 0, archers = 0;
-        _soldiers.Clear();
-        EngineObject.FindObjectsOfType(_soldiers);
-        foreach (var soldier in _soldiers)
-        {
-            if (soldier.soldierType == SoldierManager.SoldierType.Archer)
-                archers++;
-            else
-                swordsmen++;
-        }
+        int swordsmen = view.Swordsmen, archers = view.Archers;
         int swordsWanted = archery is null ? target : barracks is null ? 0 : (target + 1) / 2;
-        at = swordsmen < swordsWanted ? barracks ?? archery : archery ?? barracks;
-        if (archers >= target - swordsWanted && barracks is not null)
+        int archersWanted = target - swordsWanted;
+        // Swordsmen first: the boss strikes them before anyone else, so they shield the archers behind.
+        if (barracks is not null && swordsmen < swordsWanted)
+        {
             at = barracks;
+            _recruitUntil = view.Soldiers + Math.Min(wanted, swordsWanted - swordsmen);
+        }
+        else if (archery is not null && archers < archersWanted)
+        {
+            at = archery;
+            _recruitUntil = view.Soldiers + Math.Min(wanted, archersWanted - archers);
+        }
+        else
+        {
+            // Those lost in a fight come back from wherever the gold buys them.
+            at = barracks ?? archery;
+            _recruitUntil = target;
+        }
         return wanted;
     }
 
@@ -341,7 +373,7 @@ public sealed class Planner
         return best;
     }
 
-    private static CollectableResource? NearestLying(LevelView view, bool coins, float reach)
+    private CollectableResource? NearestLying(LevelView view, bool coins, float reach)
     {
         CollectableResource? best = null;
         float bestDistance = reach * reach;
@@ -350,10 +382,14 @@ public sealed class Planner
         for (int i = 0; i < lying.Count; i++)
         {
             var piece = lying[i];
-            if (!EngineObject.IsAlive(piece) || piece.GetIsCollected() || (piece.resourceType == Source.SourceType.Gold) != coins)
+            if (!EngineObject.IsAlive(piece) || piece.GetIsCollected() || (piece.resourceType == Source.SourceType.Gold) != coins
+                || _outOfReach.Contains(piece))
+            {
                 continue;
+            }
             var at = piece.Transform.Position;
-            if (view.InBossArea(at))
+            // Picking up there while carrying would sell the stack on the way.
+            if (view.InBossArea(at) || (view.Carried > 0 && view.InMarket(at)))
                 continue;
             float d = Vector3.DistanceSquared(player, at);
             if (d < bestDistance)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Routines;
@@ -88,7 +89,10 @@ public static class Program
                 world.Scenes.Load(0);
 
             Autopilot.Autopilot? pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
-            var autoplay = pilot is null ? null : new AutoplayConsole(pilot, stdout, stderr, showProgress: options.Headless);
+            // Offline the GM client never reaches the tracker, so there is nothing to wait for at the end.
+            var autoplay = pilot is null ? null : new AutoplayConsole(pilot, stdout, stderr, showProgress: options.Headless,
+                undelivered: () => Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0,
+                deliveryWait: options.Offline ? TimeSpan.Zero : AutoplayConsole.DefaultDeliveryWait);
             Platform.Hosting.IHost host;
             try
             {
@@ -107,9 +111,19 @@ public static class Program
                 host.StopRequested = true;
             };
             Console.CancelKeyPress += stop;
-            if (pilot is not null)
-                pilot.Done += () => host.StopRequested = true;
+            // A session logout or `kill` ends the game the way closing its window does: through the quit path.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+            {
+                signal.Cancel = true;
+                host.StopRequested = true;
+            });
+            if (autoplay is not null)
+                autoplay.Done += () => host.StopRequested = true;
             autoplay?.Start();
+            bool syncWrites = Game.Flow.Save.SaveSystem.SyncWrites;
+            // A bot run without a window is a measurement, not a player's progress: its saves skip the disk sync.
+            if (pilot is not null && options.Headless)
+                Game.Flow.Save.SaveSystem.SyncWrites = false;
             try
             {
                 int code = host.Run(options.Frames);
@@ -117,6 +131,7 @@ public static class Program
             }
             finally
             {
+                Game.Flow.Save.SaveSystem.SyncWrites = syncWrites;
                 Console.CancelKeyPress -= stop;
             }
         }

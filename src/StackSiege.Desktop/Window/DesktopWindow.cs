@@ -25,6 +25,8 @@ public sealed unsafe class DesktopWindow : IHostWindow
     private int _targetFrameRate;
     private int _vsyncCount;
     private readonly bool _keepsFrame;
+    private readonly bool[] _queuedPresses = new bool[512];
+    private bool _pressQueueRead;
     private bool _direct;
 
     public DesktopWindow(WindowOptions options)
@@ -318,7 +320,34 @@ public sealed unsafe class DesktopWindow : IHostWindow
 
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
-    public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+    /// <summary>
+    /// Pressed since the last frame. A tap that goes down and up between two polls leaves no state change
+    /// behind, so the press queue of that poll counts too: on a slow frame no tap is lost.
+    /// </summary>
+    public bool IsKeyPressed(KeyboardKey key)
+    {
+        DrainPressQueue();
+        int code = (int)key;
+        return Raylib.IsKeyPressed(key) || ((uint)code < (uint)_queuedPresses.Length && _queuedPresses[code]);
+    }
+
+    private void DrainPressQueue()
+    {
+        if (_pressQueueRead)
+        {
+            return;
+        }
+
+        _pressQueueRead = true;
+        Array.Clear(_queuedPresses);
+        for (int code = Raylib.GetKeyPressed(); code > 0; code = Raylib.GetKeyPressed())
+        {
+            if (code < _queuedPresses.Length)
+            {
+                _queuedPresses[code] = true;
+            }
+        }
+    }
 
     public void Dispose()
     {
@@ -385,6 +414,8 @@ public sealed unsafe class DesktopWindow : IHostWindow
 
     private void PollWindowEvents()
     {
+        // Raylib has just polled: a new press queue waits to be read.
+        _pressQueueRead = false;
         var focused = Raylib.IsWindowFocused();
         if (focused != IsFocused)
         {

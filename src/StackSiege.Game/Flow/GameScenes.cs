@@ -49,7 +49,9 @@ public static class GameScenes
             .RequireName(ObjectNames.UnitCount)
             .RequireName(ObjectNames.TopCamera)
             // The buildings, the boss and the player find the roster by type: a second one would split the army.
-            .RequireAtMostOne(typeof(Combat.SoldierManager));
+            .RequireAtMostOne(typeof(Combat.SoldierManager))
+            // A guide beside one barracks and one gate, and ground that walks from the start to all of it.
+            .AddRule(new LevelContentRule());
     }
 
     /// <summary>The build list of the content folder, read with the game's behaviours.</summary>

@@ -42,7 +42,8 @@ public sealed partial class World
             _deltaTime = frameSeconds * _timeScale;
             _elapsed += _deltaTime;
             _unscaledElapsed += frameSeconds;
-            _realtime = RealtimeSource is { } source ? Math.Max(_realtime, source.Seconds) : _realtime + frameSeconds;
+            _realtime += frameSeconds;
+            _waitClock = RealtimeSource is { } source ? Math.Max(_waitClock, source.Seconds) : _realtime;
 
             RunFixedSteps();
             Input.Latch();

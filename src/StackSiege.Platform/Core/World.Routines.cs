@@ -107,7 +107,7 @@ public sealed partial class World
                     break;
                 case WaitForSecondsRealtime real:
                     co.Wait = RoutineWait.RealSeconds;
-                    co.WaitUntil = _realtime + real.Seconds;
+                    co.WaitUntil = _waitClock + real.Seconds;
                     break;
                 case WaitForFixedUpdate:
                     co.Wait = RoutineWait.FixedStep;
@@ -153,7 +153,7 @@ public sealed partial class World
                     ready = _elapsed >= co.WaitUntil;
                     break;
                 case RoutineWait.RealSeconds:
-                    ready = _realtime >= co.WaitUntil;
+                    ready = _waitClock >= co.WaitUntil;
                     break;
                 case RoutineWait.Custom:
                     try

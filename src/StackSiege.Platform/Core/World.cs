@@ -22,6 +22,7 @@ public sealed partial class World
     private double _elapsed;
     private double _unscaledElapsed;
     private double _realtime;
+    private double _waitClock;
     private double _fixedAccumulator;
     private long _fixedStepCount;
     private float _deltaTime;
@@ -81,14 +82,18 @@ public sealed partial class World
     public double UnscaledElapsedSeconds => _unscaledElapsed;
 
     /// <summary>
-    /// Real seconds since start: the sum of the frames (virtual, as tests and the headless host run them),
-    /// or what <see cref="RealtimeSource"/> says once one is set.
+    /// Real seconds since start: the sum of the frames (virtual, as tests and the headless host run them;
+    /// the wall clock's pace on the desktop). Stopwatches, durations and <see cref="UtcNow"/> follow it.
     /// </summary>
     public double RealtimeSeconds => _realtime;
 
+    /// <summary>The clock real-time waits are measured on: <see cref="RealtimeSource"/> once one is set, else real time.</summary>
+    public double RealWaitSeconds => _waitClock;
+
     /// <summary>
-    /// Null, and real time moves on with the frames. The program sets the wall clock, so that real-time
-    /// waits (retries to a server, above all) take real seconds however fast the frames run.
+    /// Null, and real-time waits move on with the frames. The program sets the wall clock, so that a retry
+    /// to a server waits real seconds however fast a headless run steps its frames, while durations stay
+    /// in the run's own time.
     /// </summary>
     public IRealtimeSource? RealtimeSource { get; set; }
 

@@ -166,8 +166,16 @@ public sealed class NavigationSystem : IFrameSystem, IColliderObserver
         _pending.Clear();
     }
 
-    private void Feed(Collider collider)
+    private void Feed(Collider collider) => AddCollider(_grid, collider);
+
+    /// <summary>
+    /// What a collider makes of a grid, by the rules above: a walkable area, an obstacle or nothing. Also used to
+    /// read a scene that is not running (the content check).
+    /// </summary>
+    public static void AddCollider(NavGrid grid, Collider collider)
     {
+        ArgumentNullException.ThrowIfNull(grid);
+        ArgumentNullException.ThrowIfNull(collider);
         if (collider.IsTrigger || collider is CharacterController)
             return;
         var transform = collider.Transform;
@@ -179,7 +187,7 @@ public sealed class NavigationSystem : IFrameSystem, IColliderObserver
         {
             var size = box.Size * scale;
             var top = transform.TransformPoint(box.Center + new Vector3(0f, box.Size.Y * 0.5f, 0f));
-            _grid.AddOrUpdateArea(new NavArea(id, top, new Vector2(size.X * 0.5f, size.Z * 0.5f), yaw));
+            grid.AddOrUpdateArea(new NavArea(id, top, new Vector2(size.X * 0.5f, size.Z * 0.5f), yaw));
             return;
         }
 
@@ -188,13 +196,13 @@ public sealed class NavigationSystem : IFrameSystem, IColliderObserver
         if (collider is BoxCollider solid)
         {
             var center = transform.TransformPoint(solid.Center);
-            _grid.AddOrUpdateObstacle(NavObstacle.Box(id, center, solid.Size * scale, yaw));
+            grid.AddOrUpdateObstacle(NavObstacle.Box(id, center, solid.Size * scale, yaw));
         }
         else if (collider is SphereCollider sphere)
         {
             var center = transform.TransformPoint(sphere.Center);
             float radius = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-            _grid.AddOrUpdateObstacle(NavObstacle.Circle(id, center, radius, radius * 2f));
+            grid.AddOrUpdateObstacle(NavObstacle.Circle(id, center, radius, radius * 2f));
         }
     }
 

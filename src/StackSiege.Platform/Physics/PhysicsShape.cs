@@ -46,8 +46,8 @@ public sealed class PhysicsShape
     // Character capsule: its last move, when that ended where it began (see PhysicsWorld.MoveCharacter).
     internal CharacterRest? Rest;
 
-    // The shapes this one touches, kept by the world's pair tracker.
-    internal readonly List<PhysicsShape> Partners = new(4);
+    // The head of the chain of shapes this one touches, kept by the world's pair tracker (-1: none).
+    internal int FirstLink = -1;
 
     // Bumped on every change that could alter a contact test against this shape, except the moves of
     // a body (those shapes are never taken as unchanged).

@@ -275,10 +275,22 @@ public sealed class PhysicsSystem : IFixedStepSystem, IPhysicsContactListener
             if (position == rb._writtenBody)
                 continue;
             var transform = rb.Transform;
+            int before = transform._version;
             transform.Position = position;
             rb._writtenBody = position;
             rb._syncedTransform = transform.Position;
             rb._syncedVersion = transform._version;
+
+            // The body's colliders on its own object moved with it in the step: their shapes already stand
+            // where the transform now is, so the next step need not copy them in again.
+            var shapes = body.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var shape = shapes[s];
+                if (shape.Owner is Collider collider && collider._syncedVersion == before
+                    && ReferenceEquals(collider.Transform, transform) && shape.Position == rb._syncedTransform)
+                    collider._syncedVersion = transform._version;
+            }
         }
     }
 

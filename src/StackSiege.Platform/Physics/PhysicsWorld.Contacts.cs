@@ -392,10 +392,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < shapes.Count; i++)
         {
             PhysicsShape s = shapes[i];
-            List<PhysicsShape> partners = s.Partners;
-            for (int p = 0; p < partners.Count; p++)
+            for (int link = PairTracker.First(s); link >= 0; link = _pairs.Next(link))
             {
-                PhysicsShape other = partners[p];
+                PhysicsShape other = _pairs.PartnerAt(link);
                 // A pair of two active shapes is looked at once, from the lower id.
                 if (!IsSettled(other) && other.Id < s.Id)
                 {

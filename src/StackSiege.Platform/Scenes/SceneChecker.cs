@@ -39,9 +39,10 @@ public static class SceneChecker
             var loader = new SceneLoader(scenesFolder, options);
             IReadOnlyList<GameObject> roots;
             IReadOnlyList<(Component Component, string File, string Path)> components;
+            IReadOnlyDictionary<GameObject, (string File, string Path)> objects;
             try
             {
-                roots = loader.BuildSceneDetached(world, entry.File, out components);
+                roots = loader.BuildSceneDetached(world, entry.File, out components, out objects);
             }
             catch (SceneDataException e)
             {
@@ -54,6 +55,13 @@ public static class SceneChecker
                 CheckSingles(entry, roots, components, expectations, found);
             }
             SceneRequirements.Check(entry.Name, roots, components, found);
+            // Last: a rule may change the scene's objects (open a gate to see what lies behind it).
+            if (expectations is not null && expectations.AppliesTo(entry.Index))
+            {
+                var content = new SceneContent(entry, world, roots, components, objects);
+                foreach (var rule in expectations.Rules)
+                    rule.Check(content, found);
+            }
         }
 
         // Scene files outside the build list (a demonstration) are opened by name, so they must load too.

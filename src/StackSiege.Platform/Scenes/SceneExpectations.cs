@@ -9,6 +9,7 @@ public sealed class SceneExpectations
     private readonly List<(string Value, bool ExactlyOne)> _tags = new();
     private readonly List<(string Value, bool ExactlyOne)> _names = new();
     private readonly List<Type> _single = new();
+    private readonly List<ISceneContentRule> _rules = new();
 
     /// <summary>Which build indices the expectations apply to.</summary>
     public Func<int, bool> AppliesTo { get; init; } = static index => index >= 1;
@@ -18,6 +19,8 @@ public sealed class SceneExpectations
     public IReadOnlyList<(string Value, bool ExactlyOne)> Names => _names;
 
     public IReadOnlyList<Type> AtMostOne => _single;
+
+    public IReadOnlyList<ISceneContentRule> Rules => _rules;
 
     /// <summary>At least one active object with the tag; with <paramref name="exactlyOne"/>, just one.</summary>
     public SceneExpectations RequireTag(string tag, bool exactlyOne = true)
@@ -40,6 +43,14 @@ public sealed class SceneExpectations
     {
         ArgumentNullException.ThrowIfNull(componentType);
         _single.Add(componentType);
+        return this;
+    }
+
+    /// <summary>A rule of the game's own, run after the tag, name and single-component checks.</summary>
+    public SceneExpectations AddRule(ISceneContentRule rule)
+    {
+        ArgumentNullException.ThrowIfNull(rule);
+        _rules.Add(rule);
         return this;
     }
 }

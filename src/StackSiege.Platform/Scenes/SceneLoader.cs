@@ -125,7 +125,13 @@ public sealed partial class SceneLoader
 
     /// <summary>The same, also telling where in the files each created component was declared.</summary>
     internal IReadOnlyList<GameObject> BuildSceneDetached(World world, string fileName,
-        out IReadOnlyList<(Component Component, string File, string Path)> components)
+        out IReadOnlyList<(Component Component, string File, string Path)> components) =>
+        BuildSceneDetached(world, fileName, out components, out _);
+
+    /// <summary>The same, also telling where each created object was declared (a placed template: where it is placed).</summary>
+    internal IReadOnlyList<GameObject> BuildSceneDetached(World world, string fileName,
+        out IReadOnlyList<(Component Component, string File, string Path)> components,
+        out IReadOnlyDictionary<GameObject, (string File, string Path)> objects)
     {
         var root = ReadFile(ScenesFolder, fileName, fileName, "$");
         var roots = ParseScene(root, fileName);
@@ -136,6 +142,10 @@ public sealed partial class SceneLoader
         foreach (var (plan, instance) in state.Order)
             declared.Add((instance, plan.File, plan.Path));
         components = declared;
+        var places = new Dictionary<GameObject, (string File, string Path)>(state.Objects.Count, ReferenceEqualityComparer.Instance);
+        foreach (var (node, go) in state.Objects)
+            places[go] = (node.File, node.Path);
+        objects = places;
         return built;
     }
 

@@ -34,31 +34,19 @@ public sealed class AutoplayRunTests
             int levels = LevelOrder.LevelCount(GameScenes.FromContent());
             Assert.True(levels >= 1);
 
-            // The round: saved level 20 afterwards, so the loader would open the first level again.
+            // The round: saved level 20 afterwards, so the loader would open the first level again. The run waits for
+            // the tracker to take its last win's record before it exits, so every record of the round is there already.
             var round = await Play(dataDir, tracker, Round);
             Assert.Equal(Round, round.Count);
             for (int win = 1; win <= Round; win++)
                 Assert.Equal(((win - 1) % levels) + 1, round[win - 1].Level);
             Assert.Equal("20", await Saved(dataDir, "level"));
+            await AssertReceived(tracker, Round);
 
             var next = await Play(dataDir, tracker, 1);
             Assert.Equal((Round % levels) + 1, next[0].Level);
             Assert.Equal("21", await Saved(dataDir, "level"));
-
-            // The last win's record went out as the run ended; the next launch delivers what is kept on the device.
-            await Play(dataDir, tracker, 1);
-            var expected = Enumerable.Range(1, Round + 1).Select(level => "L" + level.ToString("D3", CultureInfo.InvariantCulture)).ToList();
-            List<(string Step, int Status)> received = [];
-            for (int wait = 0; wait < 100; wait++)
-            {
-                received = tracker.Store.ProgressRecords().Select(r => (r.StepName, r.Status)).ToList();
-                if (expected.All(step => received.Any(r => r.Step == step)))
-                    break;
-                await Task.Delay(100);
-            }
-            var statusOne = received.Where(r => r.Status == 1).Select(r => r.Step).ToHashSet();
-            Assert.True(expected.All(statusOne.Contains),
-                $"records with status 1 missing: {string.Join(", ", expected.Where(s => !statusOne.Contains(s)))}; received: {string.Join(", ", received)}");
+            await AssertReceived(tracker, Round + 1);
         }
         finally
         {
@@ -85,6 +73,22 @@ public sealed class AutoplayRunTests
         }
         Assert.Equal(Enumerable.Range(1, wins), won.Select(w => w.Item1));
         return won;
+    }
+
+    // The tracker keeps a record before it answers; the short poll only covers its store's own pace.
+    private static async Task AssertReceived(TrackerServer tracker, int wins)
+    {
+        var expected = Enumerable.Range(1, wins).Select(level => "L" + level.ToString("D3", CultureInfo.InvariantCulture)).ToList();
+        List<(string Step, int Status)> received = [];
+        for (int wait = 0; wait < 20; wait++)
+        {
+            received = tracker.Store.ProgressRecords().Select(r => (r.StepName, r.Status)).ToList();
+            if (expected.All(step => received.Contains((step, 1))))
+                return;
+            await Task.Delay(100);
+        }
+        var statusOne = received.Where(r => r.Status == 1).Select(r => r.Step).ToHashSet();
+        Assert.Fail($"records with status 1 missing: {string.Join(", ", expected.Where(s => !statusOne.Contains(s)))}; received: {string.Join(", ", received)}");
     }
 
     private static async Task<string> Saved(string dataDir, string field)

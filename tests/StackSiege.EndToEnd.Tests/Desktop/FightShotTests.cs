@@ -140,7 +140,7 @@ public sealed class FightShotTests : IDisposable
     private (int Colours, int Bar, int Number) Draw(World world, string name)
     {
         var path = Path.Combine(_dir, name);
-        using (var window = new DesktopWindow(new WindowOptions { Width = 1280, Height = 720, VSyncCount = 0 }))
+        using (var window = new DesktopWindow(new WindowOptions { Width = 1280, Height = 720, VSyncCount = 0, KeepsFrameForScreenshot = true }))
         {
             using var renderer = new RaylibRenderer();
             var frame = new RenderFrame();

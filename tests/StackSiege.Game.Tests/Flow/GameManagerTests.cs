@@ -296,4 +296,44 @@ public sealed class GameManagerTests
         Assert.Equal("level02", SceneManager.GetActiveScene().Name);
         Assert.Equal(1, SaveSystem.GetLevel());
     }
+
+    [Fact]
+    public void A_win_in_the_last_level_of_the_game_content_loads_the_first()
+    {
+        using var save = new SaveFolder();
+        using var harness = GameHarness.Create();
+        harness.World.Scenes.Source = GameScenes.FromContent();
+
+        harness.LoadScene(20);
+        harness.Step(10);
+        EngineObject.FindObjectOfType<GameManager>()!.LoadNextScene();
+        harness.Step();
+
+        Assert.Equal("level01", SceneManager.GetActiveScene().Name);
+    }
+
+    /// <summary>
+    /// Each level of the game content comes up and runs its first seconds without an error of its own (a fresh
+    /// install has no save files, and this run has no GM client to report the start to).
+    /// </summary>
+    [Theory]
+    [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
+    [InlineData(11)] [InlineData(12)] [InlineData(13)] [InlineData(14)] [InlineData(15)] [InlineData(16)] [InlineData(17)] [InlineData(18)]
+    [InlineData(19)] [InlineData(20)]
+    public void Every_level_of_the_game_content_starts_cleanly(int index)
+    {
+        using var save = new SaveFolder();
+        using var harness = GameHarness.Create();
+        harness.World.Scenes.Source = GameScenes.FromContent();
+
+        harness.LoadScene(index);
+        harness.Step(180);
+
+        Assert.Equal($"level{index:00}", SceneManager.GetActiveScene().Name);
+        Assert.All(harness.Log.Errors, line => Assert.True(
+            line.StartsWith("Save file not found", StringComparison.Ordinal) || line.StartsWith("Level start not reported", StringComparison.Ordinal), line));
+        Assert.NotNull(GameObject.FindWithTag(Tags.Boss));
+        // The opening look at the boss is over after its two seconds.
+        Assert.False(EngineObject.FindObjectOfType<GameManager>()!.bossCamera!.ActiveSelf);
+    }
 }

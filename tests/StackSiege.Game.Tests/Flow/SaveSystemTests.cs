@@ -291,10 +291,14 @@ public sealed class SaveSystemTests
         Assert.Equal((60, true), (SaveSystem.GetGolds(), SaveSystem.GetGate()));
     }
 
-    [Fact]
-    public void A_process_killed_while_writing_leaves_the_last_save_loadable()
+    // Without the disk sync (headless bot runs) a write is still whole or not at all.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_process_killed_while_writing_leaves_the_last_save_loadable(bool syncWrites)
     {
         using var save = new SaveFolder();
+        SaveSystem.SyncWrites = syncWrites;
         SaveSystem.SetLevel(5);
         var before = save.Read("level.dat");
         // Nothing after the interruption runs, as when the process dies there.
@@ -306,6 +310,7 @@ public sealed class SaveSystemTests
         Assert.Equal(62, save.Read("level.dat.tmp").Length);
 
         save.Relaunch();
+        SaveSystem.SyncWrites = syncWrites;
         Assert.Equal(5, SaveSystem.GetLevel());
         Assert.Equal(SaveFileLoad.Loaded, SaveSystem.LevelFile.Load);
         SaveSystem.SetLevel(6);

@@ -157,15 +157,17 @@ public class RoutineTests
             h.Step();
         }
         Assert.Equal(["scaled"], host.Steps);
-        Assert.Equal(2.0, h.World.RealtimeSeconds, 6);
+        Assert.Equal(2.0, h.World.RealWaitSeconds, 6);
+        // Durations and dates stay on the frames' own time.
+        Assert.Equal(10.1, h.World.RealtimeSeconds, 3);
 
         clock.Seconds = 12.5;
         h.Step();
         Assert.Equal(["scaled", "real"], host.Steps);
-        // A source that stepped back leaves real time where it was.
+        // A source that stepped back leaves the wait clock where it was.
         clock.Seconds = 3;
         h.Step();
-        Assert.Equal(12.5, h.World.RealtimeSeconds, 6);
+        Assert.Equal(12.5, h.World.RealWaitSeconds, 6);
     }
 
     private sealed class SetClock : IRealtimeSource

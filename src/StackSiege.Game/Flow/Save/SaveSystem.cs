@@ -28,6 +28,14 @@ public static class SaveSystem
     // Only names set-aside files; a seam so tests can fix the time. Swap for the platform clock when it lands.
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Whether every write waits until the disk holds the new record before it replaces the file (on by default).
+    /// Off, a write is still whole or not at all (a temporary file renamed over the old one) and survives the
+    /// process dying, but not a power cut right after it. Headless bot runs turn it off: they rewrite the gold
+    /// thousands of times a minute and keep nothing worth a disk sync.
+    /// </summary>
+    public static bool SyncWrites { get; set; } = true;
+
     // Called with the temporary file's path once half of a record is on disk, so tests can break a write midway.
     internal static Action<string>? InterruptWriteForTests { get; set; }
 
@@ -145,6 +153,7 @@ public static class SaveSystem
         Clock = TimeProvider.System;
         InterruptWriteForTests = null;
         ReadOnly = false;
+        SyncWrites = true;
     }
 
     private static void EnsureLoaded()
@@ -302,7 +311,7 @@ public static class SaveSystem
                     interrupt(temp);
                     stream.Write(bytes, half, bytes.Length - half);
                 }
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: SyncWrites);
             }
             File.Move(temp, file.Path, overwrite: true);
             file.WriteError = null;

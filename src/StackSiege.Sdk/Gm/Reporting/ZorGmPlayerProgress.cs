@@ -69,6 +69,9 @@ public sealed class ZorGmPlayerProgress
 
     public bool IsPersistent => _isPersistent;
 
+    /// <summary>Finished steps the tracker has not taken yet (kept on the device, in flight or waiting for a send).</summary>
+    public int UndeliveredCount => _finalizedPlayerProgressDictionary.Count + _waitingToBeSentProgressList.Count;
+
     internal IReadOnlyDictionary<string, PlayerProgress> NonFinalized => _nonFinalizedProgressDictionary.AsReadOnly();
 
     internal IReadOnlyDictionary<string, PlayerProgress> Finalized => _finalizedPlayerProgressDictionary.AsReadOnly();

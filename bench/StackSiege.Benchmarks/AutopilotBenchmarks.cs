@@ -1,0 +1,151 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using StackSiege.Game.Flow;
+using StackSiege.Game.Flow.Save;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Hosting;
+using StackSiege.Platform.Scenes;
+
+namespace StackSiege.Benchmarks;
+
+/// <summary>
+/// The autopilot plays the first level headless from its scene file to the win: loading the scene, harvesting,
+/// building, selling, buying, paying, the fight and the walk to the end, as a headless <c>--autoplay</c> run does
+/// (its save files written without waiting for the disk). The figure that matters is the last column, game
+/// seconds per wall second; the goal is at least 1,000.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Columns))]
+public class AutopilotBenchmarks
+{
+    private const int Seed = 1;
+
+    private JsonSceneSource _scenes = null!;
+    private string _dataFolder = null!;
+    private string _previousDataFolder = null!;
+    private bool _previousSync;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _previousDataFolder = Application.PersistentDataPath;
+        _dataFolder = Path.Combine(Path.GetTempPath(), "stacksiege-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataFolder);
+        Application.PersistentDataPath = _dataFolder;
+        _previousSync = SaveSystem.SyncWrites;
+        SaveSystem.SyncWrites = false;
+        _scenes = GameScenes.FromContent();
+        Console.WriteLine($"// the first level is won in {FirstLevel.Play(_scenes):0.0} s of game time");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        SaveSystem.SyncWrites = _previousSync;
+        Application.PersistentDataPath = _previousDataFolder;
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark]
+    public double FirstLevelWon() => FirstLevel.Play(_scenes);
+
+    /// <summary>One play of the first level; the seed fixes it, so every play lasts the same game time.</summary>
+    private static class FirstLevel
+    {
+        private const int FrameLimit = 60 * 900;
+
+        public static double Play(JsonSceneSource scenes)
+        {
+            var world = new World(Seed);
+            world.Scenes.Source = scenes;
+            world.Scenes.Load(GameScenes.FirstLevel);
+            var pilot = new Autopilot.Autopilot(levelsWanted: 1);
+            var host = new HeadlessHost(world) { InputDriver = pilot };
+            for (int frame = 0; frame < FrameLimit && !pilot.Finished; frame++)
+                host.RunFrame(host.FrameSeconds);
+            if (pilot.Results.Count != 1)
+                throw new InvalidOperationException("The autopilot did not win the first level: " + (pilot.Failure ?? "out of frames"));
+            return pilot.Results[0].GameSeconds;
+        }
+    }
+
+    private sealed class Columns : ManualConfig
+    {
+        public Columns() => AddColumn(new GameSecondsPerWallSecond());
+    }
+
+    /// <summary>
+    /// Game seconds per wall second: the level's game time over the mean. The game time is learnt by playing the
+    /// level once here; the fixed seed makes it the same play as the measured ones.
+    /// </summary>
+    private sealed class GameSecondsPerWallSecond : IColumn
+    {
+        private static double? _gameSeconds;
+
+        public string Id => nameof(GameSecondsPerWallSecond);
+
+        public string ColumnName => "Game s / wall s";
+
+        public bool AlwaysShow => true;
+
+        public ColumnCategory Category => ColumnCategory.Custom;
+
+        public int PriorityInCategory => 0;
+
+        public bool IsNumeric => true;
+
+        public UnitType UnitType => UnitType.Dimensionless;
+
+        public string Legend => "Game seconds of the first level played per second on the clock (goal: 1,000 or more)";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var report = summary[benchmarkCase];
+            if (report?.ResultStatistics is not { } stats || stats.Mean <= 0)
+                return "-";
+            double gameSeconds = _gameSeconds ??= LearnGameSeconds();
+            return (gameSeconds / (stats.Mean / 1e9)).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public bool IsAvailable(Summary summary) => true;
+
+        private static double LearnGameSeconds()
+        {
+            var previous = Application.PersistentDataPath;
+            var folder = Path.Combine(Path.GetTempPath(), "stacksiege-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            Application.PersistentDataPath = folder;
+            bool sync = SaveSystem.SyncWrites;
+            SaveSystem.SyncWrites = false;
+            try
+            {
+                return FirstLevel.Play(GameScenes.FromContent());
+            }
+            finally
+            {
+                SaveSystem.SyncWrites = sync;
+                Application.PersistentDataPath = previous;
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+}
