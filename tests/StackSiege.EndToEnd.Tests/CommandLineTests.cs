@@ -2,6 +2,8 @@ using StackSiege;
 
 namespace StackSiege.EndToEnd.Tests;
 
+// Runs the program in this process, whose data folder and save system are process-wide: takes turns.
+[Collection(Commands.SaveCommandCollection.Name)]
 public class CommandLineTests
 {
     [Fact]

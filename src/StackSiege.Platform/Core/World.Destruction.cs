@@ -46,13 +46,25 @@ public sealed partial class World
             _delayedDestroys.RemoveRange(kept, _delayedDestroys.Count - kept);
         }
 
-        // OnDestroy may destroy more; keep going until the queue stays empty.
-        while (_destroyQueue.Count > 0)
+        if (_destroyQueue.Count > 0)
         {
-            (_destroying, _destroyQueue) = (_destroyQueue, _destroying);
-            for (int i = 0; i < _destroying.Count; i++)
-                DestroyNow(_destroying[i]);
-            _destroying.Clear();
+            var previous = _current;
+            _current = this;
+            try
+            {
+                // OnDestroy may destroy more; keep going until the queue stays empty.
+                while (_destroyQueue.Count > 0)
+                {
+                    (_destroying, _destroyQueue) = (_destroyQueue, _destroying);
+                    for (int i = 0; i < _destroying.Count; i++)
+                        DestroyNow(_destroying[i]);
+                    _destroying.Clear();
+                }
+            }
+            finally
+            {
+                _current = previous;
+            }
         }
 
         CompactRoutines();

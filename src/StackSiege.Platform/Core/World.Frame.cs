@@ -70,17 +70,8 @@ public sealed partial class World
         if (_inStep || _inGui)
             throw new InvalidOperationException("World.EndFrame cannot be called from inside a frame.");
 
-        var previous = _current;
-        _current = this;
-        try
-        {
-            RemoveDestroyed();
-        }
-        finally
-        {
-            _frameOpen = false;
-            _current = previous;
-        }
+        _frameOpen = false;
+        RemoveDestroyed();
     }
 
     private void RunFixedSteps()
