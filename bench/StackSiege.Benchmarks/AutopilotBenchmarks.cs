@@ -58,7 +58,10 @@ public class AutopilotBenchmarks
     [Benchmark]
     public double FirstLevelWon() => FirstLevel.Play(_scenes);
 
-    /// <summary>One play of the first level; the seed fixes it, so every play lasts the same game time.</summary>
+    /// <summary>
+    /// One play of the first level, from its load to the win (the moment the next level is asked for, so its load
+    /// is not counted); the seed fixes it, so every play lasts the same game time.
+    /// </summary>
     private static class FirstLevel
     {
         private const int FrameLimit = 60 * 900;
@@ -70,11 +73,14 @@ public class AutopilotBenchmarks
             world.Scenes.Load(GameScenes.FirstLevel);
             var pilot = new Autopilot.Autopilot(levelsWanted: 1);
             var host = new HeadlessHost(world) { InputDriver = pilot };
-            for (int frame = 0; frame < FrameLimit && !pilot.Finished; frame++)
+            host.RunFrame(host.FrameSeconds);
+            for (int frame = 1; frame < FrameLimit && !pilot.Finished; frame++)
+            {
+                if (world.Scenes.PendingLoad == GameScenes.FirstLevel + 1)
+                    return world.ElapsedSeconds;
                 host.RunFrame(host.FrameSeconds);
-            if (pilot.Results.Count != 1)
-                throw new InvalidOperationException("The autopilot did not win the first level: " + (pilot.Failure ?? "out of frames"));
-            return pilot.Results[0].GameSeconds;
+            }
+            throw new InvalidOperationException("The autopilot did not win the first level: " + (pilot.Failure ?? "out of frames"));
         }
     }
 
