@@ -10,6 +10,9 @@ internal static class ContactTests
 {
     private const float Epsilon = 1e-6f;
 
+    // World units, far above float rounding at level coordinates and far below any shape's size.
+    private const float PlainSlack = 1e-3f;
+
     /// <summary>
     /// Contact between A and B when they are closer than <paramref name="margin"/>; the normal points from B to A.
     /// </summary>
@@ -36,6 +39,100 @@ internal static class ContactTests
         contact.Normal = -contact.Normal;
         return hit;
     }
+
+    /// <summary>
+    /// Whether A and B overlap with a positive depth: exactly what <see cref="Collide"/> with no margin says,
+    /// answered without the full test when the pair is plainly apart or plainly inside each other (most
+    /// trigger pairs, every step).
+    /// </summary>
+    public static bool Overlap(PhysicsShape a, PhysicsShape b)
+    {
+        bool aBox = a.Kind == PhysicsShapeKind.Box;
+        bool bBox = b.Kind == PhysicsShapeKind.Box;
+        int plain = aBox == bBox
+            ? (aBox ? PlainBoxBox(a, b) : 0)
+            : aBox ? PlainRoundBox(b.SegA, b.SegB, b.RadiusValue, a) : PlainRoundBox(a.SegA, a.SegB, a.RadiusValue, b);
+        if (plain != 0)
+        {
+            return plain > 0;
+        }
+
+        return Collide(a, b, 0f, out ShapeContact contact) && contact.Depth > 0f;
+    }
+
+    /// <summary>
+    /// +1 when the full round/box test must find an overlap, -1 when it cannot, 0 when only it can tell.
+    /// The full test takes the segment point of least signed distance it finds, never worse than the ends,
+    /// so an end well inside the radius means an overlap; a box axis along which the whole segment stays
+    /// further than the radius means none. <see cref="PlainSlack"/> keeps rounding out of both answers.
+    /// </summary>
+    private static int PlainRoundBox(Vector3 s0, Vector3 s1, float radius, PhysicsShape box)
+    {
+        if (Vector3.DistanceSquared(s0, s1) < Epsilon)
+        {
+            return 0;
+        }
+
+        Vector3 r0 = s0 - box.WorldCenter, r1 = s1 - box.WorldCenter;
+        Vector3 h = box.Half;
+        float apart = radius + PlainSlack;
+        if (Beyond(Vector3.Dot(r0, box.Ax0), Vector3.Dot(r1, box.Ax0), h.X, apart)
+            || Beyond(Vector3.Dot(r0, box.Ax1), Vector3.Dot(r1, box.Ax1), h.Y, apart)
+            || Beyond(Vector3.Dot(r0, box.Ax2), Vector3.Dot(r1, box.Ax2), h.Z, apart))
+        {
+            return -1;
+        }
+
+        float within = radius - PlainSlack;
+        return SignedDistance(box, s0) < within || SignedDistance(box, s1) < within ? 1 : 0;
+    }
+
+    private static bool Beyond(float l0, float l1, float half, float apart) =>
+        MathF.Min(l0, l1) - half > apart || -half - MathF.Max(l0, l1) > apart;
+
+    /// <summary>
+    /// +1 when a corner or the centre of one box lies well inside the other, 0 otherwise. The inner box's
+    /// shadow on any axis then shares at least <see cref="PlainSlack"/> with the outer one's, so every axis
+    /// the full test tries overlaps and it must find an overlap.
+    /// </summary>
+    private static int PlainBoxBox(PhysicsShape a, PhysicsShape b) =>
+        PointWellInside(a, b) || PointWellInside(b, a) ? 1 : 0;
+
+    private static bool PointWellInside(PhysicsShape inner, PhysicsShape outer)
+    {
+        Vector3 hi = inner.Half;
+        if (MathF.Min(hi.X, MathF.Min(hi.Y, hi.Z)) <= PlainSlack)
+        {
+            return false;
+        }
+
+        Vector3 d = inner.WorldCenter - outer.WorldCenter;
+        // The inner centre and its half axes in the outer box's frame, less the slack kept from its faces.
+        Vector3 h = outer.Half - new Vector3(PlainSlack);
+        Vector3 c = new(Vector3.Dot(d, outer.Ax0), Vector3.Dot(d, outer.Ax1), Vector3.Dot(d, outer.Ax2));
+        if (Inside(c, h))
+        {
+            return true;
+        }
+
+        Vector3 u = Local(inner.Ax0 * hi.X, outer), v = Local(inner.Ax1 * hi.Y, outer), w = Local(inner.Ax2 * hi.Z, outer);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            Vector3 p = c + ((corner & 1) == 0 ? u : -u) + ((corner & 2) == 0 ? v : -v) + ((corner & 4) == 0 ? w : -w);
+            if (Inside(p, h))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Vector3 Local(Vector3 direction, PhysicsShape box) =>
+        new(Vector3.Dot(direction, box.Ax0), Vector3.Dot(direction, box.Ax1), Vector3.Dot(direction, box.Ax2));
+
+    private static bool Inside(Vector3 p, Vector3 h) =>
+        MathF.Abs(p.X) < h.X && MathF.Abs(p.Y) < h.Y && MathF.Abs(p.Z) < h.Z;
 
     public static bool RoundRound(
         Vector3 a0, Vector3 a1, float ra, Vector3 b0, Vector3 b1, float rb, float margin, out ShapeContact contact)

@@ -302,9 +302,10 @@ public sealed partial class PhysicsWorld
 
         if (kind == PairKind.Trigger)
         {
-            if (ContactTests.Collide(a, b, 0f, out ShapeContact overlap) && overlap.Depth > 0f)
+            // A trigger's begin event carries no point or normal: whether they overlap is all it needs.
+            if (ContactTests.Overlap(a, b))
             {
-                Track(a, b, kind, in overlap);
+                Track(a, b, kind, default);
             }
 
             return;
