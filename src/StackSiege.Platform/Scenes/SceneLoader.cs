@@ -16,6 +16,10 @@ public sealed partial class SceneLoader
 
     private readonly Dictionary<string, TemplatePlan> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _expanding = new(StringComparer.Ordinal);
+
+    // Plans are built from the file's text and the templates, which a loader keeps once read; a level loaded
+    // again (every restart of a long headless run) reuses its plan, checked once, while its text is the same.
+    private readonly Dictionary<string, ScenePlan> _scenePlans = new(StringComparer.Ordinal);
     private TemplateFiles? _templateFiles;
 
     public SceneLoader(string scenesFolder, SceneLoaderOptions? options = null)
@@ -43,8 +47,18 @@ public sealed partial class SceneLoader
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(fileName);
-        var root = ReadFile(ScenesFolder, fileName, fileName, "$");
-        return LoadScene(world, root, fileName);
+        string text = ReadText(ScenesFolder, fileName, fileName, "$");
+        if (!_scenePlans.TryGetValue(fileName, out var plan) || !string.Equals(plan.Text, text, StringComparison.Ordinal))
+        {
+            plan = new ScenePlan(text, ParseScene(Parse(text, fileName), fileName));
+            _scenePlans[fileName] = plan;
+        }
+        if (!plan.Validated)
+        {
+            ValidateNodes(plan.Roots, world);
+            plan.Validated = true;
+        }
+        return BuildScene(world, plan.Roots, asTemplates: false);
     }
 
     /// <summary>Creates the objects of scene JSON given as text; <paramref name="fileLabel"/> names it in errors.</summary>
@@ -149,7 +163,10 @@ public sealed partial class SceneLoader
         return built;
     }
 
-    private static JsonElement ReadFile(string folder, string fileName, string label, string referencePath)
+    private static JsonElement ReadFile(string folder, string fileName, string label, string referencePath) =>
+        Parse(ReadText(folder, fileName, label, referencePath), label);
+
+    private static string ReadText(string folder, string fileName, string label, string referencePath)
     {
         var full = ScenePath.ResolveInside(folder, fileName)
             ?? throw new SceneDataException(label, referencePath, $"'{fileName}' is not a plain file name inside the scenes folder");
@@ -170,7 +187,7 @@ public sealed partial class SceneLoader
         {
             throw new SceneDataException(label, "$", $"cannot read {full}: {e.Message}", e);
         }
-        return Parse(text, label);
+        return text;
     }
 
     internal static JsonElement Parse(string text, string label)
@@ -191,6 +208,15 @@ public sealed partial class SceneLoader
             throw new SceneDataException(label, e.Path ?? "$", $"invalid JSON: {reason}",
                 (int)(e.LineNumber ?? 0) + 1, (int)(e.BytePositionInLine ?? 0) + 1, e);
         }
+    }
+
+    private sealed class ScenePlan(string text, List<PlanNode> roots)
+    {
+        public string Text { get; } = text;
+
+        public List<PlanNode> Roots { get; } = roots;
+
+        public bool Validated { get; set; }
     }
 
     private sealed class TemplateFiles
