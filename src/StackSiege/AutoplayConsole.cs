@@ -16,6 +16,9 @@ public sealed class AutoplayConsole : IInputDriver
     private const double ProgressEverySeconds = 5;
     private const int FramesBetweenClockReads = 600;
 
+    /// <summary>How long a headless autoplay run lets a save change wait for the next write of its file.</summary>
+    public static readonly TimeSpan SaveWriteBehind = TimeSpan.FromMilliseconds(100);
+
     /// <summary>How long a finished run waits on the clock for the tracker to take the last progress records.</summary>
     public static readonly TimeSpan DefaultDeliveryWait = TimeSpan.FromSeconds(10);
 
@@ -67,6 +70,8 @@ public sealed class AutoplayConsole : IInputDriver
         if (double.IsNaN(_gameStart))
             _gameStart = world.ElapsedSeconds;
         _pilot.Drive(world);
+        // Changes a headless run held back reach their files once their time has come, even in a quiet spell.
+        Game.Flow.Save.SaveSystem.WriteHeld();
         if (_pilot.Finished)
         {
             WaitForDelivery(world);

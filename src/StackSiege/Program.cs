@@ -121,9 +121,14 @@ public static class Program
                 autoplay.Done += () => host.StopRequested = true;
             autoplay?.Start();
             bool syncWrites = Game.Flow.Save.SaveSystem.SyncWrites;
-            // A bot run without a window is a measurement, not a player's progress: its saves skip the disk sync.
+            var writeBehind = Game.Flow.Save.SaveSystem.WriteBehind;
+            // A bot run without a window is a measurement, not a player's progress: its saves skip the disk sync,
+            // and a burst of changes goes to the file in one write (all written before the run ends).
             if (pilot is not null && options.Headless)
+            {
                 Game.Flow.Save.SaveSystem.SyncWrites = false;
+                Game.Flow.Save.SaveSystem.WriteBehind = AutoplayConsole.SaveWriteBehind;
+            }
             try
             {
                 int code = host.Run(options.Frames);
@@ -131,6 +136,8 @@ public static class Program
             }
             finally
             {
+                Game.Flow.Save.SaveSystem.WriteHeld(all: true);
+                Game.Flow.Save.SaveSystem.WriteBehind = writeBehind;
                 Game.Flow.Save.SaveSystem.SyncWrites = syncWrites;
                 Console.CancelKeyPress -= stop;
             }

@@ -8,8 +8,10 @@ namespace StackSiege.EndToEnd.Tests.Desktop;
 [Collection(WindowedRunCollection.Name)]
 public sealed class AutoplayWindowTests : IDisposable
 {
-    // Few frames: a window's frame is slow on a software renderer, and these are enough to leave the start.
+    // Few frames, each a quarter of a second however fast the renderer: past the opening look at the boss, and
+    // enough for the bot to be at work, while a software renderer still draws them in a few seconds.
     private const int Frames = 16;
+    private const int FramesPerSecond = 4;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("stacksiege-autoplay-window-").FullName;
 
@@ -22,7 +24,8 @@ public sealed class AutoplayWindowTests : IDisposable
         var shot = Path.Combine(_dir, "autoplay.png");
 
         var (code, output, errors) = await ExecutableRun.RunAsync(null,
-            "--autoplay", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--offline",
+            "--autoplay", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fps", FramesPerSecond.ToString(CultureInfo.InvariantCulture),
+            "--seed", "1", "--offline",
             "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(code == 0, $"exit code {code}: {errors}");

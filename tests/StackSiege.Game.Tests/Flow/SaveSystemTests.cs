@@ -291,6 +291,34 @@ public sealed class SaveSystemTests
         Assert.Equal((60, true), (SaveSystem.GetGolds(), SaveSystem.GetGate()));
     }
 
+    // Headless bot runs: a burst of changes reaches the file in one write of the latest record.
+    [Fact]
+    public void Held_back_changes_are_written_as_the_latest_record_when_their_time_comes()
+    {
+        using var save = new SaveFolder();
+        SaveSystem.WriteBehind = TimeSpan.FromHours(1);
+
+        // The first change of each file after a quiet spell is written at once.
+        SaveSystem.AddCoins(7);
+        SaveSystem.SetLevel(2);
+        Assert.Equal(NrbfMessage.LevelData(7, barracks: false, archery: false, gate: false, windmill: false), save.Read("levelData.dat"));
+        Assert.Equal(NrbfMessage.Level(2), save.Read("level.dat"));
+
+        SaveSystem.AddCoins(8);
+        SaveSystem.SetGate(true);
+        SaveSystem.AddCoins(9);
+        SaveSystem.WriteHeld();
+        Assert.Equal(NrbfMessage.LevelData(7, barracks: false, archery: false, gate: false, windmill: false), save.Read("levelData.dat"));
+        Assert.Equal(9, SaveSystem.GetGolds());
+
+        SaveSystem.WriteHeld(all: true);
+        Assert.Equal(NrbfMessage.LevelData(9, barracks: false, archery: false, gate: true, windmill: false), save.Read("levelData.dat"));
+        Assert.Equal(NrbfMessage.Level(2), save.Read("level.dat"));
+        Assert.Equal(["level.dat", "levelData.dat"], save.Names());
+        save.Relaunch();
+        Assert.Equal((9, true, 2), (SaveSystem.GetGolds(), SaveSystem.GetGate(), SaveSystem.GetLevel()));
+    }
+
     // Without the disk sync (headless bot runs) a write is still whole or not at all.
     [Theory]
     [InlineData(true)]

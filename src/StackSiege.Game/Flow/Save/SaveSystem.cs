@@ -1,3 +1,4 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using StackSiege.Platform.Core;
 
@@ -36,6 +37,19 @@ public static class SaveSystem
     /// </summary>
     public static bool SyncWrites { get; set; } = true;
 
+    /// <summary>
+    /// How long after one write of a file the next change to it may wait (zero, the default: none waits). A change
+    /// then reaches the file with the next write or <see cref="WriteHeld"/>, the latest record in one write; each
+    /// write is still whole or not at all. Headless bot runs set it: on many file systems replacing a file costs a
+    /// disk write even without a sync, and such a run changes the gold hundreds of times a second.
+    /// </summary>
+    public static TimeSpan WriteBehind { get; set; } = TimeSpan.Zero;
+
+    private static long _levelWrittenAt;
+    private static long _levelDataWrittenAt;
+    private static bool _levelHeld;
+    private static bool _levelDataHeld;
+
     // Called with the temporary file's path once half of a record is on disk, so tests can break a write midway.
     internal static Action<string>? InterruptWriteForTests { get; set; }
 
@@ -73,7 +87,7 @@ public static class SaveSystem
     {
         EnsureLoaded();
         level.level = i;
-        Write(_levelFile!, SaveRecordWriter.Write(level));
+        WriteLevel();
     }
 
     public static int GetGolds()
@@ -154,6 +168,9 @@ public static class SaveSystem
         InterruptWriteForTests = null;
         ReadOnly = false;
         SyncWrites = true;
+        WriteBehind = TimeSpan.Zero;
+        _levelWrittenAt = _levelDataWrittenAt = 0;
+        _levelHeld = _levelDataHeld = false;
     }
 
     private static void EnsureLoaded()
@@ -277,7 +294,46 @@ public static class SaveSystem
         }
     }
 
-    private static void WriteLevelData() => Write(_levelDataFile!, SaveRecordWriter.Write(levelData));
+    /// <summary>
+    /// Writes every change held back by <see cref="WriteBehind"/> whose time has come; with <paramref name="all"/>, every
+    /// one held back. A run that holds writes back calls this once a frame, and with all before it exits.
+    /// </summary>
+    public static void WriteHeld(bool all = false)
+    {
+        if (_levelHeld && (all || Due(_levelWrittenAt)))
+            WriteLevel(now: true);
+        if (_levelDataHeld && (all || Due(_levelDataWrittenAt)))
+            WriteLevelData(now: true);
+    }
+
+    private static bool Due(long writtenAt) => Stopwatch.GetElapsedTime(writtenAt) >= WriteBehind;
+
+    // The first change after a quiet spell is written at once; those soon after it wait for the next write.
+    private static bool HoldBack(long writtenAt) => WriteBehind > TimeSpan.Zero && writtenAt != 0 && !Due(writtenAt);
+
+    private static void WriteLevel(bool now = false)
+    {
+        if (!now && HoldBack(_levelWrittenAt))
+        {
+            _levelHeld = true;
+            return;
+        }
+        _levelHeld = false;
+        _levelWrittenAt = Stopwatch.GetTimestamp();
+        Write(_levelFile!, SaveRecordWriter.Write(level));
+    }
+
+    private static void WriteLevelData(bool now = false)
+    {
+        if (!now && HoldBack(_levelDataWrittenAt))
+        {
+            _levelDataHeld = true;
+            return;
+        }
+        _levelDataHeld = false;
+        _levelDataWrittenAt = Stopwatch.GetTimestamp();
+        Write(_levelDataFile!, SaveRecordWriter.Write(levelData));
+    }
 
     // Write beside the file and rename over it: a crash or a full disk midway leaves the previous save whole.
     private static void Write(SaveFileStatus file, byte[] bytes)
@@ -296,7 +352,10 @@ public static class SaveSystem
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file.Path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh file rather than one truncated to nothing: the file system flushes a truncated file when it is
+            // closed, which costs as much as the write itself. One left over from a crash is truncated as before.
+            var mode = File.Exists(temp) ? FileMode.Create : FileMode.CreateNew;
+            using (var stream = new FileStream(temp, mode, FileAccess.Write, FileShare.None))
             {
                 var interrupt = InterruptWriteForTests;
                 if (interrupt is null)
