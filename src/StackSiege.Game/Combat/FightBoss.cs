@@ -1,7 +1,5 @@
 using System.Numerics;
-using StackSiege.Game.Construction;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Flow;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Navigation;
@@ -14,7 +12,7 @@ namespace StackSiege.Game.Combat;
 /// the carried stack is hidden. When the boss is down the camera leaves the top view, every building overlay
 /// closes, the character walks to the end-level area and the next level is asked for, once.
 /// </summary>
-public class FightBoss : Behaviour, IStriker
+public class FightBoss : Behaviour, IStriker, IBossFight
 {
     public const string NoBossMessage = "Couldnt find boss or boss is dead";
     public const string MissingTargetMessage = "Couldnt find target";
@@ -27,7 +25,7 @@ public class FightBoss : Behaviour, IStriker
     internal NavMeshAgent? agent;
     internal Animator? animator;
     internal StackController? sc;
-    internal GameManager? gm;
+    internal ILevelProgression? gm;
     [SceneRequired] public AnimationClip? animationClip;
     internal GameObject? boss;
     internal GameObject? endLevelArea;
@@ -42,7 +40,7 @@ public class FightBoss : Behaviour, IStriker
     [NonSerialized] private HealthSystem? _bossHealth;
     [NonSerialized] private StrikeRoutine? _strikes;
     [NonSerialized] private Coroutine? _strikeRoutine;
-    [NonSerialized] private BuildingMenuUi[]? _overlays;
+    [NonSerialized] private IClosableOverlay[]? _overlays;
     [NonSerialized] private bool _nextLevelRequested;
     [NonSerialized] private bool _reportedMissingEnding;
 
@@ -52,7 +50,7 @@ public class FightBoss : Behaviour, IStriker
     {
         animator = character?.GetComponent<Animator>();
         sc = FindObjectOfType<StackController>();
-        gm = FindObjectOfType<GameManager>();
+        gm = FindObjectOfType<ILevelProgression>();
         agent = GetComponent<NavMeshAgent>();
         FindBoss();
         endLevelArea = GameObject.FindWithTag(Tags.EndLevelArea);
@@ -179,10 +177,10 @@ public class FightBoss : Behaviour, IStriker
     // Every overlay found the first time, then closed again each frame, as a building may reopen its own.
     private void CloseBuildingOverlays()
     {
-        _overlays ??= FindObjectsOfType<BuildingMenuUi>();
+        _overlays ??= FindObjectsOfType<IClosableOverlay>();
         for (int i = 0; i < _overlays.Length; i++)
         {
-            if (IsAlive(_overlays[i]))
+            if (IsAlive(_overlays[i] as EngineObject))
                 _overlays[i].CloseUi();
         }
     }

@@ -14,7 +14,7 @@ namespace StackSiege.Game.Combat;
 /// at its point (healing the boss and ending its fight), the boss stays dead. Every hit on the boss throws out a
 /// damage number.
 /// </summary>
-public class HealthSystem : Behaviour
+public class HealthSystem : Behaviour, IHealth
 {
     public const string PlayerDiedMessage = "player died";
 
@@ -34,6 +34,8 @@ public class HealthSystem : Behaviour
     // What the text shows, so it is only written (and a string made) when the health changes.
     [NonSerialized] private float _shownCurrent = float.NaN;
     [NonSerialized] private float _shownMax = float.NaN;
+
+    bool IHealth.isDead => isDead;
 
     /// <summary>Current over maximum health, 0 to 1.</summary>
     public float healthAsPercentage => currentHealthPoints / maxHealthPoints;

@@ -10,7 +10,7 @@ namespace StackSiege.Game.Combat;
 /// death removes its entry, the boss and the player walk it. It also keeps the "UnitCount" widget showing
 /// n/limit.
 /// </summary>
-public class SoldierManager : Behaviour
+public class SoldierManager : Behaviour, ISoldierRoster
 {
     public enum SoldierType
     {
@@ -31,6 +31,10 @@ public class SoldierManager : Behaviour
     private int _shownCount = -1;
     private int _shownLimit = -1;
     private UiText? _shownOn;
+
+    int ISoldierRoster.SoldierCount => soldierList.Count;
+
+    GameObject? ISoldierRoster.UnitAt(int index) => soldierList[index].unit;
 
     /// <summary>Creates a soldier from <paramref name="unit"/> at the spawn point's position and rotation and appends it.</summary>
     public void CollectSoldier(GameObject unitSpawnPlaceholder, SoldierType type, GameObject unit)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
+using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Construction;
@@ -9,7 +10,7 @@ namespace StackSiege.Game.Construction;
 /// Keeps a screen-space overlay over a point of the world. It moves on every physics step, and once more after
 /// the cameras have moved each frame, so the overlay never trails the camera by a frame.
 /// </summary>
-public class BuildingMenuUi : Behaviour
+public class BuildingMenuUi : Behaviour, IClosableOverlay
 {
     public Camera? mainCam;
     public GameObject? buildingMenuUi;

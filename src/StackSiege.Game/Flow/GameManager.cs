@@ -12,7 +12,7 @@ namespace StackSiege.Game.Flow;
 /// The level flow. In the loader it opens the level of the saved progress; in a level it hides the boss
 /// camera after the opening shot, records a win and moves on to the next level, and serves the debug keys.
 /// </summary>
-public class GameManager : Behaviour
+public class GameManager : Behaviour, ILevelProgression
 {
     public const string MissingTrackerMessage = "Level win not reported: the GM client's progress tracker is not available.";
     public const string MissingBossCameraMessage = "GameManager: no boss camera set in this scene.";

@@ -1,5 +1,4 @@
 using System.Numerics;
-using StackSiege.Game.Combat;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Physics;
@@ -20,10 +19,10 @@ public class managerContChar : Behaviour
     internal Joystick dynamicJoystick = null!;
     internal Animator animator = null!;
     internal Transform meshPlayer = null!;
-    internal FightBoss fightBoss = null!;
+    internal IBossFight fightBoss = null!;
     public bool inBossArea;
     // The player's health; a fallen player is not steered until it respawns.
-    [NonSerialized] private HealthSystem? _health;
+    [NonSerialized] private IHealth? _health;
     public float moveSpeed = 15f;
 
     protected override void Awake()
@@ -39,8 +38,8 @@ public class managerContChar : Behaviour
         meshPlayer = player.Transform.ChildCount > 0 ? player.Transform.GetChild(0) : null!;
         animator = meshPlayer?.GetComponent<Animator>()!;
         _charController = player.GetComponent<CharacterController>()!;
-        fightBoss = GetComponent<FightBoss>()!;
-        _health = GetComponent<HealthSystem>();
+        fightBoss = GetComponent<IBossFight>()!;
+        _health = GetComponent<IHealth>();
         dynamicJoystick = FindObjectOfType<DynamicJoystick>()!;
 
         // Said once here; every later frame just does without the player's movement.
@@ -67,7 +66,7 @@ public class managerContChar : Behaviour
         if (!_ready)
             return;
         // During the fight and the ending the boss fight drives the run flag itself.
-        if (fightBoss.isFightingBoss || fightBoss.isLevelEnding)
+        if (fightBoss.getIsFightingBoss() || fightBoss.getIsLevelEnding())
             return;
         animator.SetBool(AnimatorParameters.IsRun, IsCharacterMoving() && !IsDown);
     }
@@ -76,7 +75,7 @@ public class managerContChar : Behaviour
     {
         if (!_ready)
             return;
-        if (fightBoss.isFightingBoss || fightBoss.isLevelEnding)
+        if (fightBoss.getIsFightingBoss() || fightBoss.getIsLevelEnding())
             return;
 
         float vertical = dynamicJoystick.Vertical;
@@ -99,7 +98,7 @@ public class managerContChar : Behaviour
 
         inBossArea = true;
         Debug.Log("inside boss area");
-        var roster = FindObjectOfType<SoldierManager>();
+        var roster = FindObjectOfType<ISoldierRoster>();
         fightBoss.SetBossFight();
         if (roster is null)
         {
@@ -107,9 +106,10 @@ public class managerContChar : Behaviour
             return;
         }
 
-        var soldiers = roster.soldierList;
-        for (int i = 0; i < soldiers.Count; i++)
-            soldiers[i].unit!.GetComponent<SoldierController>()!.FightBoss();
+        // The soldierList in spawn order; each entry's unit carries its SoldierController.
+        int count = roster.SoldierCount;
+        for (int i = 0; i < count; i++)
+            roster.UnitAt(i)!.GetComponent<IBossFighter>()!.FightBoss();
     }
 
     private bool IsDown => _health is { isDead: true };

@@ -18,11 +18,12 @@ public sealed class NavMeshAgent : Component
     private float _separationRadius;
     private bool _enabled = true;
     private bool _isStopped;
-    internal NavAgentState? _state;
-    internal NavigationSystem? _system;
-    internal int _index = -1;
-    internal Vector3 _syncedTransform;
-    internal Vector3 _writtenFacing;
+    // Registration with the world, never copied: a copy registers afresh when it becomes active.
+    [NonSerialized] internal NavAgentState? _state;
+    [NonSerialized] internal NavigationSystem? _system;
+    [NonSerialized] internal int _index = -1;
+    [NonSerialized] internal Vector3 _syncedTransform;
+    [NonSerialized] internal Vector3 _writtenFacing;
 
     public float Speed
     {

@@ -12,17 +12,18 @@ public abstract class Collider : Component
 {
     private bool _enabled = true;
     private bool _isTrigger;
-    internal PhysicsShape? _shape;
-    internal PhysicsSystem? _system;
-    internal int _index = -1;
-    internal Rigidbody? _rigidbody;
-    internal int _resolvedEpoch = -1;
-    internal Transform? _resolvedParent;
+    // Registration with the world, never copied: a copy registers afresh when it becomes active.
+    [NonSerialized] internal PhysicsShape? _shape;
+    [NonSerialized] internal PhysicsSystem? _system;
+    [NonSerialized] internal int _index = -1;
+    [NonSerialized] internal Rigidbody? _rigidbody;
+    [NonSerialized] internal int _resolvedEpoch = -1;
+    [NonSerialized] internal Transform? _resolvedParent;
 
     // What the shape was last synced from: the transform's change count, its scale and whether a size
     // setting changed since. An unchanged collider is not copied into physics again.
-    internal int _syncedVersion = -1;
-    internal bool _geometryChanged = true;
+    [NonSerialized] internal int _syncedVersion = -1;
+    [NonSerialized] internal bool _geometryChanged = true;
 
     public bool Enabled
     {

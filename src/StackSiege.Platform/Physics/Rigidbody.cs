@@ -15,15 +15,16 @@ public sealed class Rigidbody : Component
     private float _bounciness;
     private bool _useGravity = true;
     private bool _isKinematic;
-    internal PhysicsBody? _body;
-    internal PhysicsSystem? _system;
-    internal int _index = -1;
+    // Registration with the world, never copied: a copy registers afresh when it becomes active.
+    [NonSerialized] internal PhysicsBody? _body;
+    [NonSerialized] internal PhysicsSystem? _system;
+    [NonSerialized] internal int _index = -1;
 
     // Transform position as read after the last sync, and the body position last written to it:
     // a transform that no longer matches was moved by someone else.
-    internal Vector3 _syncedTransform;
-    internal Vector3 _writtenBody;
-    internal int _syncedVersion = -1;
+    [NonSerialized] internal Vector3 _syncedTransform;
+    [NonSerialized] internal Vector3 _writtenBody;
+    [NonSerialized] internal int _syncedVersion = -1;
 
     public Vector3 Velocity
     {

@@ -40,6 +40,25 @@ public sealed class NavMeshAgentComponentTests
     private static float DistanceXZ(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
     [Fact]
+    public void A_copy_of_a_walking_agent_walks_on_its_own()
+    {
+        using var game = GameHarness.Create();
+        Ground(Vector3.Zero);
+        var agent = Agent("Soldier", new Vector3(-5f, 0f, 0f));
+        var goal = new Vector3(5f, 0f, 0f);
+        agent.SetDestination(goal);
+        game.Step(5);
+
+        var copy = EngineObject.Instantiate(agent.GameObject, new Vector3(0f, 0f, -5f), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        var copyGoal = new Vector3(0f, 0f, 5f);
+        copy.SetDestination(copyGoal);
+
+        Assert.True(game.RunUntil(() => agent.HasArrived && copy.HasArrived, 1200));
+        Assert.True(DistanceXZ(agent.Transform.Position, goal) <= agent.StoppingDistance + 0.01f, $"original at {agent.Transform.Position}");
+        Assert.True(DistanceXZ(copy.Transform.Position, copyGoal) <= copy.StoppingDistance + 0.01f, $"copy at {copy.Transform.Position}");
+    }
+
+    [Fact]
     public void An_agent_walks_around_a_solid_and_stops_within_its_stopping_distance()
     {
         using var game = GameHarness.Create();

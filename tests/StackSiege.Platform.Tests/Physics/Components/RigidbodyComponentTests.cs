@@ -34,6 +34,29 @@ public sealed class RigidbodyComponentTests
         Assert.Equal(0.25f, piece.Transform.Position.Y, 1);
     }
 
+    // A copy of a live body gets a body and a shape of its own: sharing the original's would freeze the copy
+    // in the air and let it steer the original.
+    [Fact]
+    public void A_copy_of_a_falling_body_falls_and_lands_on_its_own()
+    {
+        using var game = GameHarness.Create();
+        var ground = SceneBuilder.Ground(game.World);
+        var piece = SceneBuilder.Body(game.World, "Piece", new Vector3(0f, 2f, 0f), new Vector3(3f, 0f, 0f));
+        game.Step(5);
+
+        var copy = EngineObject.Instantiate(piece.GameObject, new Vector3(-5f, 4f, 0f), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        copy.Velocity = new Vector3(0f, 0f, 2f);
+        game.Step(240);
+
+        Assert.Equal(0.25f, copy.Transform.Position.Y, 1);
+        Assert.True(copy.Transform.Position.Z > 1f, "the copy kept its own velocity");
+        Assert.Equal(-5f, copy.Transform.Position.X, 3);
+        Assert.Equal(0.25f, piece.Transform.Position.Y, 1);
+        Assert.True(piece.Transform.Position.X > 1f && MathF.Abs(piece.Transform.Position.Z) < 0.001f, $"original at {piece.Transform.Position}");
+        Assert.Same(ground.GameObject, Assert.Single(copy.Recorder().Collisions).Other);
+        Assert.Single(piece.Recorder().Collisions);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f)]
     [InlineData(ForceMode.VelocityChange, 4f)]
