@@ -19,6 +19,9 @@ namespace StackSiege.Desktop.FrameBuilding;
 /// </summary>
 public sealed class WorldFrameBuilder : IFrameBuilder
 {
+    /// <summary>World text shrinks with a small window down to this size in pixels, not below.</summary>
+    public const float MinWorldTextPixels = 11f;
+
     public void Fill(World world, RenderFrame frame, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -189,7 +192,9 @@ public sealed class WorldFrameBuilder : IFrameBuilder
             case UiText text when text.Text.Length > 0:
             {
                 // Text in the world grows and shrinks with its object, as floating numbers do when they pop out.
-                var fontSize = text.FontSize * scale * MathF.Abs(graphic.Transform.LossyScale.Y);
+                // A small window shrinks it no further than a size that still reads.
+                var windowed = MathF.Max(text.FontSize * scale, MathF.Min(text.FontSize, MinWorldTextPixels));
+                var fontSize = windowed * MathF.Abs(graphic.Transform.LossyScale.Y);
                 if (!(fontSize >= 1f))
                 {
                     break;

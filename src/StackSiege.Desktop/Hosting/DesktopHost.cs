@@ -275,7 +275,7 @@ public sealed class DesktopHost : IHost, IDisposable
             Debug.LogException(e);
         }
 
-        GuiLabels.AddTo(World.Labels, _frame);
+        GuiLabels.AddTo(World.Labels, _frame, width, height);
         if (_driver is not null)
         {
             ShowDrivenStick(width, height);
@@ -288,13 +288,16 @@ public sealed class DesktopHost : IHost, IDisposable
         _frame.StickRadius = _joystick.Radius;
     }
 
-    /// <summary>A driven stick is drawn where a thumb would hold it, low in the middle, so the demo shows what steers.</summary>
+    /// <summary>
+    /// A driven stick is drawn where a thumb would hold it, low in the middle, so the demo shows what steers. It
+    /// takes no input, so it is sized with the window like the HUD and stays inside the bottom band a caption leaves free.
+    /// </summary>
     private void ShowDrivenStick(int width, int height)
     {
         var h = World.Input.JoystickHorizontal;
         var v = World.Input.JoystickVertical;
         _frame.StickVisible = h != 0f || v != 0f;
-        var radius = _joystick.Radius;
+        var radius = _joystick.Radius * MathF.Min(width / GuiLabels.ReferenceWidth, height / GuiLabels.ReferenceHeight);
         var center = new System.Numerics.Vector2(width * 0.5f, height - radius * 1.5f);
         _frame.StickCenter = center;
         // Screen y grows downwards; the stick's "up" is forward.

@@ -486,12 +486,13 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         var size = widget.FontSize > 0 ? widget.FontSize : 30;
         var measured = _text.Measure(widget.Text, size);
         var alpha = Clamp01(widget.Color.W);
+        // A fixed two-pixel outline would swallow small text in a small window; it thins with the text.
         _text.DrawStyled(
             widget.Text,
             centre - measured / 2,
             size,
             ColorConvert.ToRaylib(widget.Color),
-            2,
+            MathF.Min(2f, size / 7.5f),
             new Color(0, 0, 0, (int)(alpha * 255)),
             Vector2.Zero,
             default);

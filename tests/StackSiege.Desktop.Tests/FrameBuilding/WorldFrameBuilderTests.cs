@@ -241,7 +241,7 @@ public sealed class WorldFrameBuilderTests : IDisposable
             new(new Rect(0, 0, 200, 100), string.Empty, GuiStyle.Default),
         };
 
-        GuiLabels.AddTo(labels, _frame);
+        GuiLabels.AddTo(labels, _frame, 1280, 720);
 
         var drawn = _frame.Labels.AsSpan().ToArray();
         Assert.Equal(2, drawn.Length);
@@ -249,5 +249,29 @@ public sealed class WorldFrameBuilderTests : IDisposable
         Assert.Equal((TextAlignment.Left, Vector4.One), (drawn[0].Alignment, drawn[0].Color));
         Assert.Equal((0f, 40f, TextAlignment.Right), (drawn[1].X, drawn[1].Y, drawn[1].Alignment));
         Assert.Equal(new Vector4(0, 0, 0, 1), drawn[1].Color);
+    }
+
+    [Theory]
+    [InlineData(640, 360, 0.5f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(640, 720, 0.5f)]
+    public void Gui_labels_scale_with_the_window_and_keep_their_margin_to_the_nearest_corner(int width, int height, float scale)
+    {
+        // The GM client's label: 35 from the left, 130 above the bottom of whatever screen it is drawn on.
+        var labels = new List<GuiLabel>
+        {
+            new(new Rect(35, height - 130, 300, 80), "Zorvat Debug", new GuiStyle { FontSize = 24, TextColor = Color.White }),
+            new(new Rect(width - 210, 10, 200, 40), "corner", new GuiStyle { FontSize = 20, TextColor = Color.White }),
+        };
+
+        GuiLabels.AddTo(labels, _frame, width, height);
+
+        var drawn = _frame.Labels.AsSpan().ToArray();
+        Assert.Equal(35f * scale, drawn[0].X, 3);
+        Assert.Equal(height - 130f * scale, drawn[0].Y, 3);
+        Assert.Equal((300f * scale, 80f * scale, 24f * scale), (drawn[0].Width, drawn[0].Height, drawn[0].FontSize));
+        Assert.Equal(width - 210f * scale, drawn[1].X, 3);
+        Assert.Equal(10f * scale, drawn[1].Y, 3);
+        Assert.Equal(20f * scale, drawn[1].FontSize, 3);
     }
 }

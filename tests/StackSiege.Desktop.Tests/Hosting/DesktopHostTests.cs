@@ -225,7 +225,7 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
-    public void Labels_from_the_gui_pass_are_drawn_over_the_scene_at_their_rectangle_in_their_size_and_colour()
+    public void Labels_from_the_gui_pass_are_drawn_over_the_scene_at_their_rectangle_in_their_size_and_colour_scaled_to_the_window()
     {
         var style = new GuiStyle { FontSize = 24, TextColor = new Color(1, 0, 0), Alignment = TextAnchor.LowerCenter };
         _probe.OnGuiPass = () =>
@@ -238,8 +238,9 @@ public sealed class DesktopHostTests : IDisposable
 
         var label = Assert.Single(_drawer.Frames[0].Labels);
         Assert.Equal("Zorvat Debug", label.Text);
-        Assert.Equal((35f, 300f, 24f), (label.X, label.Width, label.FontSize));
-        Assert.Equal(600 - 130 + 80 - 24, label.Y);
+        // 1024 x 600 is 0.8 of the 1280 x 720 the label is laid out for; it keeps its margins to the bottom left.
+        Assert.Equal((28f, 240f, 19.2f), (label.X, label.Width, label.FontSize));
+        Assert.Equal(600 - 130 * 0.8f + 80 * 0.8f - 19.2f, label.Y, 3);
         Assert.Equal(TextAlignment.Center, label.Alignment);
         Assert.Equal(new Vector4(1, 0, 0, 1), label.Color);
     }

@@ -46,6 +46,27 @@ public sealed class LevelLookTests
         }
     }
 
+    [Fact]
+    public void Each_resource_has_one_icon_on_the_hud_and_every_site()
+    {
+        using var save = new SaveFolder();
+        using var harness = Level();
+        foreach (var icon in new[] { "WoodIcon", "IronIcon", "FoodIcon" })
+        {
+            var looks = new List<(string Where, ImageShape Shape)>();
+            foreach (var holder in new[] { "Level", "Barracks", "Archery", "Windmill" })
+            {
+                foreach (var image in GameObject.Find(holder)!.GetComponentsInChildren<UiImage>(includeInactive: true))
+                {
+                    if (image.Name == icon)
+                        looks.Add((holder + "/" + image.Transform.Parent?.Name, image.Shape));
+                }
+            }
+            Assert.True(looks.Count > 2, $"only {looks.Count} {icon}s in the first level");
+            Assert.All(looks, look => Assert.True(look.Shape == looks[0].Shape, $"{icon} is a {look.Shape} at {look.Where} but a {looks[0].Shape} at {looks[0].Where}"));
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(640, 360)]
@@ -68,6 +89,40 @@ public sealed class LevelLookTests
             for (int i = 0; i < 120; i++)
                 harness.Step();
             AssertOnlyGround(width, height, "the player at " + corner);
+        }
+    }
+
+    public static TheoryData<int> EveryLevel()
+    {
+        var levels = new TheoryData<int>();
+        for (int level = 1; level <= 20; level++)
+            levels.Add(level);
+        return levels;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void The_victory_shot_keeps_the_gate_small_and_shows_only_ground_from_the_fight_to_the_end_pad(int level)
+    {
+        using var save = new SaveFolder();
+        using var harness = Level(level);
+        var boss = GameObject.FindWithTag(Tags.Boss)!.Transform.Position;
+        var pad = GameObject.FindWithTag(Tags.EndLevelArea)!.Transform.Position;
+        var gate = EngineObject.FindObjectOfType<StackSiege.Game.Construction.Gate>()!.Transform.Position;
+        // What the won fight leaves: the opening look long over, the top view switched off.
+        GameObject.Find("Level/CM boss")?.SetActive(false);
+        GameObject.Find("Level/CM top")!.SetActive(false);
+        var player = GameObject.FindWithTag(Tags.Player)!.GetComponent<managerContChar>()!;
+        var spot = new GameObject("Spot");
+        // From the far side of the fight (by the bridge) along the walk to the pad.
+        foreach (var at in new[] { Vector3.Lerp(gate, boss, 0.5f), boss, Vector3.Lerp(boss, pad, 0.5f), pad })
+        {
+            spot.Transform.Position = new Vector3(at.X, 0f, at.Z);
+            player.SetPosition(spot);
+            harness.Step(3);
+            var eye = Camera.Main!.Transform.Position;
+            Assert.True(Vector3.Distance(eye, gate) >= 15f, $"level {level}: the victory camera at {eye} is {Vector3.Distance(eye, gate)} from the gate");
+            AssertOnlyGround(1280, 720, $"level {level}, the victory shot with the player at {at}");
         }
     }
 
@@ -98,11 +153,11 @@ public sealed class LevelLookTests
         }
     }
 
-    private static GameHarness Level()
+    private static GameHarness Level(int level = GameScenes.FirstLevel)
     {
         var harness = GameHarness.Create(seed: 5);
         harness.World.Scenes.Source = GameScenes.FromContent();
-        harness.LoadScene(GameScenes.FirstLevel);
+        harness.LoadScene(level);
         return harness;
     }
 }

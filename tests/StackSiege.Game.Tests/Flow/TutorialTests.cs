@@ -115,6 +115,28 @@ public sealed class TutorialTests
         Assert.Same(guide.boss, guide.target);
     }
 
+    [Fact]
+    public void Once_the_boss_is_down_the_guide_stays_on_it_but_its_look_is_put_away()
+    {
+        using var save = new SaveFolder();
+        using var harness = Level();
+        var guide = Guide();
+        guide.tutorialOrder = 7;
+        typeof(StackSiege.Game.Construction.Gate).GetField("_requiredGold", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(guide.gt, 0);
+        harness.Step(2);
+        var looks = new[] { "Ring", "Beam", "Arrow", "Screen" };
+        Assert.All(looks, name => Assert.True(guide.Transform.Find(name)!.GameObject.ActiveSelf, $"{name} hidden while the boss stands"));
+
+        var boss = guide.boss!.GetComponent<HealthSystem>()!;
+        boss.TakeDamage(boss.maxHealthPoints);
+        Assert.True(boss.isDead);
+        harness.Step(2);
+        Assert.All(looks, name => Assert.False(guide.Transform.Find(name)!.GameObject.ActiveInHierarchy, $"{name} still shown over the fallen boss"));
+        Assert.Same(guide.boss, guide.target);
+        Assert.Equal(7, guide.tutorialOrder);
+    }
+
     private static GameHarness Level()
     {
         var harness = GameHarness.Create(seed: 3);
