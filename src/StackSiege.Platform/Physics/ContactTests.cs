@@ -159,58 +159,85 @@ internal static class ContactTests
     /// <summary>A round shape (segment + radius) against an oriented box; the normal points from the box.</summary>
     public static bool RoundBox(Vector3 s0, Vector3 s1, float radius, PhysicsShape box, float margin, out ShapeContact contact)
     {
-        Vector3 p;
-        if (Vector3.DistanceSquared(s0, s1) < Epsilon)
-        {
-            p = s0;
-        }
-        else
-        {
-            // The signed distance to a box is convex along a segment, so a golden-section search finds
-            // the segment's deepest (or nearest) point without a case analysis of faces and edges.
-            const float invPhi = 0.618034f;
-            float lo = 0f, hi = 1f;
-            float x1 = hi - invPhi * (hi - lo), x2 = lo + invPhi * (hi - lo);
-            float f1 = SignedDistance(box, Vector3.Lerp(s0, s1, x1));
-            float f2 = SignedDistance(box, Vector3.Lerp(s0, s1, x2));
-            for (int i = 0; i < 24; i++)
-            {
-                if (f1 <= f2)
-                {
-                    hi = x2;
-                    x2 = x1;
-                    f2 = f1;
-                    x1 = hi - invPhi * (hi - lo);
-                    f1 = SignedDistance(box, Vector3.Lerp(s0, s1, x1));
-                }
-                else
-                {
-                    lo = x1;
-                    x1 = x2;
-                    f1 = f2;
-                    x2 = lo + invPhi * (hi - lo);
-                    f2 = SignedDistance(box, Vector3.Lerp(s0, s1, x2));
-                }
-            }
-
-            float t = 0.5f * (lo + hi);
-            // The ends are the likeliest minima (a capsule standing on a floor); never do worse than them.
-            float ft = SignedDistance(box, Vector3.Lerp(s0, s1, t));
-            float f0 = SignedDistance(box, s0);
-            float fEnd = SignedDistance(box, s1);
-            if (f0 <= ft && f0 <= fEnd)
-            {
-                t = 0f;
-            }
-            else if (fEnd < ft)
-            {
-                t = 1f;
-            }
-
-            p = Vector3.Lerp(s0, s1, t);
-        }
-
+        Vector3 p = Vector3.DistanceSquared(s0, s1) < Epsilon ? s0 : DeepestPoint(s0, s1, box);
         return SphereBox(p, radius, box, margin, out contact);
+    }
+
+    /// <summary>The point of the segment s0-s1 of least signed distance to the box, as the contact tests take it.</summary>
+    internal static Vector3 DeepestPoint(Vector3 s0, Vector3 s1, PhysicsShape box) =>
+        // What the search finds for a character standing on level ground, without the search.
+        StandsAbove(s0, s1, box) ? Vector3.Lerp(s0, s1, 0f) : SearchDeepestPoint(s0, s1, box);
+
+    internal static Vector3 SearchDeepestPoint(Vector3 s0, Vector3 s1, PhysicsShape box)
+    {
+        // The signed distance to a box is convex along a segment, so a golden-section search finds
+        // the segment's deepest (or nearest) point without a case analysis of faces and edges.
+        const float invPhi = 0.618034f;
+        float lo = 0f, hi = 1f;
+        float x1 = hi - invPhi * (hi - lo), x2 = lo + invPhi * (hi - lo);
+        float f1 = SignedDistance(box, Vector3.Lerp(s0, s1, x1));
+        float f2 = SignedDistance(box, Vector3.Lerp(s0, s1, x2));
+        for (int i = 0; i < 24; i++)
+        {
+            if (f1 <= f2)
+            {
+                hi = x2;
+                x2 = x1;
+                f2 = f1;
+                x1 = hi - invPhi * (hi - lo);
+                f1 = SignedDistance(box, Vector3.Lerp(s0, s1, x1));
+            }
+            else
+            {
+                lo = x1;
+                x1 = x2;
+                f1 = f2;
+                x2 = lo + invPhi * (hi - lo);
+                f2 = SignedDistance(box, Vector3.Lerp(s0, s1, x2));
+            }
+        }
+
+        float t = 0.5f * (lo + hi);
+        // The ends are the likeliest minima (a capsule standing on a floor); never do worse than them.
+        float ft = SignedDistance(box, Vector3.Lerp(s0, s1, t));
+        float f0 = SignedDistance(box, s0);
+        float fEnd = SignedDistance(box, s1);
+        if (f0 <= ft && f0 <= fEnd)
+        {
+            t = 0f;
+        }
+        else if (fEnd < ft)
+        {
+            t = 1f;
+        }
+
+        return Vector3.Lerp(s0, s1, t);
+    }
+
+    /// <summary>
+    /// An upright segment whose lower end lies above the top face of a box that is not tilted, well inside
+    /// the face's outline. The signed distance is then the height over the face, so it grows along the
+    /// segment; the search's last point lies at least a width of its final interval (some 3e-6 of the
+    /// segment) above the lower end, more than rounding can undo, so the lower end wins the final comparison.
+    /// </summary>
+    internal static bool StandsAbove(Vector3 s0, Vector3 s1, PhysicsShape box)
+    {
+        if (s0.X != s1.X || s0.Z != s1.Z || box.Ax1 != Vector3.UnitY || box.Ax0.Y != 0f || box.Ax2.Y != 0f)
+        {
+            return false;
+        }
+
+        float rise = s1.Y - s0.Y;
+        if (!(rise * 2.5e-6f > 4e-7f * (MathF.Abs(s0.Y) + MathF.Abs(s1.Y) + 1f)))
+        {
+            return false;
+        }
+
+        Vector3 rel = s0 - box.WorldCenter;
+        Vector3 h = box.Half;
+        return Vector3.Dot(rel, box.Ax1) - h.Y > 0f
+            && MathF.Abs(Vector3.Dot(rel, box.Ax0)) < h.X - PlainSlack
+            && MathF.Abs(Vector3.Dot(rel, box.Ax2)) < h.Z - PlainSlack;
     }
 
     public static bool SphereBox(Vector3 c, float radius, PhysicsShape box, float margin, out ShapeContact contact)

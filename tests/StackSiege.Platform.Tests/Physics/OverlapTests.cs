@@ -68,6 +68,65 @@ public sealed class OverlapTests
         Assert.True(ContactTests.Overlap(zone, touching));
     }
 
+    [Theory]
+    [InlineData(7, 0f)]
+    [InlineData(8, 0.5f)]
+    [InlineData(9, -2f)]
+    public void An_upright_capsule_over_level_ground_takes_the_point_the_search_finds(int seed, float height)
+    {
+        var random = new Random(seed);
+        var world = new PhysicsWorld();
+        int standing = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            // Floors of every size and yaw, the capsule anywhere from deep in the floor to well above it.
+            var size = new Vector3(Size(random) * 3f, 0.1f + (float)random.NextDouble() * 2f, Size(random) * 3f);
+            float yaw = random.Next(3) == 0 ? 0f : (float)random.NextDouble() * 6.3f;
+            var floor = world.AddBox(new Vector3(Spread(random, 40f), height, Spread(random, 40f)), Quaternion.CreateFromYawPitchRoll(yaw, 0f, 0f), size);
+            var at = floor.Position + new Vector3(Spread(random, size.X), size.Y * 0.5f + Spread(random, 1.5f), Spread(random, size.Z));
+            var capsule = world.AddCapsule(at, 0.3f + (float)random.NextDouble() * 0.4f, 1.5f + (float)random.NextDouble(), new Vector3(0f, 1f, 0f));
+            floor.Refresh();
+            capsule.Refresh();
+
+            if (ContactTests.StandsAbove(capsule.SegA, capsule.SegB, floor))
+            {
+                standing++;
+                Vector3 searched = ContactTests.SearchDeepestPoint(capsule.SegA, capsule.SegB, floor);
+                Assert.True(Same(searched, ContactTests.DeepestPoint(capsule.SegA, capsule.SegB, floor)), $"case {i}: the search found {searched:R}");
+            }
+
+            world.RemoveShape(floor);
+            world.RemoveShape(capsule);
+        }
+
+        Assert.True(standing > 300, $"only {standing} capsules stood above their floor");
+    }
+
+    [Fact]
+    public void A_tilted_floor_or_a_capsule_past_its_edge_is_left_to_the_search()
+    {
+        var world = new PhysicsWorld();
+        var level = world.AddBox(Vector3.Zero, Quaternion.Identity, new Vector3(10f, 1f, 10f));
+        var tilted = world.AddBox(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0f, 0.01f, 0f), new Vector3(10f, 1f, 10f));
+        var centre = world.AddCapsule(new Vector3(0f, 0.6f, 0f), 0.5f, 2f, new Vector3(0f, 1f, 0f));
+        var edge = world.AddCapsule(new Vector3(4.9995f, 0.6f, 0f), 0.5f, 2f, new Vector3(0f, 1f, 0f));
+        var sunk = world.AddCapsule(new Vector3(0f, -0.5f, 0f), 0.5f, 2f, new Vector3(0f, 1f, 0f));
+        foreach (var s in new[] { level, tilted, centre, edge, sunk })
+            s.Refresh();
+
+        Assert.True(ContactTests.StandsAbove(centre.SegA, centre.SegB, level));
+        Assert.False(ContactTests.StandsAbove(centre.SegA, centre.SegB, tilted));
+        Assert.False(ContactTests.StandsAbove(edge.SegA, edge.SegB, level));
+        Assert.False(ContactTests.StandsAbove(sunk.SegA, sunk.SegB, level));
+    }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static float Spread(Random random, float width) => ((float)random.NextDouble() - 0.5f) * width;
+
     private static PhysicsShape Make(PhysicsWorld world, Pair pair, Random random, Vector3 at) => pair switch
     {
         Pair.BoxBox => world.AddBox(at, Rotation(random), new Vector3(Size(random), Size(random), Size(random))),
