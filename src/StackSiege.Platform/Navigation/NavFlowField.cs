@@ -12,11 +12,10 @@ internal sealed class NavFlowField
     internal const int Diagonal = 14;
     private const int BucketCount = Diagonal + 1;
 
-    // Plain stacks rather than lists, and a cell's distance, parent and stamp side by side: the search
-    // touches eight neighbours per cell, so one cache line per neighbour is what it costs.
-    private readonly int[][] _buckets = new int[BucketCount][];
-    private readonly int[] _bucketCounts = new int[BucketCount];
-    private Cell[] _cells = [];
+    private readonly List<int>[] _buckets = new List<int>[BucketCount];
+    private int[] _dist = [];
+    private int[] _next = [];
+    private int[] _stamp = [];
     private int _generation;
     private int _cursor;
     private int _pending;
@@ -24,7 +23,7 @@ internal sealed class NavFlowField
 
     public NavFlowField()
     {
-        for (int i = 0; i < BucketCount; i++) _buckets[i] = new int[64];
+        for (int i = 0; i < BucketCount; i++) _buckets[i] = new List<int>(64);
     }
 
     public int GoalCell { get; private set; } = -1;
@@ -42,99 +41,90 @@ internal sealed class NavFlowField
         GoalCell = goalCell;
         GridVersion = grid.Version;
         int count = grid.CellCount;
-        if (_cells.Length < count)
+        if (_dist.Length < count)
         {
-            _cells = new Cell[count];
+            _dist = new int[count];
+            _next = new int[count];
+            _stamp = new int[count];
             _generation = 0;
         }
 
         _generation++;
         if (_generation >= int.MaxValue / 2 - 1)
         {
-            for (int i = 0; i < _cells.Length; i++) _cells[i].Stamp = 0;
+            Array.Clear(_stamp);
             _generation = 1;
         }
 
-        Array.Clear(_bucketCounts);
+        for (int i = 0; i < BucketCount; i++) _buckets[i].Clear();
         _cursor = 0;
-        _cells[goalCell] = new Cell { Dist = 0, Next = goalCell, Stamp = _generation * 2 };
-        Push(0, goalCell);
+        _pending = 0;
+        _dist[goalCell] = 0;
+        _next[goalCell] = goalCell;
+        _stamp[goalCell] = _generation * 2;
+        _buckets[0].Add(goalCell);
         _pending = 1;
     }
 
     /// <summary>Runs the search until <paramref name="cell"/> has its final distance; false when it cannot reach the goal.</summary>
     public bool EnsureSettled(int cell)
     {
-        var cells = _cells;
         int settled = _generation * 2 + 1;
-        if (cells[cell].Stamp == settled) return true;
+        while (_stamp[cell] != settled)
+        {
+            if (!SettleNext()) return false;
+        }
 
+        return true;
+    }
+
+    /// <summary>The neighbour one step closer to the goal; only valid for a settled cell.</summary>
+    public int NextOf(int cell) => _next[cell];
+
+    /// <summary>Path cost in cells (straight step = 1); only valid for a settled cell.</summary>
+    public float CostOf(int cell) => _dist[cell] * (1f / Straight);
+
+    private bool SettleNext()
+    {
+        var grid = _grid!;
+        int settled = _generation * 2 + 1;
         int seen = _generation * 2;
-        var offsets = _grid!.DirOffset;
-        var grid = _grid;
+        var offsets = grid.DirOffset;
         while (_pending > 0)
         {
-            int b = _cursor % BucketCount;
-            if (_bucketCounts[b] == 0)
+            var bucket = _buckets[_cursor % BucketCount];
+            if (bucket.Count == 0)
             {
                 _cursor++;
                 continue;
             }
 
-            int current = _buckets[b][--_bucketCounts[b]];
+            int cell = bucket[^1];
+            bucket.RemoveAt(bucket.Count - 1);
             _pending--;
-            ref Cell at = ref cells[current];
-            if (at.Stamp == settled) continue;
-            at.Stamp = settled;
+            if (_stamp[cell] == settled) continue;
+            _stamp[cell] = settled;
 
-            int d = at.Dist;
-            int links = grid.LinksOf(current);
+            int d = _dist[cell];
+            int links = grid.LinksOf(cell);
             for (int k = 0; k < 8; k++)
             {
                 if ((links & (1 << k)) == 0) continue;
-                int n = current + offsets[k];
-                ref Cell neighbour = ref cells[n];
-                int s = neighbour.Stamp;
+                int n = cell + offsets[k];
+                int s = _stamp[n];
                 if (s == settled) continue;
                 int nd = d + (k < 4 ? Straight : Diagonal);
-                if (s == seen && nd >= neighbour.Dist) continue;
-                neighbour.Dist = nd;
-                neighbour.Next = current;
-                neighbour.Stamp = seen;
-                Push(nd % BucketCount, n);
+                if (s == seen && nd >= _dist[n]) continue;
+                _dist[n] = nd;
+                _next[n] = cell;
+                _stamp[n] = seen;
+                _buckets[nd % BucketCount].Add(n);
                 _pending++;
             }
 
-            if (current == cell) return true;
+            return true;
         }
 
         return false;
-    }
-
-    /// <summary>The neighbour one step closer to the goal; only valid for a settled cell.</summary>
-    public int NextOf(int cell) => _cells[cell].Next;
-
-    /// <summary>Path cost in cells (straight step = 1); only valid for a settled cell.</summary>
-    public float CostOf(int cell) => _cells[cell].Dist * (1f / Straight);
-
-    private void Push(int bucket, int cell)
-    {
-        int count = _bucketCounts[bucket];
-        var items = _buckets[bucket];
-        if (count == items.Length)
-        {
-            Array.Resize(ref items, count * 2);
-            _buckets[bucket] = items;
-        }
-
-        items[count] = cell;
-        _bucketCounts[bucket] = count + 1;
-    }
-
-    private struct Cell
-    {
-        public int Dist;
-        public int Next;
-        public int Stamp;
     }
 }
