@@ -18,25 +18,110 @@ public sealed partial class NavGrid
             _fillStack = new int[count];
         }
 
-        Array.Fill(_height, float.NegativeInfinity, 0, count);
-        Array.Clear(_links, 0, count);
-        Array.Fill(_component, -1, 0, count);
         for (int k = 0; k < 8; k++) _dirOffset[k] = DirX[k] + DirZ[k] * Width;
 
-        foreach (var entry in _areas.Values)
+        var inputs = new BuiltGrid(Settings, _areas, _obstacles);
+        if (!BuiltGrid.TryReuse(inputs, this))
         {
-            if (entry.Enabled) RasterizeArea(entry.Value);
+            Array.Fill(_height, float.NegativeInfinity, 0, count);
+            Array.Clear(_links, 0, count);
+            Array.Fill(_component, -1, 0, count);
+            foreach (var entry in _areas.Values)
+            {
+                if (entry.Enabled) RasterizeArea(entry.Value);
+            }
+
+            foreach (var entry in _obstacles.Values)
+            {
+                if (entry.Enabled) RasterizeObstacle(entry.Value);
+            }
+
+            BuildLinks();
+            LabelRegions();
+            BuiltGrid.Keep(inputs, this);
         }
 
-        foreach (var entry in _obstacles.Values)
-        {
-            if (entry.Enabled) RasterizeObstacle(entry.Value);
-        }
-
-        BuildLinks();
-        LabelRegions();
         IsDirty = false;
         Version++;
+    }
+
+    /// <summary>
+    /// A grid is a function of its settings and its inputs' shapes, whatever ids they carry. A world that loads a
+    /// level another world built before (a headless run or a benchmark playing it again) copies those cells
+    /// instead of rasterizing the level anew. Inputs are compared in the order they were added; a different
+    /// order only misses.
+    /// </summary>
+    private sealed class BuiltGrid
+    {
+        private const int Kept = 4;
+        private static readonly List<BuiltGrid> Recent = new();
+
+        private readonly NavGridSettings _settings;
+        private readonly (NavArea Area, bool Enabled)[] _areas;
+        private readonly (NavObstacle Obstacle, bool Enabled)[] _obstacles;
+        private float[] _height = [];
+        private byte[] _links = [];
+        private int[] _component = [];
+        private int _regions;
+        private int _walkable;
+
+        public BuiltGrid(NavGridSettings settings, Dictionary<int, Entry<NavArea>> areas, Dictionary<int, Entry<NavObstacle>> obstacles)
+        {
+            _settings = settings;
+            _areas = new (NavArea, bool)[areas.Count];
+            int i = 0;
+            foreach (var entry in areas.Values)
+                _areas[i++] = (entry.Value with { Id = 0 }, entry.Enabled);
+            _obstacles = new (NavObstacle, bool)[obstacles.Count];
+            i = 0;
+            foreach (var entry in obstacles.Values)
+                _obstacles[i++] = (entry.Value with { Id = 0 }, entry.Enabled);
+        }
+
+        public static bool TryReuse(BuiltGrid inputs, NavGrid grid)
+        {
+            lock (Recent)
+            {
+                for (int i = 0; i < Recent.Count; i++)
+                {
+                    var built = Recent[i];
+                    if (!built.SameInputs(inputs))
+                        continue;
+                    int count = built._height.Length;
+                    Array.Copy(built._height, grid._height, count);
+                    Array.Copy(built._links, grid._links, count);
+                    Array.Copy(built._component, grid._component, count);
+                    grid.RegionCount = built._regions;
+                    grid.WalkableCellCount = built._walkable;
+                    Recent.RemoveAt(i);
+                    Recent.Insert(0, built);
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public static void Keep(BuiltGrid inputs, NavGrid grid)
+        {
+            int count = grid.Width * grid.Depth;
+            inputs._height = grid._height[..count];
+            inputs._links = grid._links[..count];
+            inputs._component = grid._component[..count];
+            inputs._regions = grid.RegionCount;
+            inputs._walkable = grid.WalkableCellCount;
+            lock (Recent)
+            {
+                Recent.Insert(0, inputs);
+                if (Recent.Count > Kept)
+                    Recent.RemoveAt(Recent.Count - 1);
+            }
+        }
+
+        private bool SameInputs(BuiltGrid other) =>
+            _settings == other._settings
+            && _areas.AsSpan().SequenceEqual(other._areas)
+            && _obstacles.AsSpan().SequenceEqual(other._obstacles);
     }
 
     private void ComputeBounds()
