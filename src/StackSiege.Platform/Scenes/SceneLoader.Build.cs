@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text.Json;
 using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Scenes;
@@ -111,14 +113,36 @@ public sealed partial class SceneLoader
             foreach (var member in plan.Members)
             {
                 var context = new ValueContext { World = world, Scope = member.Scope, File = member.File, Build = state };
-                var current = member.Member.IsProperty ? null : member.Member.GetValue(instance);
-                var value = Convert(member.Value, member.Member.Type, member.Path, context, current);
+                if (!member.TryGetPlainValue(out var value))
+                {
+                    bool plain = IsPlain(member);
+                    var current = plain || member.Member.IsProperty ? null : member.Member.GetValue(instance);
+                    value = Convert(member.Value, member.Member.Type, member.Path, context, current);
+                    if (plain)
+                        member.KeepPlainValue(value);
+                }
                 Assign(member.Member, instance, value, context, member.Path);
             }
         }
         foreach (var root in result)
             World.SetActivityRaw(root, true);
         return result;
+    }
+
+    /// <summary>
+    /// A value that depends on nothing but its text: no reference, list, record or setting, and no converter
+    /// of the game's that could make something new each time.
+    /// </summary>
+    private bool IsPlain(PlanMember member)
+    {
+        if (member.Value.ValueKind == JsonValueKind.Object)
+            return false;
+        var type = Nullable.GetUnderlyingType(member.Member.Type) ?? member.Member.Type;
+        if (Options.Converters.TryGet(member.Member.Type, out _))
+            return false;
+        return type == typeof(string) || type == typeof(bool) || type.IsEnum || type.IsPrimitive || type == typeof(decimal)
+            || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
+            || type == typeof(Color);
     }
 
     private static GameObject CreateTree(World world, PlanNode node, GameObject? parent, BuildState state, bool asTemplates, GameObject? templateRoot)
