@@ -16,7 +16,8 @@ namespace StackSiege.Autopilot;
 public sealed class LevelView
 {
     private readonly List<CollectableResource> _pieces = new(128);
-    private readonly List<Behaviour> _seen = new(1024);
+    private readonly List<CollectableResource> _seenPieces = new(128);
+    private readonly List<SoldierController> _seenSoldiers = new(32);
     private GameObject? _player;
     private Transform? _stackAnchor;
     private ShownText _playerHealth = ShownText.None;
@@ -161,29 +162,33 @@ public sealed class LevelView
     /// <summary>Archers in the field, as of the last look.</summary>
     public int Archers { get; private set; }
 
-    /// <summary>Looks again at what lies on the ground and who follows the player, in one pass over the level.</summary>
+    /// <summary>Looks again at what lies on the ground and who follows the player.</summary>
     public void ScanGround()
     {
+        // One query per kind looked for: both kinds are sealed, so a query looks at each component with a
+        // plain type comparison, where a query for every behaviour cast each component up its class chain.
         _pieces.Clear();
-        _seen.Clear();
-        EngineObject.FindObjectsOfType(_seen);
-        int swordsmen = 0, archers = 0;
-        for (int i = 0; i < _seen.Count; i++)
+        _seenPieces.Clear();
+        EngineObject.FindObjectsOfType(_seenPieces);
+        for (int i = 0; i < _seenPieces.Count; i++)
         {
-            switch (_seen[i])
-            {
-                case CollectableResource piece when piece.GetTouchedGround() && !piece.GetIsCollected():
-                    _pieces.Add(piece);
-                    break;
-                case SoldierController soldier:
-                    if (soldier.soldierType == SoldierManager.SoldierType.Archer)
-                        archers++;
-                    else
-                        swordsmen++;
-                    break;
-            }
+            var piece = _seenPieces[i];
+            if (piece.GetTouchedGround() && !piece.GetIsCollected())
+                _pieces.Add(piece);
         }
-        _seen.Clear();
+        _seenPieces.Clear();
+
+        _seenSoldiers.Clear();
+        EngineObject.FindObjectsOfType(_seenSoldiers);
+        int swordsmen = 0, archers = 0;
+        for (int i = 0; i < _seenSoldiers.Count; i++)
+        {
+            if (_seenSoldiers[i].soldierType == SoldierManager.SoldierType.Archer)
+                archers++;
+            else
+                swordsmen++;
+        }
+        _seenSoldiers.Clear();
         (Swordsmen, Archers) = (swordsmen, archers);
     }
 

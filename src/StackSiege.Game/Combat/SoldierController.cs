@@ -11,7 +11,7 @@ namespace StackSiege.Game.Combat;
 /// clip, each blow landing a fixed delay after the swing starts. When the boss or the soldier is down it goes
 /// back to following.
 /// </summary>
-public class SoldierController : Behaviour, IStriker, IBossFighter
+public sealed class SoldierController : Behaviour, IStriker, IBossFighter
 {
     public const string MissingBossMessage = "Couldnt find boss";
     public const string MissingTargetMessage = "Couldnt find target";

@@ -14,7 +14,7 @@ namespace StackSiege.Game.Economy;
 /// slot and finally out to a storage point. Each move starts from where the piece is, on its own clock: a
 /// piece sold while still gliding into its slot leaves from where it is instead of jumping.
 /// </summary>
-public class CollectableResource : Behaviour
+public sealed class CollectableResource : Behaviour
 {
     // The thrown piece is shown this much larger and shrinks back as it moves into the stack.
     private const float ThrownEnlargement = 1.5f;
