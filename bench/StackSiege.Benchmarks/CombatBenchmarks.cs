@@ -60,6 +60,7 @@ public class CombatBenchmarks
                 player.AddComponent<HealthSystem>();
 
                 var roster = new GameObject("Army").AddComponent<SoldierManager>();
+                new GameObject(ObjectNames.UnitCount).AddComponent<UiText>();
 
                 var boss = new GameObject("Boss") { Tag = Tags.Boss };
                 boss.AddComponent<BoxCollider>().Size = new Vector3(2f, 3f, 2f);

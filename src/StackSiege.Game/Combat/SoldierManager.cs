@@ -31,6 +31,7 @@ public class SoldierManager : Behaviour, ISoldierRoster
     private int _shownCount = -1;
     private int _shownLimit = -1;
     private UiText? _shownOn;
+    [NonSerialized] private bool _reportedMissingText;
 
     int ISoldierRoster.SoldierCount => soldierList.Count;
 
@@ -62,9 +63,13 @@ public class SoldierManager : Behaviour, ISoldierRoster
             text = GameObject.Find(ObjectNames.UnitCount)?.GetComponent<UiText>();
             if (text is null)
             {
-                Debug.LogError("SoldierManager: no \"" + ObjectNames.UnitCount + "\" text widget in the scene.");
+                // Once per absence: a line every frame would bury the rest of the log.
+                if (!_reportedMissingText)
+                    Debug.LogError("SoldierManager: no \"" + ObjectNames.UnitCount + "\" text widget in the scene.");
+                _reportedMissingText = true;
                 return;
             }
+            _reportedMissingText = false;
         }
 
         int count = soldierList.Count;

@@ -64,7 +64,7 @@ public sealed class SoldierManagerTests
     }
 
     [Fact]
-    public void An_empty_roster_counts_no_soldier_of_either_type_and_a_missing_counter_is_an_error_line()
+    public void An_empty_roster_counts_no_soldier_of_either_type_and_a_missing_counter_is_one_error_line_while_it_is_missing()
     {
         var (game, roster, counter, _, _) = Field(unitLimit: 0);
         using var __ = game;
@@ -72,7 +72,16 @@ public sealed class SoldierManagerTests
         Assert.Equal(0, roster.GetSoldierCount(SoldierManager.SoldierType.Archer));
 
         counter.GameObject.SetActive(false);
+        game.Step(3);
+        Assert.Single(game.Log.Errors, e => e.Contains("UnitCount"));
+
+        // Found again, it shows the count; lost once more, it is said once more.
+        counter.GameObject.SetActive(true);
+        roster.unitLimit = 2;
         game.Step();
-        Assert.Contains(game.Log.Errors, e => e.Contains("UnitCount"));
+        Assert.Equal("0/2", counter.Text);
+        counter.GameObject.SetActive(false);
+        game.Step(3);
+        Assert.Equal(2, game.Log.Errors.Count(e => e.Contains("UnitCount")));
     }
 }
