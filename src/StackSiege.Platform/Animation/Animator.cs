@@ -35,6 +35,9 @@ public sealed class Animator : Component
     [NonSerialized] private float _clipStartTime;
     [NonSerialized] private bool _inPlaybackMode;
     [NonSerialized] private bool _playbackStopped;
+    [NonSerialized] private readonly string?[] _recentNames = new string?[4];
+    [NonSerialized] private readonly int[] _recentSlots = new int[4];
+    [NonSerialized] private int _recentNext;
 
     private struct Parameter
     {
@@ -295,7 +298,21 @@ public sealed class Animator : Component
             index = -1;
             return false;
         }
-        return _index.TryGetValue(name, out index);
+        // Behaviours and rigs ask by the same few name strings every frame; a parameter never moves once added.
+        for (int k = 0; k < _recentNames.Length; k++)
+        {
+            if (ReferenceEquals(_recentNames[k], name))
+            {
+                index = _recentSlots[k];
+                return true;
+            }
+        }
+        if (!_index.TryGetValue(name, out index))
+            return false;
+        _recentNames[_recentNext] = name;
+        _recentSlots[_recentNext] = index;
+        _recentNext = (_recentNext + 1) % _recentNames.Length;
+        return true;
     }
 
     private int Slot(string name, AnimatorParameterType type)

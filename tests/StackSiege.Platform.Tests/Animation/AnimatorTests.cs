@@ -15,6 +15,29 @@ public class AnimatorTests
     });
 
     [Fact]
+    public void Many_parameters_asked_for_by_the_same_names_over_and_over_each_keep_their_own_value()
+    {
+        using var h = GameHarness.Create();
+        var a = Model(h);
+        // More names than the animator remembers between calls, read and written in turns, some by equal but distinct strings.
+        var names = Enumerable.Range(0, 9).Select(i => "p" + i).ToArray();
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < names.Length; i++)
+                a.SetFloat(names[i], round * 10 + i);
+            for (int i = names.Length - 1; i >= 0; i--)
+            {
+                Assert.Equal(round * 10 + i, a.GetFloat(names[i]));
+                Assert.Equal(round * 10 + i, a.GetFloat(new string(names[i].AsSpan())));
+                Assert.False(a.GetBool(names[i]));
+            }
+        }
+        Assert.Equal(0f, a.GetFloat("p9"));
+        a.SetFloat("p9", 1f);
+        Assert.Equal(1f, a.GetFloat("p9"));
+    }
+
+    [Fact]
     public void Parameters_of_every_kind_read_back_what_was_written_and_default_when_never_written()
     {
         using var h = GameHarness.Create();
