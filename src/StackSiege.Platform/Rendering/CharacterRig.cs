@@ -63,6 +63,7 @@ public sealed class CharacterRig : Component
     [NonSerialized] private bool _strikeQueued;
     [NonSerialized] private float _fallWeight;
     [NonSerialized] private bool _missingAnimatorReported;
+    [NonSerialized] private bool _restApplied;
 
     private struct LimbPose
     {
@@ -146,6 +147,7 @@ public sealed class CharacterRig : Component
     protected internal override void OnActivated()
     {
         animator ??= GetComponent<Animator>() ?? GetComponentInParent<Animator>() ?? GetComponentInChildren<Animator>();
+        _restApplied = false;
         if (!_posesCaptured)
         {
             _posesCaptured = true;
@@ -289,6 +291,18 @@ public sealed class CharacterRig : Component
         float strike = _strikeTime >= 0f && strikeSeconds > 0f
             ? SwingCurve(Mathf.Clamp01(_strikeTime / strikeSeconds), impactFraction) * strikeDegrees
             : 0f;
+        float bob = MathF.Abs(MathF.Sin(_phase * MathF.Tau)) * bobHeight * _runWeight;
+        // Standing still the pose is the rest pose, frame after frame: set it once, not every frame.
+        if (wave == 0f && strike == 0f && bob == 0f && _fallWeight == 0f)
+        {
+            if (_restApplied)
+                return;
+            _restApplied = true;
+        }
+        else
+        {
+            _restApplied = false;
+        }
 
         Swing(ref _leftLeg, wave * legSwingDegrees);
         Swing(ref _rightLeg, -wave * legSwingDegrees);
@@ -298,7 +312,6 @@ public sealed class CharacterRig : Component
 
         if (_body.Limb is not null)
         {
-            float bob = MathF.Abs(MathF.Sin(_phase * MathF.Tau)) * bobHeight * _runWeight;
             _body.Limb.LocalPosition = _body.Position + new Vector3(0f, bob, 0f);
             if (!ReferenceEquals(_fall.Limb, _body.Limb))
                 _body.Limb.LocalRotation = _body.Rotation;

@@ -67,6 +67,11 @@ public class MovingPartTests
         h.Step(30);
         Assert.True(AtRest(rig.LeftLeg, legRest));
         Assert.Equal(new Vector3(0, 1, 0), rig.Body.LocalPosition);
+
+        // A rig that has stood still for a while runs again at once.
+        rig.Animator.SetBool("isRun", true);
+        h.Step(10);
+        Assert.False(AtRest(rig.LeftLeg, legRest));
     }
 
     [Fact]
