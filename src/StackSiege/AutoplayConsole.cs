@@ -128,7 +128,14 @@ public sealed class AutoplayConsole : IInputDriver
         }
         string wanted = _pilot.LevelsWanted is { } n ? $" of {n}" : "";
         _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"won {_pilot.Results.Count}{wanted} levels in {game:0.0} s of game time, {wall:0.0} s on the clock ({(wall > 0 ? game / wall : 0):0}x real time)"));
+            $"won {_pilot.Results.Count}{wanted} levels in {game:0.0} s of game time, {wall:0.0} s on the clock ({SpeedText(game, wall)} real time)"));
         return 0;
+    }
+
+    /// <summary>Game time over wall time, as "800x"; a run slower than ten times real time (a window) keeps a decimal.</summary>
+    public static string SpeedText(double gameSeconds, double wallSeconds)
+    {
+        double speed = wallSeconds > 0 ? gameSeconds / wallSeconds : 0;
+        return speed.ToString(speed < 10 ? "0.0" : "0", CultureInfo.InvariantCulture) + "x";
     }
 }

@@ -68,4 +68,15 @@ public sealed class AutoplayConsoleTests
             Directory.Delete(dataDir, recursive: true);
         }
     }
+
+    [Theory]
+    // A window plays slower than real time: that is not "0x".
+    [InlineData(224.8, 558.5, "0.4x")]
+    [InlineData(95.0, 10.0, "9.5x")]
+    [InlineData(2523.1, 3.6, "701x")]
+    [InlineData(10.0, 0.0, "0.0x")]
+    public void The_summary_states_the_speed_against_real_time(double game, double wall, string expected)
+    {
+        Assert.Equal(expected, AutoplayConsole.SpeedText(game, wall));
+    }
 }
