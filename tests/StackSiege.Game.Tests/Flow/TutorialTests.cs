@@ -99,11 +99,7 @@ public sealed class TutorialTests
     {
         using var save = new SaveFolder();
         using var harness = Level();
-        var guide = Guide();
-        guide.tutorialOrder = 7;
-        typeof(StackSiege.Game.Construction.Gate).GetField("_requiredGold", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(guide.gt, 0);
-        harness.Step(2);
+        var guide = GuideOnAPaidGate(harness);
         Assert.Same(guide.boss, guide.target);
         Assert.Equal(7, guide.tutorialOrder);
         Assert.Equal(guide.boss!.Transform.Position, guide.Transform.Position);
@@ -120,11 +116,7 @@ public sealed class TutorialTests
     {
         using var save = new SaveFolder();
         using var harness = Level();
-        var guide = Guide();
-        guide.tutorialOrder = 7;
-        typeof(StackSiege.Game.Construction.Gate).GetField("_requiredGold", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(guide.gt, 0);
-        harness.Step(2);
+        var guide = GuideOnAPaidGate(harness);
         var looks = new[] { "Ring", "Beam", "Arrow", "Screen" };
         Assert.All(looks, name => Assert.True(guide.Transform.Find(name)!.GameObject.ActiveSelf, $"{name} hidden while the boss stands"));
 
@@ -146,6 +138,17 @@ public sealed class TutorialTests
     }
 
     private static Tutorial Guide() => EngineObject.FindObjectOfType<Tutorial>()!;
+
+    // The guide at the gate step with nothing left to pay, a couple of frames on.
+    private static Tutorial GuideOnAPaidGate(GameHarness harness)
+    {
+        var guide = Guide();
+        guide.tutorialOrder = 7;
+        typeof(StackSiege.Game.Construction.Gate).GetField("_requiredGold", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(guide.gt, 0);
+        harness.Step(2);
+        return guide;
+    }
 
     /// <summary>Drops a landed piece onto the player, who picks it up in the next frame's physics step.</summary>
     private static void Carry(GameHarness harness, string template)
