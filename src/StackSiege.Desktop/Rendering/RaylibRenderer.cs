@@ -126,9 +126,10 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Bucket(frame);
         DrawScene(frame, viewProjection);
         DrawWorldWidgets(frame, viewProjection, width, height);
-        DrawScreenItems(frame);
+        DrawScreenItems(frame.Images.AsSpan(), frame.Icons.AsSpan(), frame.Texts.AsSpan());
         DrawLabels(frame);
         DrawStick(frame);
+        DrawScreenItems(frame.OverlayImages.AsSpan(), default, frame.OverlayTexts.AsSpan());
     }
 
     public void Dispose()
@@ -176,8 +177,9 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     /// </summary>
     private static unsafe Font LoadFont(string path)
     {
-        // Printable ASCII and Latin-1, enough for numbers, names and "×".
-        var codepoints = new int[95 + 96];
+        // Printable ASCII and Latin-1, enough for numbers, names and "×", and the dashes and arrows of titles and hints.
+        int[] extra = ['–', '—', '…', '←', '↑', '→', '↓'];
+        var codepoints = new int[95 + 96 + extra.Length];
         for (var i = 0; i < 95; i++)
         {
             codepoints[i] = 32 + i;
@@ -187,6 +189,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         {
             codepoints[95 + i] = 160 + i;
         }
+
+        extra.CopyTo(codepoints, 95 + 96);
 
         var data = File.ReadAllBytes(path);
         var font = new Font { BaseSize = FontAtlasSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
@@ -573,9 +577,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
     }
 
-    private void DrawScreenItems(RenderFrame frame)
+    private void DrawScreenItems(ReadOnlySpan<ScreenImage> images, ReadOnlySpan<ScreenIcon> icons, ReadOnlySpan<ScreenText> texts)
     {
-        var images = frame.Images.AsSpan();
         for (var i = 0; i < images.Length; i++)
         {
             ref readonly var image = ref images[i];
@@ -594,14 +597,12 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             FillRect(Filled(rect, fill, image.Direction), image.CornerRoundness, ColorConvert.ToRaylib(image.Color));
         }
 
-        var icons = frame.Icons.AsSpan();
         for (var i = 0; i < icons.Length; i++)
         {
             ref readonly var icon = ref icons[i];
             DrawIcon(icon.Shape, icon.Center, icon.Size, ColorConvert.ToRaylib(icon.Color), icon.Fill, icon.BackColor);
         }
 
-        var texts = frame.Texts.AsSpan();
         for (var i = 0; i < texts.Length; i++)
         {
             ref readonly var text = ref texts[i];
