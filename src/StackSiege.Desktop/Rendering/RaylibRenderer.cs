@@ -106,7 +106,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
     public static string DefaultFontPath => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
 
-    /// <summary>3D draw calls issued by the last <see cref="Render"/>.</summary>
+    /// <summary>3D draw calls issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Draws the frame at the given render resolution (the bound target's size).</summary>
