@@ -22,5 +22,7 @@ public sealed class JsonSceneSource : ISceneSource
 
     public string GetSceneName(int buildIndex) => BuildList[buildIndex].Name;
 
+    public string? GetSceneTitle(int buildIndex) => BuildList[buildIndex].Title;
+
     public void BuildScene(int buildIndex, World world) => Loader.LoadScene(world, BuildList[buildIndex].File);
 }

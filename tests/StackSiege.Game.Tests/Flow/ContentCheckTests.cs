@@ -22,4 +22,16 @@ public sealed class ContentCheckTests
 
         Assert.True(clean, string.Join(Environment.NewLine, errors.Select(e => e.Message)));
     }
+
+    [Fact]
+    public void Every_level_has_its_own_title()
+    {
+        Assert.True(ContentPaths.TryFind(out var content), "content/scenes/build.json not found above the test output");
+        var levels = SceneBuildList.Load(ContentPaths.ScenesFolder(content)).Entries
+            .Where(e => e.Name.StartsWith(LevelOrder.LevelScenePrefix, StringComparison.Ordinal)).ToList();
+
+        Assert.Equal(20, levels.Count);
+        Assert.All(levels, e => Assert.False(string.IsNullOrWhiteSpace(e.Title), $"{e.Name} has no title"));
+        Assert.Equal(levels.Count, levels.Select(e => e.Title).Distinct(StringComparer.Ordinal).Count());
+    }
 }
