@@ -1,5 +1,4 @@
 using StackSiege.Game.Economy;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Construction;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Flow.Save;
 using StackSiege.Game.Player;
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
+using StackSiege.Game.Save;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Construction;

@@ -1,10 +1,6 @@
 using System.Numerics;
-using StackSiege.Game.Player;
-using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow;
 using StackSiege.Game.Feedback;
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
+using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;
 using StackSiege.Platform.Ui;
