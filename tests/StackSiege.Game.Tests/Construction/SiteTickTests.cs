@@ -1,7 +1,6 @@
-using StackSiege.Game.Construction;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Flow.Save;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Save;
+using StackSiege.Game.Tests.Save;
 
 namespace StackSiege.Game.Tests.Construction;
 

@@ -1,9 +1,9 @@
 using StackSiege.Game.Combat;
 using StackSiege.Game.Construction;
 using StackSiege.Game.Flow;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Storage;
 using StackSiege.TestKit;
 
