@@ -27,7 +27,7 @@ public static class DesktopLaunch
         var problems = new List<string>();
         var player = settings is null ? new StackSiege.Desktop.Menus.PlayerSettings() : Settings.PlayerSettingsStore.Read(settings, problems);
         foreach (var problem in problems)
-            Debug.LogWarning("Setting ignored: " + problem + ".");
+            Platform.Logging.Debug.LogWarning("Setting ignored: " + problem + ".");
 
         // Checked here so a missing display is a plain message, not a native crash or a stack trace.
         if (!DisplayProbe.IsAvailable(out var reason))

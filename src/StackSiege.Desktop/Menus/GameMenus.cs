@@ -1,5 +1,3 @@
-using StackSiege.Desktop.Input;
-
 namespace StackSiege.Desktop.Menus;
 
 /// <summary>
