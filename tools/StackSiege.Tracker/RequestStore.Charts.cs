@@ -1,6 +1,3 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-
 namespace StackSiege.Tracker;
 
 // Figures for the page's charts. SQLite sorts and counts; rows stream through here one at a
