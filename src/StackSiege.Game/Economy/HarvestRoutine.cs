@@ -1,5 +1,4 @@
 using System.Collections;
-using StackSiege.Platform.Routines;
 
 namespace StackSiege.Game.Economy;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using StackSiege.Platform.Cameras;
+using StackSiege.Platform.Core;
 using StackSiege.TestKit;
 
 namespace StackSiege.Platform.Tests.Cameras;
