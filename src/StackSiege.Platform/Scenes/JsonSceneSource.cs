@@ -52,6 +52,9 @@ public sealed class JsonSceneSource : ISceneSource
         if (!SceneChecker.CheckScene(_scenesFolder, entry, _options, Admission, out var errors))
         {
             var first = errors[0];
+            // A bad setting is the run's fault, not the scene's: it goes out as the loader words it.
+            if (first.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
+                throw first;
             var more = errors.Count > 1 ? $" (and {errors.Count - 1} more problem(s))" : "";
             throw new SceneDataException(first.File, first.JsonPath,
                 $"{first.Reason}{more}; scene '{entry.Name}' is not started (`stacksiege check` lists every problem)", first);
