@@ -1,7 +1,6 @@
 using System.Numerics;
-using StackSiege.Platform.Cameras;
-using StackSiege.Platform.Core;
 using StackSiege.Game.Vocabulary;
+using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Construction;

@@ -1,10 +1,7 @@
 using System.Collections;
 using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow;
 using StackSiege.Platform.Animation;
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;
 
