@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Net;
 

@@ -1,5 +1,3 @@
-using StackSiege.Platform.Core;
-
 namespace StackSiege.Platform.Scenes;
 
 /// <summary>The build list of <c>build.json</c> as a world's scene source: loading build index N loads its file.</summary>

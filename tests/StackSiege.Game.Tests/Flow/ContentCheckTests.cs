@@ -1,7 +1,5 @@
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Player;
-using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Game.Tests.Flow;
 

@@ -1,4 +1,3 @@
-using StackSiege.TestKit;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StackSiege.Platform.Json;
@@ -6,6 +5,7 @@ using StackSiege.Platform.Net;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.Sdk.Utils;
+using StackSiege.TestKit;
 using StackSiege.Tracker;
 
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
