@@ -3,7 +3,6 @@ using StackSiege.Game.Flow;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Hosting;
-using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Storage;
 
 namespace StackSiege.Benchmarks.Rendering;
