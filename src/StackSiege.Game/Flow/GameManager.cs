@@ -24,6 +24,9 @@ public class GameManager : Behaviour, ILevelProgression
     // One error line per scene for a missing boss camera, not one per frame.
     private bool _reportedMissingCamera;
 
+    // Set once the win is recorded while the win's panel shows: the fight keeps asking every frame at the end pad.
+    private bool _winRecorded;
+
     protected override void Start()
     {
         if (SceneManager.GetActiveScene().BuildIndex != 0)
@@ -69,9 +72,14 @@ public class GameManager : Behaviour, ILevelProgression
         }
     }
 
-    /// <summary>Records the win, advances the saved level, clears the level's buildings and gold, and loads the next level.</summary>
+    /// <summary>
+    /// Records the win, advances the saved level, clears the level's buildings and gold, and loads the next level:
+    /// at once, or, where the scene has a win panel, once the panel has been seen. The win is written first either way.
+    /// </summary>
     public void LoadNextScene()
     {
+        if (_winRecorded)
+            return;
         var tracker = ZorGm.PlayerProgress;
         if (tracker is null)
             Debug.LogError(MissingTrackerMessage);
@@ -87,6 +95,19 @@ public class GameManager : Behaviour, ILevelProgression
         SaveSystem.SetWindmill(false);
         SaveSystem.AddCoins(0);
 
+        var panel = FindObjectOfType<LevelCompletePanel>();
+        if (panel is not null)
+        {
+            _winRecorded = true;
+            panel.Show(level + 1, OpenNextLevel);
+            return;
+        }
+
+        OpenNextLevel();
+    }
+
+    private void OpenNextLevel()
+    {
         int count = LevelOrder.LevelCount(World.Scenes.Source);
         if (count == 0)
         {
