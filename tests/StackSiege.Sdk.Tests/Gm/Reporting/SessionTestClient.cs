@@ -134,7 +134,7 @@ public sealed partial class SessionTestClient : IDisposable
 
     public void Dispose() => StopTracker();
 
-    private static string FieldOf(System.Text.Json.JsonElement fields, string name)
+    internal static string FieldOf(System.Text.Json.JsonElement fields, string name)
     {
         if (fields.ValueKind == System.Text.Json.JsonValueKind.Object)
             return fields.GetProperty(name).GetString()!;
