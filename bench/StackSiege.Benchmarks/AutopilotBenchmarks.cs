@@ -4,7 +4,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using StackSiege.Game.Flow;
-using StackSiege.Game.Flow.Save;
+using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Hosting;
 using StackSiege.Platform.Scenes;

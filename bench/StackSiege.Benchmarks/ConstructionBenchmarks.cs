@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Construction;
 using StackSiege.Game.Flow;
-using StackSiege.Game.Flow.Save;
+using StackSiege.Game.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
 

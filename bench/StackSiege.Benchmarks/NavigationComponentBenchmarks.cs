@@ -3,11 +3,6 @@ using BenchmarkDotNet.Attributes;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Navigation;
 using StackSiege.Platform.Physics;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Benchmarks;
 

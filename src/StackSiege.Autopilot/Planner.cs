@@ -1,5 +1,4 @@
 using System.Numerics;
-using StackSiege.Game.Combat;
 using StackSiege.Game.Economy;
 
 namespace StackSiege.Autopilot;

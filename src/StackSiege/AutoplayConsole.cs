@@ -71,7 +71,7 @@ public sealed class AutoplayConsole : IInputDriver
             _gameStart = world.ElapsedSeconds;
         _pilot.Drive(world);
         // Changes a headless run held back reach their files once their time has come, even in a quiet spell.
-        Game.Flow.Save.SaveSystem.WriteHeld();
+        Game.Save.SaveSystem.WriteHeld();
         if (_pilot.Finished)
         {
             WaitForDelivery(world);

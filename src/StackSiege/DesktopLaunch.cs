@@ -2,11 +2,7 @@ using StackSiege.Desktop.Hosting;
 using StackSiege.Desktop.Window;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Hosting;
-using StackSiege.Platform.Routines;
 using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege;
 

@@ -1,10 +1,6 @@
 using System.Runtime.InteropServices;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Scenes;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
 
 namespace StackSiege;
 
@@ -120,14 +116,14 @@ public static class Program
             if (autoplay is not null)
                 autoplay.Done += () => host.StopRequested = true;
             autoplay?.Start();
-            bool syncWrites = Game.Flow.Save.SaveSystem.SyncWrites;
-            var writeBehind = Game.Flow.Save.SaveSystem.WriteBehind;
+            bool syncWrites = Game.Save.SaveSystem.SyncWrites;
+            var writeBehind = Game.Save.SaveSystem.WriteBehind;
             // A bot run without a window is a measurement, not a player's progress: its saves skip the disk sync,
             // and a burst of changes goes to the file in one write (all written before the run ends).
             if (pilot is not null && options.Headless)
             {
-                Game.Flow.Save.SaveSystem.SyncWrites = false;
-                Game.Flow.Save.SaveSystem.WriteBehind = AutoplayConsole.SaveWriteBehind;
+                Game.Save.SaveSystem.SyncWrites = false;
+                Game.Save.SaveSystem.WriteBehind = AutoplayConsole.SaveWriteBehind;
             }
             try
             {
@@ -136,9 +132,9 @@ public static class Program
             }
             finally
             {
-                Game.Flow.Save.SaveSystem.WriteHeld(all: true);
-                Game.Flow.Save.SaveSystem.WriteBehind = writeBehind;
-                Game.Flow.Save.SaveSystem.SyncWrites = syncWrites;
+                Game.Save.SaveSystem.WriteHeld(all: true);
+                Game.Save.SaveSystem.WriteBehind = writeBehind;
+                Game.Save.SaveSystem.SyncWrites = syncWrites;
                 Console.CancelKeyPress -= stop;
             }
         }

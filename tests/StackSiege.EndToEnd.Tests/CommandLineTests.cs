@@ -1,5 +1,3 @@
-using StackSiege;
-
 namespace StackSiege.EndToEnd.Tests;
 
 // Runs the program in this process, whose data folder and save system are process-wide: takes turns.

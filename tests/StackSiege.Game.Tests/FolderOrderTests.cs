@@ -15,7 +15,7 @@ public sealed class FolderOrderTests
 
     private static readonly string[] Order =
     [
-        "Vocabulary", "Feedback", "Flow.Save", "Player", "Economy", "Combat", "Construction", "Flow",
+        "Vocabulary", "Feedback", "Save", "Player", "Economy", "Combat", "Construction", "Flow",
     ];
 
     [Fact]

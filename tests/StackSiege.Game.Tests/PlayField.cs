@@ -1,23 +1,18 @@
 using System.Numerics;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Player;
+using StackSiege.Game.Tests.Save;
+using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Hosting;
+using StackSiege.Platform.Input;
 using StackSiege.Platform.Navigation;
 using StackSiege.Platform.Physics;
 using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Ui;
 using StackSiege.TestKit;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Player;
-using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow;
 
 namespace StackSiege.Game.Tests;
 

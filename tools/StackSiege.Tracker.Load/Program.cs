@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using StackSiege.Tracker;
 using StackSiege.Tracker.Load;
 
 // A bounded load run against a tracker process of its own on 127.0.0.1: many clients for a fixed

@@ -1,15 +1,11 @@
-using StackSiege.Platform.Net;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
+using StackSiege.Platform.Logging;
+using StackSiege.Platform.Net;
 using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Routines;
 using StackSiege.Sdk.Utils;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Benchmarks.Gm;
 

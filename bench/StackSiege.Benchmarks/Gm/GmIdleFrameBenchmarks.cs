@@ -1,11 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using StackSiege.Platform.Core;
 using StackSiege.Sdk.Gm;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Benchmarks.Gm;
 

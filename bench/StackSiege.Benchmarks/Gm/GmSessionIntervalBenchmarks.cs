@@ -3,11 +3,6 @@ using StackSiege.Platform.Core;
 using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Benchmarks.Gm;
 

@@ -4,11 +4,6 @@ using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Ui;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Desktop.FrameBuilding;
 

@@ -1,4 +1,3 @@
-using StackSiege.Platform.Haptics;
 using Raylib_cs;
 using StackSiege.Desktop.Demo;
 using StackSiege.Desktop.FrameBuilding;
@@ -6,12 +5,10 @@ using StackSiege.Desktop.Input;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Desktop.Window;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Hosting;
-using StackSiege.Platform.Routines;
 using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Desktop.Hosting;
 

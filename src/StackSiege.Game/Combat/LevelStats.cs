@@ -1,5 +1,3 @@
-using StackSiege.Platform.Core;
-
 namespace StackSiege.Game.Combat;
 
 /// <summary>One unit level and the character model a soldier wears at it.</summary>

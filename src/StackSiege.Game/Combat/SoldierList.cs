@@ -1,5 +1,3 @@
-using StackSiege.Platform.Core;
-
 namespace StackSiege.Game.Combat;
 
 /// <summary>One soldier of the roster: its type and its scene object.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using StackSiege.Game.Vocabulary;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Combat;

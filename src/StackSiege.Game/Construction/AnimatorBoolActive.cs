@@ -1,5 +1,4 @@
 using StackSiege.Platform.Animation;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Game.Construction;
 

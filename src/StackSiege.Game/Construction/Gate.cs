@@ -1,11 +1,9 @@
 using System.Numerics;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Flow.Save;
 using StackSiege.Game.Player;
+using StackSiege.Game.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Construction;

@@ -1,6 +1,4 @@
 using StackSiege.Game.Combat;
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Game.Construction;
 

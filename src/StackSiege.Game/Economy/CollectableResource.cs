@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Physics;
 using StackSiege.Platform.Rendering;
 

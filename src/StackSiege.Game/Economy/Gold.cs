@@ -1,5 +1,3 @@
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Economy;

@@ -1,10 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using StackSiege.Game.Flow;
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
+using StackSiege.Game.Save;
 using StackSiege.Platform.Ui;
-using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Economy;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using StackSiege.Game.Feedback;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;
 
 namespace StackSiege.Game.Economy;

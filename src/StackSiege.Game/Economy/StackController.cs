@@ -1,10 +1,6 @@
 using System.Numerics;
-using StackSiege.Game.Player;
-using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow;
 using StackSiege.Game.Feedback;
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
+using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;
 using StackSiege.Platform.Ui;
@@ -267,6 +263,17 @@ public class StackController : Behaviour
             CloseGap(i + 1, piece);
             return;
         }
+    }
+
+    /// <summary>Whether a piece of that type is on the stack (sold pieces on their way to the market are not).</summary>
+    public bool Carries(Source.SourceType sourceType)
+    {
+        for (int i = collectedResources.Count - 1; i >= 0; i--)
+        {
+            if (collectedResources[i].resourceType == sourceType)
+                return true;
+        }
+        return false;
     }
 
     public int FindResourceValue(Source.SourceType sourceType) => sourceType switch

@@ -1,5 +1,3 @@
-using StackSiege.Platform.Core;
-
 namespace StackSiege.Game.Economy;
 
 /// <summary>On the market's trigger object: the point sold pieces fly to.</summary>

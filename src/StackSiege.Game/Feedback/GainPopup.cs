@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Feedback;

@@ -1,10 +1,7 @@
 using System.Globalization;
-using StackSiege.Game.Player;
+using StackSiege.Game.Save;
 using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow;
-using StackSiege.Platform.Core;
 using StackSiege.Sdk.Gm;
-using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Flow;
 

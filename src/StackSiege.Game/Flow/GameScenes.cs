@@ -1,4 +1,3 @@
-using StackSiege.Platform.Scenes;
 using StackSiege.Game.Vocabulary;
 
 namespace StackSiege.Game.Flow;

@@ -2,10 +2,8 @@ using System.Numerics;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Construction;
 using StackSiege.Game.Vocabulary;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Navigation;
 using StackSiege.Platform.Physics;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Game.Flow;
 

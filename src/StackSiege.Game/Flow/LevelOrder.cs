@@ -1,5 +1,3 @@
-using StackSiege.Platform.Core;
-
 namespace StackSiege.Game.Flow;
 
 /// <summary>

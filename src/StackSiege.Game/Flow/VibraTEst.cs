@@ -1,5 +1,4 @@
 using StackSiege.Game.Vocabulary;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;
 
 namespace StackSiege.Game.Flow;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using StackSiege.Platform.Cameras;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Game.Player;
 

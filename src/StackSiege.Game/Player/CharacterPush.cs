@@ -1,4 +1,3 @@
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Physics;
 
 namespace StackSiege.Game.Player;

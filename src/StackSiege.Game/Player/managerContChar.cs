@@ -1,10 +1,7 @@
 using System.Numerics;
-using StackSiege.Platform.Animation;
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Physics;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Scenes;
 using StackSiege.Game.Vocabulary;
+using StackSiege.Platform.Animation;
+using StackSiege.Platform.Physics;
 
 namespace StackSiege.Game.Player;
 

@@ -1,6 +1,3 @@
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Rendering;
-
 namespace StackSiege.Platform.Animation;
 
 /// <summary>Advances every active animator's clip by the frame's scaled time, after the behaviours ran.</summary>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Rendering;
 
 namespace StackSiege.Platform.Cameras;
 

@@ -1,5 +1,3 @@
-using StackSiege.Platform.Core;
-
 namespace StackSiege.Platform.Device;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using StackSiege.Platform.Cameras;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Haptics;
 

@@ -1,6 +1,3 @@
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Input;
-
 namespace StackSiege.Platform.Hosting;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Physics;
 
 namespace StackSiege.Platform.Navigation;

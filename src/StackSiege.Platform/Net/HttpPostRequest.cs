@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Net;
 
@@ -33,6 +32,9 @@ public sealed class HttpPostRequest : CustomYieldInstruction
     }
 
     public string Url { get; }
+
+    /// <summary>The fields as they go out.</summary>
+    public WebForm Form => _form;
 
     /// <summary>On by default. Off sends the body with a Content-Length.</summary>
     public bool ChunkedTransfer { get; set; } = true;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using StackSiege.Platform.Animation;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Rendering;
 

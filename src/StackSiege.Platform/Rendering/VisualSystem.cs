@@ -1,4 +1,3 @@
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Ui;
 
 namespace StackSiege.Platform.Rendering;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Scenes;
 

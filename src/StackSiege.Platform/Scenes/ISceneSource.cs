@@ -7,6 +7,9 @@ public interface ISceneSource
 
     string GetSceneName(int buildIndex);
 
+    /// <summary>The title a player reads for scene <paramref name="buildIndex"/>, or null where there is none.</summary>
+    string? GetSceneTitle(int buildIndex) => null;
+
     /// <summary>Creates the scene's objects. Called inside a creation scope, so Awake runs after the build.</summary>
     void BuildScene(int buildIndex, World world);
 }

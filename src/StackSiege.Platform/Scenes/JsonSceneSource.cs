@@ -1,5 +1,3 @@
-using StackSiege.Platform.Core;
-
 namespace StackSiege.Platform.Scenes;
 
 /// <summary>The build list of <c>build.json</c> as a world's scene source: loading build index N loads its file.</summary>
@@ -23,6 +21,8 @@ public sealed class JsonSceneSource : ISceneSource
     public int SceneCount => BuildList.Count;
 
     public string GetSceneName(int buildIndex) => BuildList[buildIndex].Name;
+
+    public string? GetSceneTitle(int buildIndex) => BuildList[buildIndex].Title;
 
     public void BuildScene(int buildIndex, World world) => Loader.LoadScene(world, BuildList[buildIndex].File);
 }

@@ -5,7 +5,7 @@ namespace StackSiege.Platform.Scenes;
 /// <summary>
 /// The scenes by build index, read from <c>build.json</c>:
 /// <c>{ "scenes": [ { "index": 0, "name": "loader", "file": "loader.json" } ] }</c>. Indices run from 0 without
-/// gaps; "name" defaults to the file name without ".json".
+/// gaps; "name" defaults to the file name without ".json"; an optional "title" is the name a player reads.
 /// </summary>
 public sealed class SceneBuildList
 {
@@ -63,7 +63,7 @@ public sealed class SceneBuildList
             if (entry.ValueKind != JsonValueKind.Object)
                 throw Error(path, $"expected a scene entry, found {SceneValues.Describe(entry)}");
             int? index = null;
-            string? name = null, file = null;
+            string? name = null, file = null, title = null;
             foreach (var member in entry.EnumerateObject())
             {
                 var memberPath = ScenePath.Member(path, member.Name);
@@ -76,15 +76,18 @@ public sealed class SceneBuildList
                         break;
                     case "name":
                     case "file":
-                        if (member.Value.ValueKind != JsonValueKind.String || member.Value.GetString()!.Length == 0)
+                    case "title":
+                        if (member.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(member.Value.GetString()))
                             throw Error(memberPath, $"expected a {member.Name}, found {SceneValues.Describe(member.Value)}");
                         if (member.Name == "name")
                             name = member.Value.GetString();
-                        else
+                        else if (member.Name == "file")
                             file = member.Value.GetString();
+                        else
+                            title = member.Value.GetString();
                         break;
                     default:
-                        throw Error(memberPath, $"unknown member '{member.Name}'; a scene entry has index, name and file");
+                        throw Error(memberPath, $"unknown member '{member.Name}'; a scene entry has index, name, file and title");
                 }
             }
             if (index is null)
@@ -98,7 +101,7 @@ public sealed class SceneBuildList
                 throw Error(ScenePath.Member(path, "index"), $"build index {index} is listed twice");
             if (!names.Add(name))
                 throw Error(ScenePath.Member(path, "name"), $"the scene name '{name}' is listed twice");
-            byIndex.Add(index.Value, new SceneBuildEntry(index.Value, name, file));
+            byIndex.Add(index.Value, new SceneBuildEntry(index.Value, name, file, title));
         }
         var entries = new SceneBuildEntry[byIndex.Count];
         for (int k = 0; k < entries.Length; k++)

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Scenes;
 

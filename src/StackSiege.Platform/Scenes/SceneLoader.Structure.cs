@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Scenes;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Platform.Scenes;
 

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using StackSiege.Platform.Logging;
 
 namespace StackSiege.Platform.Storage;
 

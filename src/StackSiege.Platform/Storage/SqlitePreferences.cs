@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using StackSiege.Platform.Logging;
 
 namespace StackSiege.Platform.Storage;
 

@@ -1,4 +1,3 @@
-using StackSiege.Platform.Core;
 using StackSiege.Sdk.Log;
 
 namespace StackSiege.Sdk.Facebook;

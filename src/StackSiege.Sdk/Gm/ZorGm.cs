@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Json;
 using StackSiege.Platform.Net;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Log;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Security;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Net;
 using StackSiege.Platform.Storage;

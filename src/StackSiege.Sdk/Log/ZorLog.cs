@@ -1,4 +1,3 @@
-using StackSiege.Platform.Logging;
 using PlatformLog = StackSiege.Platform.Logging.Debug;
 
 namespace StackSiege.Sdk.Log;

@@ -1,5 +1,3 @@
-using StackSiege.Platform.Core;
-
 namespace StackSiege.Sdk.Routines;
 
 /// <summary>The one long-lived object the client's routines run on; it survives scene loads.</summary>

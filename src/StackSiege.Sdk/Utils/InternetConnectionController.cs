@@ -1,5 +1,4 @@
 using System.Collections;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;

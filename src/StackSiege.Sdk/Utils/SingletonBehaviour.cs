@@ -1,4 +1,3 @@
-using StackSiege.Platform.Core;
 using PlatformLog = StackSiege.Platform.Logging.Debug;
 
 namespace StackSiege.Sdk.Utils;

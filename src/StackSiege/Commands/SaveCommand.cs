@@ -1,11 +1,6 @@
-using StackSiege.Game.Flow;
+using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Flow.Save;
 using Microsoft.Data.Sqlite;
 using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Gm.SetAside;

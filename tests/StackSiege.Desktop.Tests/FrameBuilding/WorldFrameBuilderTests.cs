@@ -3,15 +3,11 @@ using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Gui;
 using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Ui;
 using StackSiege.TestKit;
 using Color = StackSiege.Platform.Core.Color;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Desktop.Tests.FrameBuilding;
 

@@ -4,14 +4,10 @@ using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Hosting;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Gui;
 using StackSiege.TestKit;
 using Color = StackSiege.Platform.Core.Color;
 using EngineInput = StackSiege.Platform.Input.Input;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Desktop.Tests.Hosting;
 

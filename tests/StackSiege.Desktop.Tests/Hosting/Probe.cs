@@ -1,10 +1,5 @@
 using StackSiege.Platform.Core;
 using EngineInput = StackSiege.Platform.Input.Input;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Desktop.Tests.Hosting;
 

@@ -4,11 +4,6 @@ using StackSiege.Desktop.Tests.Window;
 using StackSiege.Desktop.Window;
 using StackSiege.Platform.Core;
 using StackSiege.TestKit;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Desktop.Tests.Hosting;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using StackSiege.Game.Flow;
 using StackSiege.EndToEnd.Tests.Commands;
+using StackSiege.Game.Flow;
 using StackSiege.Tracker;
 
 namespace StackSiege.EndToEnd.Tests.Autoplay;

@@ -1,5 +1,5 @@
 using StackSiege.Game.Flow;
-using StackSiege.Game.Flow.Save;
+using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Hosting;
 

@@ -1,4 +1,4 @@
-using StackSiege.Game.Flow.Save;
+using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Logging;
 using StackSiege.Platform.Storage;

@@ -6,7 +6,7 @@ using StackSiege.Desktop.Window;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Construction;
 using StackSiege.Game.Flow;
-using StackSiege.Game.Flow.Save;
+using StackSiege.Game.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;

@@ -33,8 +33,8 @@ public sealed class WindowedRunTests : IDisposable
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         // Written as the record alone, leaving the save system's shared state to the tests that own it.
-        var record = new StackSiege.Game.Flow.Save.LevelData { barracks = true, windmill = true, gate = true };
-        File.WriteAllBytes(Path.Combine(data, "levelData.dat"), StackSiege.Game.Flow.Save.SaveRecordWriter.Write(record));
+        var record = new StackSiege.Game.Save.LevelData { barracks = true, windmill = true, gate = true };
+        File.WriteAllBytes(Path.Combine(data, "levelData.dat"), StackSiege.Game.Save.SaveRecordWriter.Write(record));
         var shot = Path.Combine(_dir, "restored.png");
 
         var (code, _, errors) = await ExecutableRun.RunAsync(null, "--frames", "200", "--offline", "--screenshot", shot, "--data-dir", data);

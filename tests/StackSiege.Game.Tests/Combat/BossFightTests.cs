@@ -1,8 +1,8 @@
 using System.Numerics;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Flow;
-using StackSiege.Game.Flow.Save;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Save;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Player;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Ui;

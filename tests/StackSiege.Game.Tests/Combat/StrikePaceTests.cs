@@ -1,6 +1,6 @@
 using System.Numerics;
 using StackSiege.Game.Combat;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 

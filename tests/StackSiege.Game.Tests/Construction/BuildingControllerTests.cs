@@ -1,8 +1,8 @@
 using StackSiege.Game.Combat;
 using StackSiege.Game.Construction;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Flow.Save;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Save;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
 
 namespace StackSiege.Game.Tests.Construction;

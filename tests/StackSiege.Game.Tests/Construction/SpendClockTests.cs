@@ -1,5 +1,5 @@
 using StackSiege.Game.Economy;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Platform.Core;
 
 namespace StackSiege.Game.Tests.Construction;

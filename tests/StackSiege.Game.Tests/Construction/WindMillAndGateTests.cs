@@ -1,7 +1,7 @@
-using StackSiege.Game.Economy;
 using StackSiege.Game.Construction;
-using StackSiege.Game.Flow.Save;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Economy;
+using StackSiege.Game.Save;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
 

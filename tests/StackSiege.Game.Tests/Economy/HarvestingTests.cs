@@ -1,19 +1,12 @@
-using StackSiege.TestKit;
 using System.Numerics;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Tests.Save;
+using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Rendering;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Player;
-using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow;
+using StackSiege.TestKit;
 
 namespace StackSiege.Game.Tests.Economy;
 

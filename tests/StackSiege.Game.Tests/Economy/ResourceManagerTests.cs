@@ -1,14 +1,8 @@
 using System.Numerics;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Flow;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Save;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Platform.Core;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Tests.Economy;
 

@@ -1,13 +1,8 @@
 using System.Numerics;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Game.Tests.Economy;
 

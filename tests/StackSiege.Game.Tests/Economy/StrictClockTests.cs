@@ -1,6 +1,6 @@
 using System.Numerics;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Platform.Core;
 
 namespace StackSiege.Game.Tests.Economy;

@@ -1,11 +1,11 @@
-using StackSiege.TestKit;
 using System.Numerics;
 using StackSiege.Game.Economy;
 using StackSiege.Game.Feedback;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Ui;
+using StackSiege.TestKit;
 
 namespace StackSiege.Game.Tests.Feedback;
 

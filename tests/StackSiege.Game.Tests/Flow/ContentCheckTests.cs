@@ -1,7 +1,5 @@
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Player;
-using StackSiege.Game.Vocabulary;
 using StackSiege.Game.Flow;
+using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Game.Tests.Flow;
 
@@ -23,5 +21,17 @@ public sealed class ContentCheckTests
         bool clean = SceneChecker.CheckAll(content, GameScenes.LoaderOptions(Settings.GetValueOrDefault), GameScenes.LevelExpectations(content), out var errors);
 
         Assert.True(clean, string.Join(Environment.NewLine, errors.Select(e => e.Message)));
+    }
+
+    [Fact]
+    public void Every_level_has_its_own_title()
+    {
+        Assert.True(ContentPaths.TryFind(out var content), "content/scenes/build.json not found above the test output");
+        var levels = SceneBuildList.Load(ContentPaths.ScenesFolder(content)).Entries
+            .Where(e => e.Name.StartsWith(LevelOrder.LevelScenePrefix, StringComparison.Ordinal)).ToList();
+
+        Assert.Equal(20, levels.Count);
+        Assert.All(levels, e => Assert.False(string.IsNullOrWhiteSpace(e.Title), $"{e.Name} has no title"));
+        Assert.Equal(levels.Count, levels.Select(e => e.Title).Distinct(StringComparer.Ordinal).Count());
     }
 }

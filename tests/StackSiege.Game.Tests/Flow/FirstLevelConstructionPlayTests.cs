@@ -3,11 +3,11 @@ using StackSiege.Game.Combat;
 using StackSiege.Game.Construction;
 using StackSiege.Game.Economy;
 using StackSiege.Game.Flow;
-using StackSiege.Game.Flow.Save;
+using StackSiege.Game.Save;
 
+using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
-using StackSiege.Platform.Scenes;
 using StackSiege.TestKit;
 
 namespace StackSiege.Game.Tests.Flow;

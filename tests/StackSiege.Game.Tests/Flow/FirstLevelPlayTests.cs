@@ -1,17 +1,13 @@
 using System.Numerics;
 using StackSiege.Game.Economy;
 using StackSiege.Game.Flow;
-using StackSiege.Game.Tests.Flow;
-using StackSiege.Platform.Core;
-using StackSiege.TestKit;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 using StackSiege.Game.Player;
+using StackSiege.Game.Save;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow.Save;
+using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
+using StackSiege.TestKit;
 
 namespace StackSiege.Game.Tests.Flow;
 

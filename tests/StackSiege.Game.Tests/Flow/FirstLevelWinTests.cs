@@ -2,12 +2,12 @@ using System.Numerics;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Construction;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Flow.Save;
 using StackSiege.Game.Player;
+using StackSiege.Game.Save;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Scenes;
-using StackSiege.Platform.Ui;
 
 namespace StackSiege.Game.Tests.Flow;
 

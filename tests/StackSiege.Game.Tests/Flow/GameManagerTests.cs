@@ -1,17 +1,13 @@
 using StackSiege.Game.Flow;
+using StackSiege.Game.Save;
+using StackSiege.Game.Tests.Save;
+using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Scenes;
 using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.TestKit;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Player;
-using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Tests.Flow;
 

@@ -1,13 +1,8 @@
 using StackSiege.Game.Flow;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Sdk.Gm;
 using StackSiege.TestKit;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Flow.Save;
 
 namespace StackSiege.Game.Tests.Flow;
 

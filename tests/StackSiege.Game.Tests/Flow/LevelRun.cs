@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using StackSiege.Game.Flow;
-using StackSiege.Platform.Core;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Platform.Net;
 using StackSiege.Platform.Storage;
 using StackSiege.TestKit;

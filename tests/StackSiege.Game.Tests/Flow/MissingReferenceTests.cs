@@ -1,7 +1,7 @@
 using StackSiege.Game.Economy;
 using StackSiege.Game.Flow;
-using StackSiege.Game.Flow.Save;
-using StackSiege.Game.Tests.Flow;
+using StackSiege.Game.Save;
+using StackSiege.Game.Tests.Save;
 using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Game.Tests.Flow;

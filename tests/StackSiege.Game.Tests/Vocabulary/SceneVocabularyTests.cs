@@ -1,17 +1,10 @@
 using System.Numerics;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Economy;
+using StackSiege.Game.Player;
 using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
 using StackSiege.TestKit;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Player;
-using StackSiege.Game.Vocabulary;
-using StackSiege.Game.Flow;
 
 namespace StackSiege.Game.Tests.Vocabulary;
 

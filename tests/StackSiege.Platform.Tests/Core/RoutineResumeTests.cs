@@ -1,5 +1,4 @@
 using System.Collections;
-using StackSiege.Platform.Core;
 using StackSiege.TestKit;
 
 namespace StackSiege.Platform.Tests.Core;

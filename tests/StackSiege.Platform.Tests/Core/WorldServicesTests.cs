@@ -1,14 +1,10 @@
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Haptics;
+using StackSiege.Platform.Input;
 using StackSiege.Platform.Storage;
 using StackSiege.TestKit;
 using Random = StackSiege.Platform.Core.GameRandom;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Platform.Tests.Core;
 

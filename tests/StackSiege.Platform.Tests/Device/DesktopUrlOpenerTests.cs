@@ -1,13 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
-using StackSiege.Platform.Tests.Storage;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
+using StackSiege.Platform.Tests.Storage;
 
 namespace StackSiege.Platform.Tests.Device;
 

@@ -1,13 +1,7 @@
 using System.Numerics;
 using StackSiege.Platform.Cameras;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;
 using StackSiege.TestKit;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Platform.Tests.Haptics;
 

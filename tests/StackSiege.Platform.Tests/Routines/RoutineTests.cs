@@ -1,11 +1,7 @@
 using System.Collections;
 using StackSiege.Platform.Core;
-using StackSiege.TestKit;
 using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
+using StackSiege.TestKit;
 
 namespace StackSiege.Platform.Tests.Routines;
 

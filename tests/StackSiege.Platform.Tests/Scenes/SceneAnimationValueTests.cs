@@ -2,10 +2,6 @@ using StackSiege.Platform.Animation;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Scenes;
 using StackSiege.TestKit;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
 
 namespace StackSiege.Platform.Tests.Scenes;
 

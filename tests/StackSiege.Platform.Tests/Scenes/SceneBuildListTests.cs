@@ -1,10 +1,6 @@
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Scenes;
 using StackSiege.TestKit;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
 
 namespace StackSiege.Platform.Tests.Scenes;
 
@@ -15,7 +11,7 @@ public class SceneBuildListTests
     {
         using var folder = new SceneFolder()
             .Write("build.json", """
-                { "scenes": [ { "index": 1, "file": "level01.json" }, { "index": 0, "name": "loader", "file": "loader.json" } ] }
+                { "scenes": [ { "index": 1, "file": "level01.json", "title": "Green Ford" }, { "index": 0, "name": "loader", "file": "loader.json" } ] }
                 """)
             .Write("loader.json", """{ "objects": [ { "name": "Loader", "components": [ { "type": "Probe" } ] } ] }""")
             .Write("level01.json", """{ "objects": [ { "name": "Player", "tag": "Player" } ] }""");
@@ -25,6 +21,7 @@ public class SceneBuildListTests
 
         Assert.Equal(2, SceneManager.SceneCountInBuildSettings);
         Assert.Equal(("loader", "level01"), (source.GetSceneName(0), source.GetSceneName(1)));
+        Assert.Equal((null, "Green Ford"), (source.GetSceneTitle(0), source.GetSceneTitle(1)));
         h.LoadScene(0);
         var loaderProbe = GameObject.Find("Loader")!.GetComponent<Probe>()!;
         Assert.Equal((1, 1), (loaderProbe.awakes, loaderProbe.starts));
@@ -57,6 +54,7 @@ public class SceneBuildListTests
     [InlineData("""{ "scenes": [ { "index": -1, "file": "a.json" } ] }""", "$.scenes[0].index", "expected a build index")]
     [InlineData("""{ "scenes": [ { "file": "a.json" } ] }""", "$.scenes[0]", "needs an \"index\"")]
     [InlineData("""{ "scenes": [ { "index": 0, "file": "a.json", "level": 3 } ] }""", "$.scenes[0].level", "unknown member 'level'")]
+    [InlineData("""{ "scenes": [ { "index": 0, "file": "a.json", "title": " " } ] }""", "$.scenes[0].title", "expected a title")]
     [InlineData("""{ "levels": [] }""", "$", "an object with \"scenes\"")]
     public void A_bad_build_list_is_reported_with_its_path(string json, string path, string reason)
     {

@@ -1,10 +1,5 @@
-using StackSiege.Platform.Core;
-using StackSiege.Platform.Storage;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
+using StackSiege.Platform.Storage;
 
 namespace StackSiege.Platform.Tests.Storage;
 

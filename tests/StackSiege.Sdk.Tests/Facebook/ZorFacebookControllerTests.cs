@@ -1,11 +1,6 @@
 using StackSiege.Platform.Core;
 using StackSiege.Sdk.Facebook;
 using StackSiege.Sdk.Tests.Fakes;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Sdk.Tests.Facebook;
 

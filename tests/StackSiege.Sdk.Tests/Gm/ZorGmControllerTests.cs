@@ -4,11 +4,6 @@ using StackSiege.Platform.Device;
 using StackSiege.Platform.Net;
 using StackSiege.Sdk.Gm;
 using StackSiege.Tracker;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Sdk.Tests.Gm;
 

@@ -1,10 +1,5 @@
-using StackSiege.Platform.Core;
-using StackSiege.Sdk.Log;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
+using StackSiege.Sdk.Log;
 
 namespace StackSiege.Sdk.Tests.Log;
 

@@ -2,11 +2,6 @@ using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Sdk.Routines;
 using StackSiege.Sdk.Utils;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Sdk.Tests.Utils;
 

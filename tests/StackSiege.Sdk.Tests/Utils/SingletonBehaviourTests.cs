@@ -1,10 +1,4 @@
 using StackSiege.Platform.Core;
-using StackSiege.Sdk.Utils;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Sdk.Tests.Utils;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using StackSiege.Platform.Core;
 
 namespace StackSiege.Sdk.Gm.Reporting;
 

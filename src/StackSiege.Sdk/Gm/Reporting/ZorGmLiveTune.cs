@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;

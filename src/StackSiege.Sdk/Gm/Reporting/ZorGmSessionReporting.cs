@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using StackSiege.Platform.Core;
 using StackSiege.Platform.Json;
-using StackSiege.Platform.Net;
 using StackSiege.Platform.Storage;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;

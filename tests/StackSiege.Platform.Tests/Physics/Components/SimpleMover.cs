@@ -1,11 +1,6 @@
 using System.Numerics;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Physics;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Platform.Tests.Physics.Components;
 

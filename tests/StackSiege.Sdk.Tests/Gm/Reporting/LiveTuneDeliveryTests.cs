@@ -6,11 +6,6 @@ using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.Sdk.Utils;
 using StackSiege.Tracker;
 using static StackSiege.Sdk.Tests.Gm.Reporting.LiveTuneTestClient;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 

@@ -52,7 +52,7 @@ public sealed class RefusalTests : IDisposable
         _gm.StepSeconds(25);
 
         // Too large: the four go out as two halves. Unknown player and wrong key: a new handshake each, then the same half again.
-        var batches = tracker.Store.Requests("updatePlayerProgress").OrderBy(r => r.Id).Select(r => string.Join(",", ProgressOf(r).Select(p => p.stepName))).ToList();
+        var batches = sent.Select(r => string.Join(",", ProgressOf(r).Select(p => p.stepName))).ToList();
         Assert.Equal(["L001,L002,L003,L004", "L001,L002", "L001,L002", "L001,L002", "L003,L004"], batches);
         Assert.Equal(3, tracker.Store.Requests("initialize").Count);
         // Only the half refused as malformed is set aside, with the tracker's reason, and never sent again.
@@ -145,7 +145,9 @@ public sealed class RefusalTests : IDisposable
             string.Join("\n", tracker.Store.Requests("updateSessionData").Select(r => r.ReturnCode + " " + r.FieldsJson)) + "\n" + string.Join("\n", _gm.Log.Errors));
         client.Advance(20);
 
-        var posted = client.PostedSessionData().Skip(before).Select(c => string.Join(",", c.SentImpressionDataList.Select(r => keys.IndexOf(r.Key)))).ToList();
+        var posted = client.SentTo("updateSessionData").Skip(before)
+            .Select(r => JsonFieldSerializer.Deserialize<SentSessionDataContainer>(FieldOf(r, "sessionData")))
+            .Select(c => string.Join(",", c.SentImpressionDataList.Select(r => keys.IndexOf(r.Key)))).ToList();
         Assert.Equal("0,1,2,3", posted[0]);
         Assert.Equal(["0,1", "0,1", "0,1"], posted[1..4]);
         Assert.Contains("2,3", posted[4..]);
@@ -161,10 +163,8 @@ public sealed class RefusalTests : IDisposable
     // A bounded wait in wall time for a loopback reply, not a timing assertion.
     private static bool Answered(HttpPostRequest request) => request.Completion.Wait(TimeSpan.FromSeconds(10));
 
-    private static List<PlayerProgress> ProgressOf(StoredRequest request)
-    {
-        using var fields = System.Text.Json.JsonDocument.Parse(request.FieldsJson);
-        var progress = SessionTestClient.FieldOf(fields.RootElement, "progress");
-        return JsonFieldSerializer.Deserialize<ZorGmPlayerProgress.PlayerProgressCollection>("{\"ProgressList\":" + progress + "}").ProgressList;
-    }
+    private static string FieldOf(HttpPostRequest request, string name) => request.Form.Fields.Single(f => f.Key == name).Value;
+
+    private static List<PlayerProgress> ProgressOf(HttpPostRequest request) =>
+        JsonFieldSerializer.Deserialize<ZorGmPlayerProgress.PlayerProgressCollection>("{\"ProgressList\":" + FieldOf(request, "progress") + "}").ProgressList;
 }

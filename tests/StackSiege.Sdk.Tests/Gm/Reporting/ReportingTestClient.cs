@@ -1,6 +1,5 @@
 using StackSiege.Platform.Net;
 using StackSiege.Sdk.Gm;
-using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.Sdk.Utils;
 
 namespace StackSiege.Sdk.Tests.Gm.Reporting;

@@ -1,4 +1,3 @@
-using StackSiege.TestKit;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StackSiege.Platform.Json;
@@ -7,6 +6,7 @@ using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;
+using StackSiege.TestKit;
 using StackSiege.Tracker;
 using static StackSiege.Sdk.Tests.Gm.Reporting.ReportingTestClient;
 

@@ -1,4 +1,3 @@
-using StackSiege.TestKit;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StackSiege.Platform.Json;
@@ -6,6 +5,7 @@ using StackSiege.Platform.Net;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.Sdk.Utils;
+using StackSiege.TestKit;
 using StackSiege.Tracker;
 
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
@@ -134,7 +134,7 @@ public sealed partial class SessionTestClient : IDisposable
 
     public void Dispose() => StopTracker();
 
-    internal static string FieldOf(System.Text.Json.JsonElement fields, string name)
+    private static string FieldOf(System.Text.Json.JsonElement fields, string name)
     {
         if (fields.ValueKind == System.Text.Json.JsonValueKind.Object)
             return fields.GetProperty(name).GetString()!;

@@ -1,5 +1,5 @@
-using StackSiege.TestKit;
 using StackSiege.Sdk.Gm.Reporting;
+using StackSiege.TestKit;
 
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 

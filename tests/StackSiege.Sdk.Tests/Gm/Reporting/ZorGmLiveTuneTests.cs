@@ -3,11 +3,6 @@ using StackSiege.Platform.Net;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
 using static StackSiege.Sdk.Tests.Gm.Reporting.LiveTuneTestClient;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
-using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using StackSiege.Platform.Net;
 using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
-using StackSiege.Sdk.Routines;
 using StackSiege.Tracker;
 using static StackSiege.Sdk.Tests.Gm.Reporting.ReportingTestClient;
 

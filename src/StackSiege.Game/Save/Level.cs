@@ -1,4 +1,4 @@
-namespace StackSiege.Game.Flow.Save;
+namespace StackSiege.Game.Save;
 
 /// <summary>The number of levels won, as stored in "level.dat".</summary>
 [Serializable]

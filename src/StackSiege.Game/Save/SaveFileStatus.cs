@@ -1,4 +1,4 @@
-namespace StackSiege.Game.Flow.Save;
+namespace StackSiege.Game.Save;
 
 /// <summary>The state of one save file, for tools that report on the save (the game itself never needs it).</summary>
 public sealed class SaveFileStatus

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace StackSiege.Game.Tests.Flow;
+namespace StackSiege.Game.Tests.Save;
 
 /// <summary>File kinds .NET cannot make by itself.</summary>
 internal static partial class SpecialFiles

@@ -1,13 +1,8 @@
-using StackSiege.Game.Flow;
+using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
-using StackSiege.Platform.Routines;
-using StackSiege.Platform.Input;
-using StackSiege.Platform.Gui;
 using StackSiege.Platform.Logging;
-using StackSiege.Platform.Scenes;
-using StackSiege.Game.Flow.Save;
 
-namespace StackSiege.Game.Tests.Flow;
+namespace StackSiege.Game.Tests.Save;
 
 /// <summary>A fresh data folder for one test, with the save system reset and the log lines captured.</summary>
 internal sealed class SaveFolder : IDisposable, ILogSink

@@ -1,4 +1,4 @@
-namespace StackSiege.Game.Flow.Save;
+namespace StackSiege.Game.Save;
 
 /// <summary>What became of a save file when it was loaded at the first save operation.</summary>
 public enum SaveFileLoad

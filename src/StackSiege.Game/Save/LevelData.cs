@@ -1,4 +1,4 @@
-namespace StackSiege.Game.Flow.Save;
+namespace StackSiege.Game.Save;
 
 /// <summary>The gold and the constructions already raised in the current level, as stored in "levelData.dat".</summary>
 [Serializable]

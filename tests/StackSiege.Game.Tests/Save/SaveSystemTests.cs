@@ -1,7 +1,6 @@
-using StackSiege.Game.Flow;
-using StackSiege.Game.Flow.Save;
+using StackSiege.Game.Save;
 
-namespace StackSiege.Game.Tests.Flow;
+namespace StackSiege.Game.Tests.Save;
 
 [Collection(SaveSystemCollection.Name)]
 public sealed class SaveSystemTests

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
 
-namespace StackSiege.Game.Flow.Save;
+namespace StackSiege.Game.Save;
 
 /// <summary>
 /// Reads a save record from an MS-NRBF message without a general deserializer: the message is decoded

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace StackSiege.Game.Flow.Save;
+namespace StackSiege.Game.Save;
 
 /// <summary>
 /// Writes a save record as the single MS-NRBF message the classic .NET serializer produces for it,

@@ -1,8 +1,7 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
-using StackSiege.Platform.Core;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
-namespace StackSiege.Game.Flow.Save;
+namespace StackSiege.Game.Save;
 
 /// <summary>
 /// The player's progress across launches: "level.dat" holds the levels won, "levelData.dat" the gold and

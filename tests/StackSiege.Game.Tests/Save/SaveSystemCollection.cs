@@ -1,4 +1,4 @@
-namespace StackSiege.Game.Tests.Flow;
+namespace StackSiege.Game.Tests.Save;
 
 // SaveSystem and the data folder are process-wide, so the tests that use them take turns.
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace StackSiege.Game.Tests.Flow;
+namespace StackSiege.Game.Tests.Save;
 
 /// <summary>
 /// Builds save messages byte by byte from the record layout, independently of the game's writer,
