@@ -17,7 +17,7 @@ public class LevelCompletePanel : Behaviour
     public UiText? stats;
 
     /// <summary>Seconds the panel stays before the next level opens by itself.</summary>
-    public float holdSeconds = 5f;
+    public float holdSeconds = 4f;
 
     /// <summary>Seconds in which keys and clicks do not yet go on, so a key held from play does not skip it unseen.</summary>
     public float ignoreInputSeconds = 0.6f;
