@@ -65,7 +65,7 @@ public class GameManager : Behaviour, ILevelProgression
         {
             int level = SaveSystem.GetLevel();
             LogLevel(level);
-            SaveSystem.SetLevel(level + 1);
+            SaveSystem.SetLevel(LevelOrder.AfterWin(level));
         }
     }
 
@@ -83,7 +83,7 @@ public class GameManager : Behaviour, ILevelProgression
         // One change: a crash leaves the save before the win or after it, never a new level with the old gold.
         using (SaveSystem.BeginChange())
         {
-            SaveSystem.SetLevel(level + 1);
+            SaveSystem.SetLevel(LevelOrder.AfterWin(level));
             SaveSystem.SetGate(false);
             SaveSystem.SetBarracks(false);
             SaveSystem.SetArchery(false);
