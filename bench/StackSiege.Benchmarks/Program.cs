@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Named by a type of this assembly: the tracker it references has a Program of its own.
+BenchmarkSwitcher.FromAssembly(typeof(StackSiege.Benchmarks.Tracker.TrackerPageBenchmarks).Assembly).Run(args);
