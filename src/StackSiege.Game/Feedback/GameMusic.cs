@@ -18,10 +18,10 @@ public static class GameMusic
     private static readonly ToneLayer Pad = new(Waveform.Triangle, 1f, 1f, 0f, 0.22f, Attack: 0.3f, DecayCurve: 0.5f, LowPassHz: 1400f);
     private static readonly ToneLayer Bass = new(Waveform.Triangle, 1f, 1f, 0f, 0.5f, Attack: 0.01f, DecayCurve: 1.2f, LowPassHz: 700f);
     private static readonly ToneLayer Lead = new(Waveform.Square, 1f, 1f, 0f, 0.16f, Attack: 0.01f, DecayCurve: 1.4f, LowPassHz: 2400f, VibratoHz: 5f, VibratoDepth: 0.004f);
-    private static readonly ToneLayer Arp = new(Waveform.Saw, 1f, 1f, 0f, 0.12f, Attack: 0.005f, DecayCurve: 3f, LowPassHz: 2000f);
-    private static readonly ToneLayer DriveBass = new(Waveform.Saw, 1f, 1f, 0f, 0.3f, Attack: 0.005f, DecayCurve: 2f, LowPassHz: 500f);
-    private static readonly ToneLayer Kick = new(Waveform.Sine, 150f, 45f, 0.18f, 0.9f, DecayCurve: 2f);
-    private static readonly ToneLayer Snare = new(Waveform.Noise, 9000f, 5000f, 0.13f, 0.4f, DecayCurve: 3f, LowPassHz: 6000f, HighPassHz: 700f);
+    private static readonly ToneLayer Arp = new(Waveform.Saw, 1f, 1f, 0f, 0.32f, Attack: 0.005f, DecayCurve: 2f, LowPassHz: 2200f);
+    private static readonly ToneLayer DriveBass = new(Waveform.Saw, 1f, 1f, 0f, 0.65f, Attack: 0.005f, DecayCurve: 1.5f, LowPassHz: 500f);
+    private static readonly ToneLayer Kick = new(Waveform.Sine, 150f, 45f, 0.18f, 0.7f, DecayCurve: 2f);
+    private static readonly ToneLayer Snare = new(Waveform.Noise, 9000f, 5000f, 0.13f, 0.55f, DecayCurve: 3f, LowPassHz: 6000f, HighPassHz: 700f);
     private static readonly ToneLayer Hat = new(Waveform.Noise, 48000f, 48000f, 0.04f, 0.14f, DecayCurve: 4f, HighPassHz: 6000f);
 
     public static IReadOnlyList<MusicScore> All { get; } =
