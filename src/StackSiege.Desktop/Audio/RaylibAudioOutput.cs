@@ -34,6 +34,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioSink, IDisposable
     {
         // Raylib's own lines about a missing device would be several; the caller says it once.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        AlsaMessages.Silence();
         try
         {
             Raylib.InitAudioDevice();
