@@ -117,7 +117,7 @@ public static class Program
             Platform.Hosting.IHost host;
             try
             {
-                host = HostFactory.Create(options, world, autoplay);
+                host = HostFactory.Create(options, world, autoplay, settings);
             }
             catch (HostUnavailableException e)
             {

@@ -69,7 +69,7 @@ public class GameManager : Behaviour, ILevelProgression
         {
             int level = SaveSystem.GetLevel();
             LogLevel(level);
-            SaveSystem.SetLevel(level + 1);
+            SaveSystem.SetLevel(LevelOrder.AfterWin(level));
         }
     }
 
@@ -85,7 +85,7 @@ public class GameManager : Behaviour, ILevelProgression
 
         int level = SaveSystem.GetLevel();
         LogLevel(level);
-        SaveSystem.SetLevel(level + 1);
+        SaveSystem.SetLevel(LevelOrder.AfterWin(level));
         SaveSystem.SetGate(false);
         SaveSystem.SetBarracks(false);
         SaveSystem.SetArchery(false);

@@ -5,6 +5,13 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 {
     public LogLevel Minimum { get; } = minimum;
 
+    public void Write(LogLevel level, string text, bool offTerminal)
+    {
+        if (offTerminal && Minimum > LogLevel.Info)
+            return;
+        Write(level, text);
+    }
+
     public void Write(LogLevel level, string text)
     {
         if (level < Minimum)
