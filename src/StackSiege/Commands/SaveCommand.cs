@@ -50,6 +50,7 @@ public static class SaveCommand
 
         // Showing the save must change nothing on disk, not even set a damaged file aside.
         SaveSystem.ReadOnly = action == "show";
+        SaveFaultSwitch.Install(SaveSystem.Store);
 
         // The save system reports through the platform log; route it to our error stream for this run.
         var previousSink = Debug.ThreadSink;
@@ -108,12 +109,16 @@ public static class SaveCommand
         ReportDamage(SaveSystem.LevelFile, stderr);
         ReportDamage(SaveSystem.LevelDataFile, stderr);
 
-        SaveSystem.SetLevel(0);
-        SaveSystem.AddCoins(0);
-        SaveSystem.SetBarracks(false);
-        SaveSystem.SetArchery(false);
-        SaveSystem.SetGate(false);
-        SaveSystem.SetWindmill(false);
+        // One change, as the game's own reset: a crash midway leaves the old save or the fresh one.
+        using (SaveSystem.BeginChange())
+        {
+            SaveSystem.SetLevel(0);
+            SaveSystem.AddCoins(0);
+            SaveSystem.SetBarracks(false);
+            SaveSystem.SetArchery(false);
+            SaveSystem.SetGate(false);
+            SaveSystem.SetWindmill(false);
+        }
 
         // Every write rewrites the whole record, so the last one decides what is on disk.
         var failed = false;
