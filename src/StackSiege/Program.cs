@@ -92,7 +92,7 @@ public static class Program
             Platform.Hosting.IHost host;
             try
             {
-                host = HostFactory.Create(options, world, autoplay);
+                host = HostFactory.Create(options, world, autoplay, settings);
             }
             catch (HostUnavailableException e)
             {
@@ -116,15 +116,17 @@ public static class Program
             if (autoplay is not null)
                 autoplay.Done += () => host.StopRequested = true;
             autoplay?.Start();
-            bool syncWrites = Game.Save.SaveSystem.SyncWrites;
-            var writeBehind = Game.Save.SaveSystem.WriteBehind;
-            // A bot run without a window is a measurement, not a player's progress: its saves skip the disk sync,
-            // and a burst of changes goes to the file in one write (all written before the run ends).
+            // This run's save, written on a thread of its own so that no frame waits for the disk. A bot run without a
+            // window is a measurement, not a player's progress: its saves skip the disk sync, and a burst of changes goes
+            // to the file in one write. Disposing it writes what is left.
+            using var save = new Game.Save.SaveStore(dataFolder) { WriteInBackground = true };
             if (pilot is not null && options.Headless)
             {
-                Game.Save.SaveSystem.SyncWrites = false;
-                Game.Save.SaveSystem.WriteBehind = AutoplayConsole.SaveWriteBehind;
+                save.SyncWrites = false;
+                save.WriteBehind = AutoplayConsole.SaveWriteBehind;
             }
+            SaveFaultSwitch.Install(save);
+            save.AttachTo(world);
             try
             {
                 int code = host.Run(options.Frames);
@@ -132,9 +134,6 @@ public static class Program
             }
             finally
             {
-                Game.Save.SaveSystem.WriteHeld(all: true);
-                Game.Save.SaveSystem.WriteBehind = writeBehind;
-                Game.Save.SaveSystem.SyncWrites = syncWrites;
                 Console.CancelKeyPress -= stop;
             }
         }
