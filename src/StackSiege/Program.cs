@@ -97,18 +97,6 @@ public static class Program
             else
                 world.Scenes.Load(0);
 
-            AudioLaunch sound;
-            try
-            {
-                sound = AudioLaunch.Install(world, soundBank, audioLevels, mute, wavPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"stacksiege: {AudioLaunch.WavOption} cannot write '{wavPath}': {e.Message}");
-                return 2;
-            }
-            using var recording = sound;
-
             Autopilot.Autopilot? pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
             // Offline the GM client never reaches the tracker, so there is nothing to wait for at the end.
             var autoplay = pilot is null ? null : new AutoplayConsole(pilot, stdout, stderr, showProgress: options.Headless,
@@ -126,6 +114,18 @@ public static class Program
             }
 
             using var owned = host as IDisposable;
+            // After the window, so the sounds finish rendering while it opens.
+            AudioLaunch sound;
+            try
+            {
+                sound = AudioLaunch.Install(world, soundBank, audioLevels, mute, wavPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"stacksiege: {AudioLaunch.WavOption} cannot write '{wavPath}': {e.Message}");
+                return 2;
+            }
+            using var recording = sound;
             ConsoleCancelEventHandler stop = (_, e) =>
             {
                 e.Cancel = true;
