@@ -22,8 +22,6 @@ public sealed class LaunchOptions
 
     public bool Offline { get; init; }
 
-    public bool ShowHelp { get; init; }
-
     /// <summary>Show the built-in demonstration scene instead of the scenes' objects (window only).</summary>
     public bool Demo { get; init; }
 
