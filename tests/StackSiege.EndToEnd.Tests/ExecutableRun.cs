@@ -5,9 +5,12 @@ namespace StackSiege.EndToEnd.Tests;
 /// <summary>Runs the built executable beside the tests and collects its exit code and output.</summary>
 internal static class ExecutableRun
 {
-    public static async Task<(int Code, string Output, string Errors)> RunAsync(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Task<(int Code, string Output, string Errors)> RunAsync(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        RunAsync(Path.Combine(AppContext.BaseDirectory, "stacksiege.dll"), environment, args);
+
+    /// <summary>Runs the program at <paramref name="dll"/> (a copy of it elsewhere, with content of its own).</summary>
+    public static async Task<(int Code, string Output, string Errors)> RunAsync(string dll, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "stacksiege.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(dll);

@@ -74,6 +74,8 @@ public sealed class InitializeTests : IAsyncLifetime
             "[\"environment\",\"1\"],[\"deviceId\",\"device-1\"],[\"lang\",\"English\"]]",
             stored[0].FieldsJson);
 
+        if (TrackerFixture.OnPostgres)
+            return;
         await _tracker.Server.DisposeAsync();
         var bytes = await File.ReadAllBytesAsync(_tracker.DatabasePath);
         var walPath = _tracker.DatabasePath + "-wal";

@@ -181,9 +181,10 @@ public sealed class ReportingEndpointTests : IAsyncLifetime
             Store.ProgressRecords().Select(r => (r.StepName, r.StepCount, r.StepDuration, r.Status, r.Deliveries)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_progress_record_differing_in_any_value_is_another_record_and_an_old_file_loses_its_copies()
     {
+        Skip.If(TrackerFixture.OnPostgres, TrackerFixture.SqliteFileOnly);
         string Record(string step, int count, int seconds, int status) =>
             "{\"stepName\":\"" + step + "\",\"stepCount\":" + count + ",\"stepDuration\":" + seconds + ",\"status\":" + status + "}";
         var other = await _tracker.InitializePlayerAsync("device-2");
@@ -198,13 +199,13 @@ public sealed class ReportingEndpointTests : IAsyncLifetime
         Assert.Equal("L001", Store.ProgressRecords(latest: 1).Single().StepName);
         Assert.Equal(4, Store.ProgressRecords(playerId: _player).Count);
 
-        // A file written while every resend was kept: its copies fold into one row on the next start.
+        // A file written while every resend was kept (from before the schema had a version): its copies fold into one row on the next start.
         await _tracker.Server.DisposeAsync();
         using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _tracker.DatabasePath))
         {
             db.Open();
             using var cmd = db.CreateCommand();
-            cmd.CommandText = "DROP INDEX progress_records_identity;" +
+            cmd.CommandText = "DROP INDEX progress_records_identity; DROP TABLE schema_version;" +
                               "INSERT INTO progress_records (player_id, step_name, step_count, step_duration, status, received_at) " +
                               "SELECT player_id, step_name, step_count, step_duration, status, received_at FROM progress_records WHERE status = 1;";
             cmd.ExecuteNonQuery();
@@ -281,9 +282,10 @@ public sealed class ReportingEndpointTests : IAsyncLifetime
         Assert.Equal((true, (string?)null, (string?)null, false), (stored.IsSubscription, stored.Price, stored.Currency, stored.UserInitiated));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_secret_reaches_no_table_of_the_database_file()
     {
+        Skip.If(TrackerFixture.OnPostgres, TrackerFixture.SqliteFileOnly);
         foreach (var endpoint in TrackerEndpoints.Names)
             await _tracker.ReplyAsync(endpoint, SampleForms.For(endpoint, _player));
         Assert.All(Store.Requests(), r => Assert.Contains("[\"secretKey\",\"[redacted]\"]", r.FieldsJson));

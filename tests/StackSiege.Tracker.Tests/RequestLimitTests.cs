@@ -190,7 +190,7 @@ public sealed class RequestLimitTests : IAsyncLifetime
     [Fact]
     public async Task Refused_posts_are_logged_as_a_short_summary_and_do_not_grow_the_file()
     {
-        long Size() => new[] { _tracker.DatabasePath, _tracker.DatabasePath + "-wal" }.Where(File.Exists).Sum(f => new FileInfo(f).Length);
+        long Size() => _tracker.DatabaseBytes();
         var big = new string('z', 900 * 1024);
         var before = Size();
 
@@ -209,5 +209,34 @@ public sealed class RequestLimitTests : IAsyncLifetime
         Assert.Contains("[\"duration\",\"" + new string('z', TrackerLimits.SummaryValueChars) + "... (" + big.Length + " chars)\"]", logged[0].FieldsJson);
         Assert.EndsWith("[\"...\",\"" + (6 + 100 + 2 - TrackerLimits.SummaryFields) + " more fields\"]]", logged[^1].FieldsJson);
         Assert.True(Size() - before < 512 * 1024, $"the database grew by {Size() - before} bytes");
+    }
+
+    [Fact]
+    public async Task An_accepted_post_keeps_only_its_own_fields_and_is_logged_cut()
+    {
+        var unknown = new string('u', 900 * 1024);
+        var longKey = Player + "_1700000000";
+        var before = _tracker.DatabaseBytes();
+
+        for (var i = 0; i < 5; i++)
+        {
+            var reply = await _tracker.ReplyAsync("updatePlayerProgress",
+                [("playerId", Player), ("progress", "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":9,\"status\":1}]"), ("debugDump", unknown)]);
+            Assert.Equal(TrackerReturnCodes.Success, reply.GetProperty("ServerReturnCode").GetInt32());
+        }
+
+        var impressions = "{\"impressionDataList\":[],\"note\":\"" + new string('n', 8000) + "\"}";
+        var sessionData = SampleForms.SessionData((longKey, 31, impressions));
+        await _tracker.ReplyAsync("updateSessionData", [("playerId", Player), ("sessionData", sessionData)]);
+
+        var logged = Store.Requests("updatePlayerProgress");
+        Assert.All(logged, r => Assert.DoesNotContain("debugDump", r.FieldsJson));
+        Assert.All(logged, r => Assert.Contains("L001", r.FieldsJson));
+        var session = Store.Requests("updateSessionData").Single();
+        Assert.Contains("... (" + sessionData.Length + " chars)", session.FieldsJson);
+        Assert.True(session.FieldsJson.Length < TrackerLimits.AcceptedValueChars + 1024);
+        // The record itself is stored whole.
+        Assert.Equal(impressions, Store.SessionRecords().Single().ImpressionData);
+        Assert.True(_tracker.DatabaseBytes() - before < 512 * 1024, $"the database grew by {_tracker.DatabaseBytes() - before} bytes");
     }
 }

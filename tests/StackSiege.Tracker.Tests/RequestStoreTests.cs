@@ -22,12 +22,45 @@ public sealed class RequestStoreTests
             }
 
             SqliteConnection.ClearAllPools();
-            var store = new RequestStore(path);
+            using var store = new RequestStore(path);
             store.Record("payment", TrackerFixture.Now, [new("secretKey", "s")], 0, "reset");
 
             Assert.Equal(1, store.PlayerFor("d", TrackerFixture.Now));
             Assert.Equal("reset", store.Requests().Single().Fault);
             Assert.Empty(store.ProgressRecords());
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+                File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void The_write_ahead_log_is_emptied_every_so_many_writes_even_while_reads_go_on()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "stacksiege-tracker-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            using var store = new RequestStore(path);
+            var player = store.PlayerFor("d", TrackerFixture.Now);
+            long Wal() => new FileInfo(path + "-wal").Length;
+            var largest = 0L;
+            var emptied = 0;
+            for (var i = 1; i < 3 * Storage.SqliteDialect.WritesPerCheckpoint; i++)
+            {
+                store.AddSession(player, i, 0, 0, 0, TrackerFixture.Now);
+                if (i % 50 == 0)
+                    Assert.True(store.PlayerExists(player));
+                largest = Math.Max(largest, Wal());
+                emptied += Wal() == 0 ? 1 : 0;
+            }
+
+            // Right after each checkpoint the log is empty, and it never held much more than one round's writes.
+            Assert.True(largest > 0);
+            Assert.Equal(3, emptied);
+            Assert.True(largest < 4L << 20, $"the log reached {largest} bytes");
         }
         finally
         {

@@ -1,16 +1,31 @@
 using StackSiege.Platform.Net;
+using StackSiege.Tracker.Storage;
 
 namespace StackSiege.Tracker.Tests;
 
-/// <summary>A tracker on a free loopback port with its own database file, and a client that posts to it.</summary>
+/// <summary>
+/// A tracker on a free loopback port with its own database, and a client that posts to it. The
+/// database is an SQLite file, or with <see cref="StoreVariable"/> set to "postgres" a schema of
+/// its own on the server <see cref="ScratchSchema.ServerVariable"/> names: CI runs this suite on both.
+/// </summary>
 public sealed class TrackerFixture : IAsyncLifetime
 {
+    public const string StoreVariable = "STACKSIEGE_TRACKER_TEST_STORE";
+
     public const string Secret = "test-secret-Zq9";
     public static readonly DateTimeOffset Now = new(2024, 11, 14, 22, 13, 20, TimeSpan.Zero);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "stacksiege-tracker-" + Guid.NewGuid().ToString("N"));
 
+    private ScratchSchema? _schema;
+
     public TrackerServer Server { get; private set; } = null!;
+
+    /// <summary>Whether this run's tracker keeps its data on PostgreSQL.</summary>
+    public static bool OnPostgres => string.Equals(Environment.GetEnvironmentVariable(StoreVariable), TrackerSettings.Postgres, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>For tests that look into the SQLite file itself.</summary>
+    public const string SqliteFileOnly = "Looks into the SQLite file; this run's store is PostgreSQL.";
 
     public string DatabasePath => Path.Combine(_folder, "tracker.db");
 
@@ -24,10 +39,34 @@ public sealed class TrackerFixture : IAsyncLifetime
         Settings = "{\"idfaAuthenticationOnInitialize\":false}",
         QualitySetting = 7,
         Database = DatabasePath,
+        Storage = _schema is null ? TrackerSettings.Sqlite : TrackerSettings.Postgres,
+        ConnectionString = _schema?.ConnectionString ?? "",
         FaultInjection = true,
     };
 
-    public async Task InitializeAsync() => Server = await TrackerServer.StartAsync(Settings(), new FixedTimeProvider(Now));
+    public async Task InitializeAsync()
+    {
+        if (OnPostgres)
+        {
+            var server = ScratchSchema.Server ?? throw new InvalidOperationException($"{StoreVariable}=postgres needs {ScratchSchema.ServerVariable}.");
+            _schema = ScratchSchema.Create(server);
+        }
+
+        Server = await TrackerServer.StartAsync(Settings(), new FixedTimeProvider(Now));
+    }
+
+    /// <summary>What the store takes on disk: the SQLite file and its log, or the schema's tables with their indexes.</summary>
+    public long DatabaseBytes()
+    {
+        if (_schema is null)
+            return new[] { DatabasePath, DatabasePath + "-wal" }.Where(File.Exists).Sum(f => new FileInfo(f).Length);
+        using var connection = new Npgsql.NpgsqlConnection(_schema.ConnectionString);
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT COALESCE(SUM(pg_total_relation_size(c.oid)), 0) FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace WHERE n.nspname = @schema AND c.relkind = 'r'";
+        cmd.Parameters.AddWithValue("schema", _schema.Name);
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public async Task RestartAsync()
     {
@@ -38,6 +77,7 @@ public sealed class TrackerFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
+        _schema?.Dispose();
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -66,7 +66,7 @@ public sealed class TrackerFuzzTests(ITestOutputHelper output) : IAsyncLifetime
                 heaps.Add(GC.GetTotalMemory(forceFullCollection: true));
         }
 
-        var file = new[] { _tracker.DatabasePath, _tracker.DatabasePath + "-wal" }.Where(File.Exists).Sum(f => new FileInfo(f).Length);
+        var file = _tracker.DatabaseBytes();
         output.WriteLine($"statuses {string.Join(", ", statuses.Select(p => $"{(int)p.Key}: {p.Value}"))}; closed on oversize {closedOnOversize}; codes {string.Join(", ", codes.OrderBy(p => p.Key).Select(p => $"{p.Key}: {p.Value}"))}");
         output.WriteLine($"heap after each third, MB: {string.Join(" -> ", heaps.Select(h => (h >> 20).ToString(CultureInfo.InvariantCulture)))}; database {file >> 20} MB");
 

@@ -84,14 +84,18 @@ internal static class FormFields
     {
         if (!Member(record, member, out var value) || value.ValueKind != JsonValueKind.String)
             throw Malformed($"\"{member}\" must be a string.");
+        string text;
         try
         {
-            return value.GetString()!;
+            text = value.GetString()!;
         }
         catch (InvalidOperationException)
         {
             throw NotText(member);
         }
+
+        // Text columns of a database server hold no NUL; no store keeps one, so both answer alike.
+        return text.Contains('\0', StringComparison.Ordinal) ? throw Malformed($"\"{member}\" holds a NUL character.") : text;
     }
 
     public static int Int(JsonElement record, string member, int min = int.MinValue, int max = int.MaxValue)
@@ -116,5 +120,11 @@ internal static class FormFields
         Malformed($"\"{member}\" (or a member beside it) holds an escaped lone UTF-16 surrogate, which is not text.");
 
     // Echoing a whole huge field back would only bloat the reply.
-    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
+    public static void CheckNameLength(string value, string name)
+    {
+        if (value.Length > TrackerLimits.MaxNameChars)
+            throw Malformed($"\"{name}\" is {value.Length} characters long; at most {TrackerLimits.MaxNameChars} are taken.");
+    }
+
+    internal static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 }

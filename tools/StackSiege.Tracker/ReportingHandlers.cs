@@ -194,6 +194,7 @@ internal static class ReportingHandlers
         var name = FormFields.String(item, "stepName");
         if (name.Length == 0)
             throw FormFields.Malformed("\"stepName\" is empty.");
+        FormFields.CheckNameLength(name, "stepName");
         return new NewProgressRecord(
             name,
             FormFields.Int(item, "stepCount", min: 1),
@@ -208,6 +209,7 @@ internal static class ReportingHandlers
         var key = FormFields.String(item, "k");
         if (key.Length == 0)
             throw FormFields.Malformed("\"k\" is empty.");
+        FormFields.CheckNameLength(key, "k");
         var duration = FormFields.Int(item, "d", min: 0);
         var text = FormFields.String(item, "i");
         using var impressions = FormFields.Json(text, "\"i\"");

@@ -1,4 +1,5 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using StackSiege.Tracker.Storage;
 
 namespace StackSiege.Tracker;
 
@@ -36,8 +37,8 @@ public sealed partial class RequestStore
     public IReadOnlyList<StoredPayment> Payments(int? latest = null, long? playerId = null) =>
         Query("SELECT id, player_id, is_subscription, receipt, price, currency, user_initiated, received_at FROM payments", "id", latest, playerId,
             r => new StoredPayment(
-                r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) == 1, r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4),
-                r.IsDBNull(5) ? null : r.GetString(5), r.GetInt64(6) == 1, Time(r, 7)));
+                r.GetInt64(0), r.GetInt64(1), r.GetInt32(2) == 1, r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4),
+                r.IsDBNull(5) ? null : r.GetString(5), r.GetInt32(6) == 1, Time(r, 7)));
 
     public IReadOnlyList<StoredPlayerAttribute> PushTokens() =>
         Query("SELECT player_id, push_token, updated_at FROM push_tokens", "player_id", null, null,
@@ -51,19 +52,18 @@ public sealed partial class RequestStore
         Query("SELECT player_id, advertiser_id, updated_at FROM advertiser_ids", "player_id", null, null,
             r => new StoredPlayerAttribute(r.GetInt64(0), r.GetString(1), Time(r, 2)));
 
-    private List<T> Query<T>(string select, string orderColumn, int? latest, long? playerId, Func<SqliteDataReader, T> read)
+    private List<T> Query<T>(string select, string orderColumn, int? latest, long? playerId, Func<DbDataReader, T> read)
     {
         if (latest is < 0)
             throw new ArgumentOutOfRangeException(nameof(latest), "A limit cannot be negative.");
-        using var connection = Open();
-        using var cmd = connection.CreateCommand();
-        var where = playerId is null ? "" : " WHERE player_id = $player";
-        var order = latest is null ? $" ORDER BY {orderColumn}" : $" ORDER BY {orderColumn} DESC LIMIT $limit";
-        cmd.CommandText = select + where + order;
+        using var connection = _dialect.OpenRead();
+        var where = playerId is null ? "" : " WHERE player_id = @player";
+        var order = latest is null ? $" ORDER BY {orderColumn}" : $" ORDER BY {orderColumn} DESC LIMIT @limit";
+        using var cmd = connection.Command(select + where + order);
         if (playerId is not null)
-            cmd.Parameters.AddWithValue("$player", playerId.Value);
+            cmd.Add("@player", playerId.Value);
         if (latest is not null)
-            cmd.Parameters.AddWithValue("$limit", latest.Value);
+            cmd.Add("@limit", latest.Value);
         var result = new List<T>();
         using var reader = cmd.ExecuteReader();
         while (reader.Read())

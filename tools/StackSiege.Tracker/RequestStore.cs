@@ -1,91 +1,101 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using StackSiege.Tracker.Storage;
 
 namespace StackSiege.Tracker;
 
 /// <summary>
-/// Players, received requests and what the reporting endpoints took, in one SQLite file. A
-/// connection per call keeps concurrent requests apart; writes take turns here, since SQLite has
-/// one writer at a time and its own waiting costs far more. Every value from outside goes in as a parameter.
+/// Players, received requests and what the reporting endpoints took, in the store
+/// "Tracker:Storage" names: an SQLite file (the default) or a PostgreSQL database several
+/// instances share. Every value from outside goes in as a parameter. Writes that must happen
+/// once (a player per device, a record per identity) rest on unique keys, never on a read first.
 /// </summary>
-public sealed partial class RequestStore
+public sealed partial class RequestStore : IDisposable
 {
     public const string Redacted = "[redacted]";
 
-    private readonly string _connectionString;
-    private readonly object _writeGate = new();
+    private readonly StoreDialect _dialect;
 
+    /// <summary>An SQLite store in the file at <paramref name="path"/>.</summary>
     public RequestStore(string path)
+        : this(new SqliteDialect(path))
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            DefaultTimeout = 30,
-        }.ToString();
-
-        using var connection = Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText =
-            "PRAGMA journal_mode = WAL;" +
-            "CREATE TABLE IF NOT EXISTS players (player_id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT NOT NULL UNIQUE, created_at TEXT NOT NULL);" +
-            "CREATE TABLE IF NOT EXISTS requests (id INTEGER PRIMARY KEY AUTOINCREMENT, endpoint TEXT NOT NULL, received_at TEXT NOT NULL, fields TEXT NOT NULL, return_code INTEGER NOT NULL);" +
-            "CREATE INDEX IF NOT EXISTS requests_endpoint ON requests(endpoint);" +
-            ReportingSchema;
-        cmd.ExecuteNonQuery();
-        AddColumnIfMissing(connection, "requests", "fault", "TEXT");
-        MakeProgressRecordsUnique(connection);
     }
 
+    public RequestStore(StoreDialect dialect)
+    {
+        ArgumentNullException.ThrowIfNull(dialect);
+        _dialect = dialect;
+        try
+        {
+            _dialect.Migrate();
+        }
+        catch
+        {
+            _dialect.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The store the settings name.</summary>
+    public static RequestStore Open(TrackerSettings settings, Func<string> defaultDatabasePath)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.StorageKind switch
+        {
+            TrackerSettings.Postgres => new RequestStore(new PostgresDialect(settings.ConnectionString)),
+            _ => new RequestStore(string.IsNullOrEmpty(settings.Database) ? defaultDatabasePath() : settings.Database),
+        };
+    }
+
+    public StoreDialect Dialect => _dialect;
+
     /// <summary>
-    /// Keeps a request; a "secretKey" field is stored as <see cref="Redacted"/>. A refused request
-    /// (a code above 0) keeps only a summary, so posts the tracker would not take cannot fill the file.
+    /// Keeps a request, every value cut short; a "secretKey" field is stored as <see cref="Redacted"/>.
+    /// An accepted request (code 0) keeps only the fields its endpoint reads; a refused one keeps at
+    /// most <see cref="TrackerLimits.SummaryFields"/> fields, so posts cannot fill the store either way.
     /// </summary>
     /// <param name="returnCode">The code answered, or <see cref="TrackerReturnCodes.NotHandled"/> when a fault took the request.</param>
     /// <param name="fault">What an injected fault did to the request; null when none did.</param>
     public long Record(string endpoint, DateTimeOffset receivedAt, IReadOnlyList<KeyValuePair<string, string>> fields, int returnCode, string? fault = null)
     {
-        using var lease = BeginWrite();
-        var connection = lease.Connection;
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText =
-            "INSERT INTO requests (endpoint, received_at, fields, return_code, fault) VALUES ($endpoint, $at, $fields, $code, $fault) RETURNING id";
-        cmd.Parameters.AddWithValue("$endpoint", endpoint);
-        cmd.Parameters.AddWithValue("$at", Text(receivedAt));
-        cmd.Parameters.AddWithValue("$fields", FieldsToJson(fields, summary: returnCode > TrackerReturnCodes.Success));
-        cmd.Parameters.AddWithValue("$code", returnCode);
-        cmd.Parameters.AddWithValue("$fault", (object?)fault ?? DBNull.Value);
-        return (long)cmd.ExecuteScalar()!;
+        var accepted = returnCode == TrackerReturnCodes.Success;
+        using var turn = _dialect.BeginWrite();
+        using var cmd = turn.Connection.Command(
+            "INSERT INTO requests (endpoint, received_at, fields, return_code, fault) VALUES (@endpoint, @at, @fields, @code, @fault) RETURNING id");
+        cmd.Add("@endpoint", endpoint);
+        cmd.Add("@at", _dialect.Time(receivedAt));
+        cmd.Add("@fields", FieldsToJson(accepted ? TrackerFields.Known(endpoint, fields) : fields, accepted));
+        cmd.Add("@code", returnCode);
+        cmd.Add("@fault", fault);
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The player of a device: the same id on every call for the same device, never 0.</summary>
+    /// <summary>The player of a device: the same id on every call for the same device, on every instance, never 0.</summary>
     public long PlayerFor(string deviceId, DateTimeOffset now)
     {
-        using var lease = BeginWrite();
-        var connection = lease.Connection;
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText =
-            "INSERT INTO players (device_id, created_at) VALUES ($device, $at) ON CONFLICT(device_id) DO NOTHING;" +
-            "SELECT player_id FROM players WHERE device_id = $device;";
-        cmd.Parameters.AddWithValue("$device", deviceId);
-        cmd.Parameters.AddWithValue("$at", Text(now));
-        return (long)cmd.ExecuteScalar()!;
+        using var turn = _dialect.BeginWrite();
+        using (var insert = turn.Connection.Command("INSERT INTO players (device_id, created_at) VALUES (@device, @at) ON CONFLICT (device_id) DO NOTHING"))
+        {
+            insert.Add("@device", deviceId);
+            insert.Add("@at", _dialect.Time(now));
+            insert.ExecuteNonQuery();
+        }
+
+        using var select = turn.Connection.Command("SELECT player_id FROM players WHERE device_id = @device");
+        select.Add("@device", deviceId);
+        return Convert.ToInt64(select.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     public IReadOnlyList<StoredRequest> Requests(string? endpoint = null)
     {
-        using var connection = Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = endpoint is null
+        using var connection = _dialect.OpenRead();
+        using var cmd = connection.Command(endpoint is null
             ? "SELECT id, endpoint, received_at, fields, return_code, fault FROM requests ORDER BY id"
-            : "SELECT id, endpoint, received_at, fields, return_code, fault FROM requests WHERE endpoint = $endpoint ORDER BY id";
+            : "SELECT id, endpoint, received_at, fields, return_code, fault FROM requests WHERE endpoint = @endpoint ORDER BY id");
         if (endpoint is not null)
-            cmd.Parameters.AddWithValue("$endpoint", endpoint);
+            cmd.Add("@endpoint", endpoint);
         var result = new List<StoredRequest>();
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
@@ -102,8 +112,9 @@ public sealed partial class RequestStore
         return result;
     }
 
-    private static string FieldsToJson(IReadOnlyList<KeyValuePair<string, string>> fields, bool summary)
+    private static string FieldsToJson(IReadOnlyList<KeyValuePair<string, string>> fields, bool accepted)
     {
+        var valueChars = accepted ? TrackerLimits.AcceptedValueChars : TrackerLimits.SummaryValueChars;
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))
         {
@@ -112,7 +123,7 @@ public sealed partial class RequestStore
             var written = 0;
             foreach (var (name, value) in fields)
             {
-                if (summary && written == TrackerLimits.SummaryFields)
+                if (written == TrackerLimits.SummaryFields)
                 {
                     writer.WriteStartArray();
                     writer.WriteStringValue("...");
@@ -122,8 +133,8 @@ public sealed partial class RequestStore
                 }
 
                 writer.WriteStartArray();
-                writer.WriteStringValue(summary ? Shorten(name) : name);
-                writer.WriteStringValue(name == "secretKey" ? Redacted : summary ? Shorten(value) : value);
+                writer.WriteStringValue(Shorten(name, TrackerLimits.SummaryValueChars));
+                writer.WriteStringValue(name == "secretKey" ? Redacted : Shorten(value, valueChars));
                 writer.WriteEndArray();
                 written++;
             }
@@ -134,72 +145,22 @@ public sealed partial class RequestStore
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static string Shorten(string text)
+    private static string Shorten(string text, int chars)
     {
-        if (text.Length <= TrackerLimits.SummaryValueChars)
+        // No store keeps a NUL in text; the log shows where one was.
+        text = text.Replace('\0', '\uFFFD');
+        if (text.Length <= chars)
             return text;
         // Never between the halves of a surrogate pair: the JSON writer refuses a lone half.
-        var cut = char.IsHighSurrogate(text[TrackerLimits.SummaryValueChars - 1]) ? TrackerLimits.SummaryValueChars - 1 : TrackerLimits.SummaryValueChars;
+        var cut = char.IsHighSurrogate(text[chars - 1]) ? chars - 1 : chars;
         return string.Concat(text.AsSpan(0, cut), $"... ({text.Length} chars)");
     }
 
-    private SqliteConnection Open()
+    private static DateTimeOffset Time(DbDataReader reader, int ordinal) => reader.GetValue(ordinal) switch
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var cmd = connection.CreateCommand();
-        // With the write-ahead log this still never corrupts the file; it syncs at checkpoints, not at every commit.
-        cmd.CommandText = "PRAGMA synchronous = NORMAL";
-        cmd.ExecuteNonQuery();
-        return connection;
-    }
+        DateTime time => new DateTimeOffset(DateTime.SpecifyKind(time, DateTimeKind.Utc)),
+        var text => DateTimeOffset.Parse((string)text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),
+    };
 
-    private WriteLease BeginWrite()
-    {
-        Monitor.Enter(_writeGate);
-        try
-        {
-            return new WriteLease(_writeGate, Open());
-        }
-        catch
-        {
-            Monitor.Exit(_writeGate);
-            throw;
-        }
-    }
-
-    /// <summary>A connection held while this store's turn to write lasts.</summary>
-    private readonly ref struct WriteLease(object gate, SqliteConnection connection)
-    {
-        public SqliteConnection Connection { get; } = connection;
-
-        public void Dispose()
-        {
-            Connection.Dispose();
-            Monitor.Exit(gate);
-        }
-    }
-
-    // Files written before a column existed get it added; CREATE TABLE IF NOT EXISTS leaves them alone.
-    private static void AddColumnIfMissing(SqliteConnection connection, string table, string column, string type)
-    {
-        using (var probe = connection.CreateCommand())
-        {
-            probe.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
-            probe.Parameters.AddWithValue("$table", table);
-            probe.Parameters.AddWithValue("$column", column);
-            if ((long)probe.ExecuteScalar()! > 0)
-                return;
-        }
-
-        // Names come from this class, never from a request; SQLite takes no parameters for them.
-        using var alter = connection.CreateCommand();
-        alter.CommandText = $"ALTER TABLE {table} ADD COLUMN {column} {type}";
-        alter.ExecuteNonQuery();
-    }
-
-    private static string Text(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
-
-    private static DateTimeOffset Time(SqliteDataReader reader, int ordinal) =>
-        DateTimeOffset.Parse(reader.GetString(ordinal), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+    public void Dispose() => _dialect.Dispose();
 }

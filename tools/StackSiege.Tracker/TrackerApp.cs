@@ -17,13 +17,15 @@ public static class TrackerApp
             .Validate(s => IsJsonObject(s.GameSettings), "Tracker:GameSettings must be a JSON object as text.")
             .Validate(s => s.Settings is null || IsJsonObject(s.Settings), "Tracker:Settings must be a JSON object as text.")
             .Validate(s => !string.IsNullOrEmpty(s.SecretKey), "Tracker:SecretKey must be set.")
+            .Validate(s => s.StorageKind is TrackerSettings.Sqlite or TrackerSettings.Postgres, "Tracker:Storage must be sqlite or postgres.")
+            .Validate(s => s.StorageKind != TrackerSettings.Postgres || !string.IsNullOrWhiteSpace(s.ConnectionString), "Tracker:ConnectionString must be set when Tracker:Storage is postgres.")
             .ValidateOnStart();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new FaultInjector(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<TrackerSettings>>().Value.FaultInjection));
         builder.Services.AddSingleton(sp =>
         {
             var settings = sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<TrackerSettings>>().Value;
-            return new RequestStore(string.IsNullOrEmpty(settings.Database) ? DefaultDatabasePath() : settings.Database);
+            return RequestStore.Open(settings, DefaultDatabasePath);
         });
         configure?.Invoke(builder);
 
@@ -48,7 +50,8 @@ public static class TrackerApp
             if (settings.FaultInjection)
                 app.Logger.LogWarning("Tracker:FaultInjection is on: {Path} can make this tracker fail on purpose.", TrackerEndpoints.BasePath + "/_faults");
             // Created now so a bad database path fails at start, not on the first request.
-            app.Services.GetRequiredService<RequestStore>();
+            var store = app.Services.GetRequiredService<RequestStore>();
+            app.Logger.LogInformation("Tracker storage: {Storage}, schema version {Version}.", store.Dialect.Name, Storage.SchemaVersion.Current);
         });
         return app;
     }

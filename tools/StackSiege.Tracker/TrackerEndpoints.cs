@@ -89,6 +89,16 @@ public static class TrackerEndpoints
         }
 
         var log = loggers.CreateLogger("StackSiege.Tracker." + endpoint);
+        if (PostGuard.Refusal(context.Request) is { } refusal)
+        {
+            // Not stored: a foreign page could otherwise fill the request log, summaries or not.
+            log.LogWarning("Refused {Endpoint} at the door: {Reason}", endpoint, refusal.Reason);
+            context.Response.StatusCode = refusal.Status;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.WriteAsync(Envelope(TrackerReturnCodes.Refused, new JsonObject { ["message"] = refusal.Reason }));
+            return;
+        }
+
         var settings = options.Value;
         var receivedAt = time.GetUtcNow();
         var fields = new List<KeyValuePair<string, string>>();
@@ -147,8 +157,8 @@ public static class TrackerEndpoints
             return;
         }
 
-        var text = unreadable is { } refusal
-            ? Envelope(refusal.Code, new JsonObject { ["message"] = refusal.Message })
+        var text = unreadable is { } bad
+            ? Envelope(bad.Code, new JsonObject { ["message"] = bad.Message })
             : Handle(request, settings, store, log);
         // Stored before the reply goes out, so whoever reads the store after the reply sees it.
         store.Record(endpoint, receivedAt, fields, ReturnCodeOf(text), fault?.Describe());
@@ -182,6 +192,12 @@ public static class TrackerEndpoints
 
         if (code != TrackerReturnCodes.Success)
             return Envelope(code, new JsonObject { ["message"] = "\"gameId\" and \"secretKey\" are required." });
+
+        foreach (var (name, value) in request.Fields)
+        {
+            if (value.Contains('\0', StringComparison.Ordinal))
+                return Envelope(TrackerReturnCodes.BadRequest, new JsonObject { ["message"] = $"\"{FormFields.Shorten(name)}\" holds a NUL character; the client never sends one." });
+        }
 
         try
         {
@@ -244,6 +260,7 @@ public static class TrackerEndpoints
         var deviceId = request["deviceId"];
         if (string.IsNullOrWhiteSpace(deviceId))
             throw FormFields.Malformed("\"deviceId\" is missing or blank.");
+        FormFields.CheckNameLength(deviceId, "deviceId");
 
         var playerId = store.PlayerFor(deviceId, request.ReceivedAt);
         reply["playerId"] = playerId;

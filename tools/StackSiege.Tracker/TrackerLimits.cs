@@ -15,9 +15,18 @@ public static class TrackerLimits
     /// <summary>Characters of keys, impression texts and ad network and format names one post may leave in the store.</summary>
     public const int MaxStoredCharsPerRequest = 1 << 20;
 
+    /// <summary>
+    /// Characters of a device id, a step name or a session key: the names records are kept by, in
+    /// unique indexes, which a database server caps at a few kilobytes a row. The client's are far shorter.
+    /// </summary>
+    public const int MaxNameChars = 256;
+
     /// <summary>A refused request is logged as its field names and values cut to this length.</summary>
     public const int SummaryValueChars = 64;
 
-    /// <summary>And at most this many of its fields.</summary>
+    /// <summary>An accepted request is logged as the fields its endpoint reads, each value cut to this length.</summary>
+    public const int AcceptedValueChars = 4096;
+
+    /// <summary>And at most this many of its fields (an accepted request too).</summary>
     public const int SummaryFields = 32;
 }

@@ -27,13 +27,13 @@ public sealed class TrackerServer : IAsyncDisposable
 
     public TrackerSettings Settings => _app.Services.GetRequiredService<IOptions<TrackerSettings>>().Value;
 
-    /// <param name="settings">Used as given; <see cref="TrackerSettings.Database"/> must name a file (a temp path).</param>
+    /// <param name="settings">Used as given; on SQLite <see cref="TrackerSettings.Database"/> must name a file (a temp path).</param>
     /// <param name="time">The clock behind "serverTime"; the system clock when null.</param>
     /// <param name="port">A fixed loopback port, for tests that bring a tracker up where a client already looks; 0 picks a free one.</param>
     public static async Task<TrackerServer> StartAsync(TrackerSettings settings, TimeProvider? time = null, int port = 0)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (string.IsNullOrEmpty(settings.Database))
+        if (settings.StorageKind == TrackerSettings.Sqlite && string.IsNullOrEmpty(settings.Database))
             throw new ArgumentException("Give the test tracker its own database file.", nameof(settings));
         var given = settings.Clone();
         var app = TrackerApp.Build([], builder =>
@@ -51,6 +51,8 @@ public sealed class TrackerServer : IAsyncDisposable
                 s.Settings = given.Settings;
                 s.QualitySetting = given.QualitySetting;
                 s.Database = given.Database;
+                s.Storage = given.Storage;
+                s.ConnectionString = given.ConnectionString;
                 s.FaultInjection = given.FaultInjection;
             });
             if (time is not null)

@@ -27,8 +27,21 @@ public sealed class TrackerSettings
     /// <summary>The "qualitySetting" reply member; no member when null.</summary>
     public int? QualitySetting { get; set; }
 
+    public const string Sqlite = "sqlite";
+
+    public const string Postgres = "postgres";
+
+    /// <summary>Where players and requests are kept: <see cref="Sqlite"/> (a file, the default) or <see cref="Postgres"/> (a database server several instances share).</summary>
+    public string Storage { get; set; } = Sqlite;
+
+    /// <summary>The PostgreSQL connection string when <see cref="Storage"/> is <see cref="Postgres"/>; it may hold a password, so it is never logged.</summary>
+    public string ConnectionString { get; set; } = "";
+
     /// <summary>SQLite file for players and requests; empty means tracker.db in the user's data folder.</summary>
     public string Database { get; set; } = "";
+
+    /// <summary><see cref="Storage"/> in lower case, blank taken as <see cref="Sqlite"/>.</summary>
+    public string StorageKind => string.IsNullOrWhiteSpace(Storage) ? Sqlite : Storage.Trim().ToLowerInvariant();
 
     /// <summary>Whether the loopback-only fault endpoint is served; tests switch it on.</summary>
     public bool FaultInjection { get; set; }

@@ -6,7 +6,8 @@ namespace StackSiege.Desktop.Rendering;
 
 /// <summary>
 /// Draws the frame's meshes with the lit shader: opaque ones first, then the blob shadows, then the
-/// translucent ones blended without writing depth. Owns the unit meshes and both shaders.
+/// translucent ones blended without writing depth. Every shape is one instanced draw per pass, its
+/// instances' matrices and colours in one buffer; what lies outside the camera's view is left out.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -14,76 +15,75 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private const int ShapeCount = 6;
-    private const int SphereDetail = 16;
     private const float ShadowLift = 0.02f;
 
-    private static readonly Matrix4x4 BaseToCentre = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-    private static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateTranslation(0, 0.5f, 0);
-    private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+    // Opaque shapes in the order they have always been drawn in; translucent ones follow the same order.
+    private static readonly PrimitiveShape[] DrawOrder =
+        [PrimitiveShape.Box, PrimitiveShape.Plane, PrimitiveShape.Cone, PrimitiveShape.Cylinder, PrimitiveShape.Capsule, PrimitiveShape.Sphere];
 
-    private readonly Mesh _box;
-    private readonly Mesh _sphere;
-    private readonly Mesh _cylinder;
-    private readonly Mesh _cone;
-    private readonly Mesh _plane;
+    private readonly ShapeGeometry[] _geometry;
+    private readonly GpuMesh[] _meshes = new GpuMesh[UnitShapes.Count];
 
     private readonly Shader _lit;
     private readonly int _litViewProjection;
-    private readonly int _litModel;
-    private readonly int _litNormal;
-    private readonly int _litColor;
     private readonly int _litToLight;
     private readonly int _litLightColor;
     private readonly int _litAmbient;
 
     private readonly Shader _blob;
     private readonly int _blobViewProjection;
-    private readonly int _blobModel;
     private readonly int _blobColor;
 
-    // Draw indices per shape, split opaque / translucent, refilled every frame.
-    private readonly int[][] _opaque = new int[ShapeCount][];
-    private readonly int[] _opaqueCount = new int[ShapeCount];
-    private readonly int[][] _translucent = new int[ShapeCount][];
-    private readonly int[] _translucentCount = new int[ShapeCount];
+    private readonly InstanceRing _instances = new();
+
+    // Per shape: the frame's draws that are in view, opaque and translucent; then the shadows in view.
+    private readonly int[][] _opaque = new int[UnitShapes.Count][];
+    private readonly int[] _opaqueCount = new int[UnitShapes.Count];
+    private readonly int[][] _translucent = new int[UnitShapes.Count][];
+    private readonly int[] _translucentCount = new int[UnitShapes.Count];
+    private int[] _shadows = new int[64];
+    private int _shadowCount;
+
+    // Where each run starts in the frame's instance buffer.
+    private readonly int[] _opaqueFirst = new int[UnitShapes.Count];
+    private readonly int[] _translucentFirst = new int[UnitShapes.Count];
+    private int _shadowFirst;
 
     public SceneDrawer()
     {
-        for (var i = 0; i < ShapeCount; i++)
-        {
-            _opaque[i] = new int[64];
-            _translucent[i] = new int[16];
-        }
-
-        _box = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, SphereDetail, SphereDetail);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1, SphereDetail);
-        _cone = Raylib.GenMeshCone(0.5f, 1, SphereDetail);
-        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
-
         _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        _blob = LoadShader(Shaders.BlobVertex, Shaders.BlobFragment, "blob shadow");
         _litViewProjection = Raylib.GetShaderLocation(_lit, "viewProjection");
-        _litModel = Raylib.GetShaderLocation(_lit, "matModel");
-        _litNormal = Raylib.GetShaderLocation(_lit, "matNormal");
-        _litColor = Raylib.GetShaderLocation(_lit, "colDiffuse");
         _litToLight = Raylib.GetShaderLocation(_lit, "toLight");
         _litLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _litAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
-
-        _blob = LoadShader(Shaders.BlobVertex, Shaders.BlobFragment, "blob shadow");
         _blobViewProjection = Raylib.GetShaderLocation(_blob, "viewProjection");
-        _blobModel = Raylib.GetShaderLocation(_blob, "matModel");
         _blobColor = Raylib.GetShaderLocation(_blob, "colDiffuse");
+
+        _geometry = UnitShapes.Build();
+        for (var i = 0; i < UnitShapes.Count; i++)
+        {
+            _opaque[i] = new int[64];
+            _translucent[i] = new int[16];
+            var shape = _geometry[i];
+            var white = new Color[shape.VertexCount];
+            Array.Fill(white, Color.White);
+            _meshes[i] = new GpuMesh(shape.Positions, shape.Normals, shape.TexCoords, white);
+        }
     }
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Meshes of the last <see cref="Draw"/> left out as out of view.</summary>
+    public int Culled { get; private set; }
+
     public void Draw(RenderFrame frame, in Matrix4x4 viewProjection)
     {
         DrawCalls = 0;
-        Bucket(frame);
+        var frustum = new Frustum(viewProjection);
+        Bucket(frame, frustum);
+        var buffer = FillInstances(frame);
 
         // Flush the 2D batch so its state does not leak into ours.
         Rlgl.DrawRenderBatchActive();
@@ -101,15 +101,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetVec3(_litLightColor, frame.LightColor);
         SetVec3(_litAmbient, frame.AmbientColor);
 
-        DrawPass(frame, _opaque, _opaqueCount);
+        DrawPass(buffer, _opaqueFirst, _opaqueCount);
 
-        DrawShadows(frame, viewProjectionGl);
+        DrawShadows(frame, buffer, viewProjectionGl);
 
         Rlgl.EnableShader(_lit.Id);
         Rlgl.DisableDepthMask();
-        DrawPass(frame, _translucent, _translucentCount);
+        DrawPass(buffer, _translucentFirst, _translucentCount);
 
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
@@ -120,11 +121,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_blob);
-        Raylib.UnloadMesh(_box);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_cone);
-        Raylib.UnloadMesh(_plane);
+        foreach (var mesh in _meshes)
+        {
+            mesh.Dispose();
+        }
+
+        _instances.Dispose();
     }
 
     private static Shader LoadShader(string vertex, string fragment, string name)
@@ -148,17 +150,33 @@ internal sealed unsafe class SceneDrawer : IDisposable
         bucket[count++] = index;
     }
 
-    private void Bucket(RenderFrame frame)
+    private void Bucket(RenderFrame frame, in Frustum frustum)
     {
         Array.Clear(_opaqueCount);
         Array.Clear(_translucentCount);
+        _shadowCount = 0;
+        var culled = 0;
+        var shadows = frame.ShadowOpacity > 0;
         var meshes = frame.Meshes.AsSpan();
         for (var i = 0; i < meshes.Length; i++)
         {
             ref readonly var draw = ref meshes[i];
-            var shape = (int)draw.Shape;
-            if ((uint)shape >= ShapeCount || !(draw.Color.W > 0))
+            if (shadows && draw.CastsShadow && draw.ShadowRadius > 0
+                && frustum.Intersects(ShadowCentre(frame, draw), draw.ShadowRadius * 1.5f))
             {
+                Append(ref _shadows, ref _shadowCount, i);
+            }
+
+            var shape = (int)draw.Shape;
+            if ((uint)shape >= UnitShapes.Count || !(draw.Color.W > 0))
+            {
+                continue;
+            }
+
+            var centre = new Vector3(draw.World.M41, draw.World.M42, draw.World.M43);
+            if (!frustum.Intersects(centre, Frustum.WorldRadius(draw.World, _geometry[shape].Radius)))
+            {
+                culled++;
                 continue;
             }
 
@@ -171,100 +189,81 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 Append(ref _translucent[shape], ref _translucentCount[shape], i);
             }
         }
+
+        Culled = culled;
     }
 
-    private void DrawPass(RenderFrame frame, int[][] buckets, int[] counts)
+    private uint FillInstances(RenderFrame frame)
     {
         var meshes = frame.Meshes.AsSpan();
-        DrawBucket(meshes, _box, buckets[(int)PrimitiveShape.Box], counts[(int)PrimitiveShape.Box], Matrix4x4.Identity);
-        DrawBucket(meshes, _plane, buckets[(int)PrimitiveShape.Plane], counts[(int)PrimitiveShape.Plane], Matrix4x4.Identity);
-        DrawBucket(meshes, _cone, buckets[(int)PrimitiveShape.Cone], counts[(int)PrimitiveShape.Cone], BaseToCentre);
-
-        var capsules = buckets[(int)PrimitiveShape.Capsule];
-        var capsuleCount = counts[(int)PrimitiveShape.Capsule];
-        DrawBucket(meshes, _cylinder, buckets[(int)PrimitiveShape.Cylinder], counts[(int)PrimitiveShape.Cylinder], BaseToCentre);
-        DrawBucket(meshes, _cylinder, capsules, capsuleCount, BaseToCentre);
-
-        DrawBucket(meshes, _sphere, buckets[(int)PrimitiveShape.Sphere], counts[(int)PrimitiveShape.Sphere], Matrix4x4.Identity);
-        DrawBucket(meshes, _sphere, capsules, capsuleCount, CapsuleTop);
-        DrawBucket(meshes, _sphere, capsules, capsuleCount, CapsuleBottom);
-    }
-
-    private void DrawBucket(ReadOnlySpan<MeshDraw> meshes, in Mesh mesh, int[] bucket, int count, in Matrix4x4 local)
-    {
-        if (count == 0)
+        _instances.Clear();
+        for (var s = 0; s < UnitShapes.Count; s++)
         {
-            return;
-        }
-
-        var identityLocal = local.IsIdentity;
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        for (var i = 0; i < count; i++)
-        {
-            ref readonly var draw = ref meshes[bucket[i]];
-            var world = identityLocal ? draw.World : local * draw.World;
-            Rlgl.SetUniformMatrix(_litModel, Matrix4x4.Transpose(world));
-            Rlgl.SetUniformMatrix(_litNormal, Matrix4x4.Transpose(CameraMath.NormalMatrix(world)));
-            SetVec4(_litColor, draw.Color);
-            Submit(mesh);
-        }
-    }
-
-    private void DrawShadows(RenderFrame frame, in Matrix4x4 viewProjectionGl)
-    {
-        if (!(frame.ShadowOpacity > 0))
-        {
-            return;
-        }
-
-        var meshes = frame.Meshes.AsSpan();
-        var started = false;
-        for (var i = 0; i < meshes.Length; i++)
-        {
-            ref readonly var draw = ref meshes[i];
-            if (!draw.CastsShadow || !(draw.ShadowRadius > 0))
+            _opaqueFirst[s] = _instances.Count;
+            for (var k = 0; k < _opaqueCount[s]; k++)
             {
-                continue;
+                ref readonly var draw = ref meshes[_opaque[s][k]];
+                _instances.Add() = new InstanceData(draw.World, draw.Color);
             }
 
-            if (!started)
+            _translucentFirst[s] = _instances.Count;
+            for (var k = 0; k < _translucentCount[s]; k++)
             {
-                started = true;
-                Rlgl.EnableShader(_blob.Id);
-                Rlgl.SetUniformMatrix(_blobViewProjection, viewProjectionGl);
-                SetVec4(_blobColor, new Vector4(0, 0, 0, Math.Min(frame.ShadowOpacity, 1)));
-                Rlgl.DisableDepthMask();
-                Rlgl.DisableBackfaceCulling();
-                Rlgl.EnableVertexArray(_plane.VaoId);
+                ref readonly var draw = ref meshes[_translucent[s][k]];
+                _instances.Add() = new InstanceData(draw.World, draw.Color);
             }
+        }
 
+        _shadowFirst = _instances.Count;
+        for (var k = 0; k < _shadowCount; k++)
+        {
+            ref readonly var draw = ref meshes[_shadows[k]];
             var diameter = draw.ShadowRadius * 2;
-            var model = Matrix4x4.CreateScale(diameter, 1, diameter)
-                * Matrix4x4.CreateTranslation(draw.World.M41, frame.ShadowPlaneHeight + ShadowLift, draw.World.M43);
-            Rlgl.SetUniformMatrix(_blobModel, Matrix4x4.Transpose(model));
-            Submit(_plane);
+            var centre = ShadowCentre(frame, draw);
+            ref var shadow = ref _instances.Add();
+            shadow.Row0 = new Vector4(diameter, 0, 0, 0);
+            shadow.Row1 = new Vector4(0, 1, 0, 0);
+            shadow.Row2 = new Vector4(0, 0, diameter, 0);
+            shadow.Row3 = new Vector4(centre, 1);
+            shadow.Color = default;
         }
 
-        if (started)
+        return _instances.Upload();
+    }
+
+    private static Vector3 ShadowCentre(RenderFrame frame, in MeshDraw draw) =>
+        new(draw.World.M41, frame.ShadowPlaneHeight + ShadowLift, draw.World.M43);
+
+    private void DrawPass(uint buffer, int[] first, int[] counts)
+    {
+        foreach (var shape in DrawOrder)
         {
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullFront);
-            Rlgl.EnableDepthMask();
+            var s = (int)shape;
+            if (counts[s] > 0)
+            {
+                _meshes[s].Draw(buffer, first[s], counts[s]);
+                DrawCalls++;
+            }
         }
     }
 
-    private void Submit(in Mesh mesh)
+    private void DrawShadows(RenderFrame frame, uint buffer, in Matrix4x4 viewProjectionGl)
     {
-        if (mesh.Indices != null)
+        if (_shadowCount == 0)
         {
-            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-        }
-        else
-        {
-            Rlgl.DrawVertexArray(0, mesh.VertexCount);
+            return;
         }
 
+        Rlgl.EnableShader(_blob.Id);
+        Rlgl.SetUniformMatrix(_blobViewProjection, viewProjectionGl);
+        SetVec4(_blobColor, new Vector4(0, 0, 0, Math.Min(frame.ShadowOpacity, 1)));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _meshes[(int)PrimitiveShape.Plane].Draw(buffer, _shadowFirst, _shadowCount);
         DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableDepthMask();
     }
 
     private static void SetVec3(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);

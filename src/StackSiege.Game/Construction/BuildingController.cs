@@ -52,6 +52,10 @@ public class BuildingController : Behaviour
     public UiText? requiredFoodText;
     public UiText? requiredGoldForUnit;
 
+    // A building restored from the save puts the player inside its zone at load; the saved gold is not spent
+    // until the player has walked out and come back, so a restart never turns it into (unsaved) soldiers.
+    private bool _waitsForReturn;
+
     protected override void Start()
     {
         resourceManager = FindObjectOfType<ResourceManager>();
@@ -62,7 +66,10 @@ public class BuildingController : Behaviour
         if (!IsKnownType(soldierType))
             Debug.Log(IncorrectSoldierTypeMessage);
         else if (soldierType == SoldierManager.SoldierType.Archer ? SaveSystem.GetArchery() : SaveSystem.GetBarracks())
+        {
             CreateBuilding();
+            _waitsForReturn = true;
+        }
 
         if (buildingLevel == 0)
         {
@@ -89,9 +96,12 @@ public class BuildingController : Behaviour
             if (distanceToPlayer > uiTriggerRadius)
             {
                 uiAnimator?.SetBool(AnimatorParameters.ShowUI, false);
+                _waitsForReturn = false;
                 return;
             }
             uiAnimator?.SetBool(AnimatorParameters.ShowUI, true);
+            if (_waitsForReturn)
+                return;
             timePassed += Time.DeltaTime;
             if (timePassed > unitDurationBetweenSpend)
             {
@@ -113,17 +123,14 @@ public class BuildingController : Behaviour
     /// <summary>One tick of a site: at most one carried piece each of wood, iron and food, in that order.</summary>
     public void SpendResourceForBuilding()
     {
-        if (resourceManager is null || stackController is null)
+        if (stackController is null)
         {
-            Debug.LogError("BuildingController: no ResourceManager or StackController in the scene.");
+            Debug.LogError("BuildingController: no StackController in the scene.");
             return;
         }
 
-        SiteSpending.Spend(ref requiredWood, resourceManager.woodCount, Source.SourceType.Wood, requiredWoodText, GameObject, stackController);
-        SiteSpending.Spend(ref requiredIron, resourceManager.ironCount, Source.SourceType.Iron, requiredIronText, GameObject, stackController);
-        SiteSpending.Spend(ref requiredFood, resourceManager.foodCount, Source.SourceType.Food, requiredFoodText, GameObject, stackController);
-
-        if (requiredWood == 0 && requiredIron == 0 && requiredFood == 0)
+        if (SiteSpending.Tick(GameObject, stackController, ref requiredWood, requiredWoodText, ref requiredIron, requiredIronText,
+                ref requiredFood, requiredFoodText))
         {
             Debug.Log(BuildingCreatedMessage);
             CreateBuilding();

@@ -16,6 +16,18 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
     public GameObject? buildingPlaceholder;
 
     private UiRect? _rect;
+    private Canvas? _canvas;
+
+    // What the overlay was last placed from; while none of it changes the placement would come out the same.
+    private bool _placed;
+    private Vector3 _placedTarget;
+    private Vector3 _placedCameraPosition;
+    private Quaternion _placedCameraRotation;
+    private float _placedFieldOfView;
+    private int _placedWidth;
+    private int _placedHeight;
+    private float _placedScale;
+    private Vector2 _placedAnchored;
 
     protected override void Awake() => mainCam = Camera.Main;
 
@@ -43,10 +55,37 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
         if (mainCam is null)
             return;
         if (_rect is null || _rect.GameObject != buildingMenuUi)
+        {
             _rect = buildingMenuUi.GetComponent<UiRect>();
+            _canvas = _rect?.Canvas;
+            _placed = false;
+        }
         if (_rect is null)
             return;
-        var point = mainCam.WorldToScreenPoint(buildingPlaceholder.Transform.Position);
-        _rect.ScreenPosition = new Vector2(point.X, point.Y);
+
+        var target = buildingPlaceholder.Transform.Position;
+        var cameraTransform = mainCam.Transform;
+        var cameraPosition = cameraTransform.Position;
+        var cameraRotation = cameraTransform.Rotation;
+        int width = World.Display.Width, height = World.Display.Height;
+        float scale = _canvas?.GetScaleFactor(width, height) ?? 1f;
+        if (_placed && scale == _placedScale && target == _placedTarget && cameraPosition == _placedCameraPosition
+            && cameraRotation == _placedCameraRotation && mainCam.FieldOfView == _placedFieldOfView
+            && width == _placedWidth && height == _placedHeight && _rect.AnchoredPosition == _placedAnchored)
+        {
+            return;
+        }
+
+        var point = mainCam.WorldToScreenPoint(target, width, height);
+        _rect.SetScreenPosition(new Vector2(point.X, point.Y), width, height);
+        _placed = true;
+        _placedTarget = target;
+        _placedCameraPosition = cameraPosition;
+        _placedCameraRotation = cameraRotation;
+        _placedFieldOfView = mainCam.FieldOfView;
+        _placedWidth = width;
+        _placedHeight = height;
+        _placedScale = scale;
+        _placedAnchored = _rect.AnchoredPosition;
     }
 }

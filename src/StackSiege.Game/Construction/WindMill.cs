@@ -88,17 +88,14 @@ public class WindMill : Behaviour
     /// <summary>One tick of the site: at most one carried piece each of wood, iron and food, in that order.</summary>
     public void SpendResourceForBuilding()
     {
-        if (resourceManager is null || stackController is null)
+        if (stackController is null)
         {
-            Debug.LogError("WindMill: no ResourceManager or StackController in the scene.");
+            Debug.LogError("WindMill: no StackController in the scene.");
             return;
         }
 
-        SiteSpending.Spend(ref requiredWood, resourceManager.woodCount, Source.SourceType.Wood, requiredWoodText, GameObject, stackController);
-        SiteSpending.Spend(ref requiredIron, resourceManager.ironCount, Source.SourceType.Iron, requiredIronText, GameObject, stackController);
-        SiteSpending.Spend(ref requiredFood, resourceManager.foodCount, Source.SourceType.Food, requiredFoodText, GameObject, stackController);
-
-        if (requiredWood == 0 && requiredIron == 0 && requiredFood == 0)
+        if (SiteSpending.Tick(GameObject, stackController, ref requiredWood, requiredWoodText, ref requiredIron, requiredIronText,
+                ref requiredFood, requiredFoodText))
         {
             Debug.Log(BuildingController.BuildingCreatedMessage);
             CreateBuilding();

@@ -1,4 +1,3 @@
-using System.Collections;
 using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
@@ -33,6 +32,8 @@ public class ResourceCollector : Behaviour
     public AnimationClip? pickAnimationFood;
 
     private Source? _targetSource;
+    private Coroutine? _harvestHandle;
+    private HarvestRoutine? _harvest;
 
     protected override void Start()
     {
@@ -93,9 +94,12 @@ public class ResourceCollector : Behaviour
             return;
         }
 
-        // Restarted every frame: the routine's first step decides whether a strike is due.
+        // Restarted every frame: the routine's first step decides whether a strike is due. The routine and
+        // its handle are reused, so standing at a source allocates nothing.
         StopAllCoroutines();
-        StartCoroutine(Harvest());
+        _harvest ??= new HarvestRoutine(this);
+        _harvest.Reset();
+        _harvestHandle = RestartCoroutine(_harvestHandle, _harvest);
     }
 
     private void StopAttacking()
@@ -105,25 +109,19 @@ public class ResourceCollector : Behaviour
         StopAllCoroutines();
     }
 
-    private IEnumerator Harvest()
+    // One pass of the harvest loop: strike if the clip's interval has passed, then wait that interval.
+    internal float HarvestStep()
     {
-        if (TargetSource().health <= 0)
-            yield break;
-
-        while (true)
+        var clip = animationClip
+            ?? throw new InvalidOperationException($"ResourceCollector: no strike clip configured for {TargetSource().sourceType}.");
+        float interval = clip.Length / animSpeed;
+        float now = Time.Elapsed;
+        if (now - lastHitTime > interval)
         {
-            var clip = animationClip
-                ?? throw new InvalidOperationException($"ResourceCollector: no strike clip configured for {TargetSource().sourceType}.");
-            float interval = clip.Length / animSpeed;
-            float now = Time.Elapsed;
-            if (now - lastHitTime > interval)
-            {
-                StrikeOnce();
-                lastHitTime = now;
-            }
-
-            yield return new WaitForSeconds(interval);
+            StrikeOnce();
+            lastHitTime = now;
         }
+        return interval;
     }
 
     private void StrikeOnce()
@@ -153,6 +151,8 @@ public class ResourceCollector : Behaviour
             animator.SetTrigger(stopHitType!);
         }
     }
+
+    internal int TargetHealth() => TargetSource().health;
 
     private Source TargetSource() =>
         _targetSource ?? throw new InvalidOperationException("ResourceCollector: the harvested object has no Source.");

@@ -102,12 +102,13 @@ public class ResourceManager : Behaviour
             Debug.LogError("ResourceManager: the coin template has no CollectableResource; the coin is worth nothing.");
             return;
         }
-        collectable.SetGoldValue(units * price);
+        collectable.SetGoldValue((int)Math.Clamp((long)units * price, int.MinValue, int.MaxValue));
     }
 
     public void AddGoldOnce(int i)
     {
-        gold.count += i;
+        // A hand-edited or damaged save may hold gold near the top: a coin more stays there rather than wrap negative.
+        gold.count = (int)Math.Clamp((long)gold.count + i, int.MinValue, int.MaxValue);
         ShowGold();
         SaveSystem.AddCoins(gold.count);
     }

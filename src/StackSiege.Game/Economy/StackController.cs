@@ -265,6 +265,17 @@ public class StackController : Behaviour
         }
     }
 
+    /// <summary>Whether a piece of that type is on the stack (sold pieces on their way to the market are not).</summary>
+    public bool Carries(Source.SourceType sourceType)
+    {
+        for (int i = collectedResources.Count - 1; i >= 0; i--)
+        {
+            if (collectedResources[i].resourceType == sourceType)
+                return true;
+        }
+        return false;
+    }
+
     public int FindResourceValue(Source.SourceType sourceType) => sourceType switch
     {
         Source.SourceType.Wood => woodvalue,

@@ -65,7 +65,7 @@ public class GameManager : Behaviour, ILevelProgression
         {
             int level = SaveSystem.GetLevel();
             LogLevel(level);
-            SaveSystem.SetLevel(level + 1);
+            SaveSystem.SetLevel(LevelOrder.AfterWin(level));
         }
     }
 
@@ -80,7 +80,7 @@ public class GameManager : Behaviour, ILevelProgression
 
         int level = SaveSystem.GetLevel();
         LogLevel(level);
-        SaveSystem.SetLevel(level + 1);
+        SaveSystem.SetLevel(LevelOrder.AfterWin(level));
         SaveSystem.SetGate(false);
         SaveSystem.SetBarracks(false);
         SaveSystem.SetArchery(false);

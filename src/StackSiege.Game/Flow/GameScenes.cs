@@ -49,10 +49,18 @@ public static class GameScenes
             .RequireName(ObjectNames.TopCamera)
             // The buildings, the boss and the player find the roster by type: a second one would split the army.
             .RequireAtMostOne(typeof(Combat.SoldierManager))
+            // Nothing that loads yet cannot be won: a negative price, a fighter without health, a source off the field.
+            .AddRule(new WinnableLevelRule())
             // A guide beside one barracks and one gate, and ground that walks from the start to all of it.
             .AddRule(new LevelContentRule());
     }
 
-    /// <summary>The build list of the content folder, read with the game's behaviours.</summary>
-    public static JsonSceneSource FromContent(Func<string, string?>? settings = null) => JsonSceneSource.FromContent(LoaderOptions(settings));
+    /// <summary>
+    /// The build list of the content folder, read with the game's behaviours; a scene that <c>stacksiege check</c>
+    /// rejects is refused at its load, not played.
+    /// </summary>
+    public static JsonSceneSource FromContent(Func<string, string?>? settings = null) => FromContent(ContentPaths.Find(), settings);
+
+    public static JsonSceneSource FromContent(string contentFolder, Func<string, string?>? settings = null) =>
+        new(ContentPaths.ScenesFolder(contentFolder), LoaderOptions(settings)) { Admission = LevelExpectations(contentFolder) };
 }

@@ -37,6 +37,9 @@ public static class LevelOrder
         return wrapped + 1;
     }
 
+    /// <summary>The saved level after one more win: the count stops at its top instead of turning negative.</summary>
+    public static int AfterWin(int savedLevel) => savedLevel == int.MaxValue ? savedLevel : savedLevel + 1;
+
     /// <summary>The build index played after the one at <paramref name="activeIndex"/>: the last level goes back to the first.</summary>
     public static int NextScene(int activeIndex, int levelCount)
     {

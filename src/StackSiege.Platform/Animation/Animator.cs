@@ -33,8 +33,8 @@ public sealed class Animator : Component
     [NonSerialized] private float _clipStartTime;
     [NonSerialized] private bool _inPlaybackMode;
     [NonSerialized] private bool _playbackStopped;
-    [NonSerialized] private readonly string?[] _recentNames = new string?[4];
-    [NonSerialized] private readonly int[] _recentSlots = new int[4];
+    [NonSerialized] private readonly string?[] _recentNames = new string?[8];
+    [NonSerialized] private readonly int[] _recentSlots = new int[8];
     [NonSerialized] private int _recentNext;
 
     private struct Parameter
@@ -297,20 +297,30 @@ public sealed class Animator : Component
             return false;
         }
         // Behaviours and rigs ask by the same few name strings every frame; a parameter never moves once added.
+        // A name asked for but never set is remembered too (slot -1), until a parameter is added.
         for (int k = 0; k < _recentNames.Length; k++)
         {
             if (ReferenceEquals(_recentNames[k], name))
             {
                 index = _recentSlots[k];
-                return true;
+                return index >= 0;
             }
         }
         if (!_index.TryGetValue(name, out index))
-            return false;
+            index = -1;
         _recentNames[_recentNext] = name;
         _recentSlots[_recentNext] = index;
         _recentNext = (_recentNext + 1) % _recentNames.Length;
-        return true;
+        return index >= 0;
+    }
+
+    private void ForgetMissingNames()
+    {
+        for (int k = 0; k < _recentNames.Length; k++)
+        {
+            if (_recentSlots[k] < 0)
+                _recentNames[k] = null;
+        }
     }
 
     private int Slot(string name, AnimatorParameterType type)
@@ -333,6 +343,7 @@ public sealed class Animator : Component
         i = _parameterCount++;
         _parameters[i] = new Parameter { Name = name, Type = type };
         _index.Add(name, i);
+        ForgetMissingNames();
         return i;
     }
 }

@@ -19,6 +19,14 @@ public sealed class Camera : Component
     private float farClipPlane = 1000f;
     private bool enabled = true;
 
+    // The view's inverse rotation and focal length, rebuilt only when the transform or the field of view
+    // changed: overlays project several points a frame through a camera that mostly stands still.
+    private int _viewVersion = -1;
+    private Vector3 _viewPosition;
+    private Quaternion _inverseRotation;
+    private float _focal;
+    private float _focalFov = float.NaN;
+
     /// <summary>
     /// The camera that renders the game: the first active one tagged "MainCamera", else the first active one;
     /// null when there is none.
@@ -70,8 +78,9 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 worldPoint, int screenWidth, int screenHeight)
     {
         CheckScreen(screenWidth, screenHeight);
-        var view = Vector3.Transform(worldPoint - Transform.Position, Quaternion.Conjugate(Quaternion.Normalize(Transform.Rotation)));
-        float focal = Focal();
+        RefreshView();
+        var view = Vector3.Transform(worldPoint - _viewPosition, _inverseRotation);
+        float focal = _focal;
         float aspect = (float)screenWidth / screenHeight;
         float depth = SafeDepth(view.Z);
         float ndcX = focal / aspect * view.X / depth;
@@ -101,6 +110,23 @@ public sealed class Camera : Component
     protected internal override void OnDestroyed() => World.GetSystem<CameraDirector>()?.Remove(this);
 
     private float Focal() => 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+
+    private void RefreshView()
+    {
+        var t = Transform;
+        if (t._version != _viewVersion)
+        {
+            _viewPosition = t.Position;
+            _inverseRotation = Quaternion.Conjugate(Quaternion.Normalize(t.Rotation));
+            _viewVersion = t._version;
+        }
+        // Compared by bits, so a NaN never counts as unchanged.
+        if (BitConverter.SingleToInt32Bits(fieldOfView) != BitConverter.SingleToInt32Bits(_focalFov))
+        {
+            _focal = Focal();
+            _focalFov = fieldOfView;
+        }
+    }
 
     // A point in the camera's own plane would divide by zero; keep its side and give a huge but finite result.
     private static float SafeDepth(float z) => MathF.Abs(z) >= 1e-6f ? z : (z < 0f ? -1e-6f : 1e-6f);

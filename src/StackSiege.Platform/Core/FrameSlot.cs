@@ -20,4 +20,7 @@ public enum FrameSlot
 
     /// <summary>Virtual cameras follow their targets and the main camera takes the live one, once everything has moved.</summary>
     Cameras,
+
+    /// <summary>Sound is mixed for the frame, placed against where the camera now looks.</summary>
+    Audio,
 }

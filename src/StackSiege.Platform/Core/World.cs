@@ -206,16 +206,27 @@ public sealed partial class World
         return _systems.Remove(system);
     }
 
+    /// <summary>Engine systems that follow the application's pause (sound holds its music).</summary>
+    public event Action<bool>? Paused;
+
+    /// <summary>Engine systems that follow the window's focus.</summary>
+    public event Action<bool>? FocusChanged;
+
     /// <summary>The application was paused or resumed; active behaviours hear OnApplicationPause.</summary>
     public void RaisePause(bool paused)
     {
+        Paused?.Invoke(paused);
         RaiseApplicationEvent(_pause, Callback.OnApplicationPause, paused);
         // A paused application may be ended without another word: get the preferences on their way to disk.
         if (paused)
             Storage.PlayerPrefs.Save();
     }
 
-    public void RaiseFocus(bool focused) => RaiseApplicationEvent(_focus, Callback.OnApplicationFocus, focused);
+    public void RaiseFocus(bool focused)
+    {
+        FocusChanged?.Invoke(focused);
+        RaiseApplicationEvent(_focus, Callback.OnApplicationFocus, focused);
+    }
 
     public void RaiseQuit()
     {

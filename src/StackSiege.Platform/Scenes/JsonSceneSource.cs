@@ -3,11 +3,17 @@ namespace StackSiege.Platform.Scenes;
 /// <summary>The build list of <c>build.json</c> as a world's scene source: loading build index N loads its file.</summary>
 public sealed class JsonSceneSource : ISceneSource
 {
+    private readonly string _scenesFolder;
+    private readonly SceneLoaderOptions? _options;
+    private bool[]? _admitted;
+
     public JsonSceneSource(string scenesFolder, SceneLoaderOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(scenesFolder);
         BuildList = SceneBuildList.Load(scenesFolder);
         Loader = new SceneLoader(scenesFolder, options);
+        _scenesFolder = scenesFolder;
+        _options = options;
     }
 
     /// <summary>The scene source of the content folder found by <see cref="ContentPaths"/>.</summary>
@@ -15,6 +21,12 @@ public sealed class JsonSceneSource : ISceneSource
         new(ContentPaths.ScenesFolder(ContentPaths.Find()), options);
 
     public SceneBuildList BuildList { get; }
+
+    /// <summary>
+    /// With expectations set, a scene is built only once it checks clean as <c>stacksiege check</c> would check it
+    /// (once per scene and source): a rejected scene fails its load with its first problem instead of going into play.
+    /// </summary>
+    public SceneExpectations? Admission { get; init; }
 
     public SceneLoader Loader { get; }
 
@@ -24,5 +36,29 @@ public sealed class JsonSceneSource : ISceneSource
 
     public string? GetSceneTitle(int buildIndex) => BuildList[buildIndex].Title;
 
-    public void BuildScene(int buildIndex, World world) => Loader.LoadScene(world, BuildList[buildIndex].File);
+    public void BuildScene(int buildIndex, World world)
+    {
+        var entry = BuildList[buildIndex];
+        if (Admission is not null)
+            Admit(entry);
+        Loader.LoadScene(world, entry.File);
+    }
+
+    private void Admit(SceneBuildEntry entry)
+    {
+        _admitted ??= new bool[BuildList.Count];
+        if (_admitted[entry.Index])
+            return;
+        if (!SceneChecker.CheckScene(_scenesFolder, entry, _options, Admission, out var errors))
+        {
+            var first = errors[0];
+            // A bad setting is the run's fault, not the scene's: it goes out as the loader words it.
+            if (first.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
+                throw first;
+            var more = errors.Count > 1 ? $" (and {errors.Count - 1} more problem(s))" : "";
+            throw new SceneDataException(first.File, first.JsonPath,
+                $"{first.Reason}{more}; scene '{entry.Name}' is not started (`stacksiege check` lists every problem)", first);
+        }
+        _admitted[entry.Index] = true;
+    }
 }

@@ -31,36 +31,7 @@ public static class SceneChecker
         }
 
         foreach (var entry in buildList.Entries)
-        {
-            // A fresh world and loader per scene, so one scene's objects never satisfy another's expectations.
-            var world = new World();
-            var loader = new SceneLoader(scenesFolder, options);
-            IReadOnlyList<GameObject> roots;
-            IReadOnlyList<(Component Component, string File, string Path)> components;
-            IReadOnlyDictionary<GameObject, (string File, string Path)> objects;
-            try
-            {
-                roots = loader.BuildSceneDetached(world, entry.File, out components, out objects);
-            }
-            catch (SceneDataException e)
-            {
-                found.Add(e);
-                continue;
-            }
-            if (expectations is not null && expectations.AppliesTo(entry.Index))
-            {
-                CheckExpectations(entry, roots, expectations, found);
-                CheckSingles(entry, roots, components, expectations, found);
-            }
-            SceneRequirements.Check(entry.Name, roots, components, found);
-            // Last: a rule may change the scene's objects (open a gate to see what lies behind it).
-            if (expectations is not null && expectations.AppliesTo(entry.Index))
-            {
-                var content = new SceneContent(entry, world, roots, components, objects);
-                foreach (var rule in expectations.Rules)
-                    rule.Check(content, found);
-            }
-        }
+            CheckEntry(scenesFolder, entry, options, expectations, found);
 
         // Scene files outside the build list (a demonstration) are opened by name, so they must load too.
         var listed = new HashSet<string>(StringComparer.Ordinal) { SceneBuildList.FileName };
@@ -93,7 +64,10 @@ public static class SceneChecker
         {
             try
             {
-                templateLoader.LoadTemplate(templateWorld, name);
+                var template = templateLoader.LoadTemplate(templateWorld, name);
+                if (SceneSizeLimits.Exceeded([template], $"template '{name}'", SceneSizeLimits.TemplateObjects, SceneSizeLimits.TemplateColliders)
+                    is { } tooBig)
+                    found.Add(new SceneDataException(templateLoader.TemplateFile(name), "$", tooBig));
             }
             catch (SceneDataException e)
             {
@@ -101,6 +75,55 @@ public static class SceneChecker
             }
         }
         return found.Count == 0;
+    }
+
+    /// <summary>
+    /// Checks one scene of the build list as <see cref="CheckAll(string, SceneLoaderOptions?, SceneExpectations?, out IReadOnlyList{SceneDataException})"/>
+    /// does, with the templates it places; true when there is nothing to report.
+    /// </summary>
+    public static bool CheckScene(string scenesFolder, SceneBuildEntry entry, SceneLoaderOptions? options, SceneExpectations? expectations,
+        out IReadOnlyList<SceneDataException> errors)
+    {
+        ArgumentNullException.ThrowIfNull(scenesFolder);
+        var found = new List<SceneDataException>();
+        errors = found;
+        CheckEntry(scenesFolder, entry, options, expectations, found);
+        return found.Count == 0;
+    }
+
+    private static void CheckEntry(string scenesFolder, SceneBuildEntry entry, SceneLoaderOptions? options, SceneExpectations? expectations,
+        List<SceneDataException> found)
+    {
+        // A fresh world and loader per scene, so one scene's objects never satisfy another's expectations.
+        var world = new World();
+        var loader = new SceneLoader(scenesFolder, options);
+        IReadOnlyList<GameObject> roots;
+        IReadOnlyList<(Component Component, string File, string Path)> components;
+        IReadOnlyDictionary<GameObject, (string File, string Path)> objects;
+        try
+        {
+            roots = loader.BuildSceneDetached(world, entry.File, out components, out objects);
+        }
+        catch (SceneDataException e)
+        {
+            found.Add(e);
+            return;
+        }
+        if (expectations is not null && expectations.AppliesTo(entry.Index))
+        {
+            CheckExpectations(entry, roots, expectations, found);
+            CheckSingles(entry, roots, components, expectations, found);
+        }
+        if (SceneSizeLimits.Exceeded(roots, $"scene '{entry.Name}'", SceneSizeLimits.SceneObjects, SceneSizeLimits.SceneColliders) is { } tooBig)
+            found.Add(new SceneDataException(entry.File, "$.objects", tooBig));
+        SceneRequirements.Check(entry.Name, roots, components, found);
+        // Last: a rule may change the scene's objects (open a gate to see what lies behind it).
+        if (expectations is not null && expectations.AppliesTo(entry.Index))
+        {
+            var content = new SceneContent(entry, world, roots, components, objects);
+            foreach (var rule in expectations.Rules)
+                rule.Check(content, found);
+        }
     }
 
     private static void CheckExpectations(SceneBuildEntry entry, IReadOnlyList<GameObject> roots, SceneExpectations expectations,

@@ -79,6 +79,10 @@ public sealed partial class SceneLoader
         return EnsureTemplateBuilt(world, plan);
     }
 
+    /// <summary>The template's file as errors name it ("templates/pieces/WoodPiece.json").</summary>
+    internal string TemplateFile(string name) =>
+        TemplateIndex(refresh: false).Files.TryGetValue(name, out var relative) ? $"{TemplatesFolderName}/{relative}" : $"{TemplatesFolderName}/{name}.json";
+
     /// <summary>Names of the template files in the templates folder and its folders, sorted.</summary>
     public IReadOnlyList<string> TemplateNames()
     {

@@ -93,6 +93,19 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
+    public void Gold_at_the_top_stays_there_when_a_coin_is_collected()
+    {
+        using var field = PlayField.Create();
+        field.Ledger.gold.count = int.MaxValue - 1;
+
+        field.Ledger.AddGoldOnce(1);
+        field.Ledger.AddGoldOnce(5);
+
+        Assert.Equal(int.MaxValue, field.Ledger.gold.count);
+        Assert.Equal(int.MaxValue, SaveSystem.GetGolds());
+    }
+
+    [Fact]
     public void Adding_and_spending_resources_updates_the_texts_and_ignores_gold()
     {
         using var field = PlayField.Create();

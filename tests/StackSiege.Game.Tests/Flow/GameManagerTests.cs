@@ -105,6 +105,22 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void A_saved_level_at_the_top_stays_there_after_a_win_and_the_next_launch_still_opens_a_level()
+    {
+        using var field = new LevelFlowField(20, saved: save => save.Put("level.dat", NrbfMessage.Level(int.MaxValue)));
+        field.Open(8);
+        field.Manager.LoadNextScene();
+        field.Step();
+        Assert.Equal(int.MaxValue, SaveSystem.GetLevel());
+        Assert.Equal(9, field.ActiveIndex);
+
+        field.Save.Relaunch();
+        field.Open(0).Step();
+        Assert.Equal(LevelOrder.SceneForSavedLevel(int.MaxValue, 20), field.ActiveIndex);
+        Assert.Equal(int.MaxValue, SaveSystem.GetLevel());
+    }
+
+    [Fact]
     public void Winning_the_last_level_wraps_and_the_next_launch_starts_there_too()
     {
         using var field = new LevelFlowField(20, saved: save => save.Put("level.dat", NrbfMessage.Level(19)));

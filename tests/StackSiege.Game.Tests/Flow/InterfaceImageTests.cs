@@ -79,6 +79,24 @@ public sealed class InterfaceImageTests
         AssertNear(f.Screen(f.Building.Transform.Position), f.Overlay.ScreenPosition);
         AssertNear(f.Screen(f.Building.Transform.Position), f.Images.CoinImage!.GetComponent<UiRect>()!.ScreenPosition);
 
+        // An overlay that stood still is placed again by whatever changes its placement next.
+        var changes = new Action[]
+        {
+            () => f.Building.Transform.Position += new Vector3(-1f, 0f, 2f),
+            () => f.Camera.Transform.Rotation = Mathf.Euler(50f, 5f, 0f),
+            () => f.Camera.FieldOfView = 45f,
+            () => f.Game.World.Display.SetResolution(800, 600, false),
+            () => f.Overlay.Canvas!.ReferenceResolution = new Vector2(640f, 360f),
+            () => f.Overlay.AnchoredPosition = Vector2.Zero,
+        };
+        foreach (var change in changes)
+        {
+            f.Game.Step(3);
+            change();
+            f.Game.Step();
+            AssertNear(f.Screen(f.Building.Transform.Position), f.Overlay.ScreenPosition);
+        }
+
         f.Menu.CloseUi();
         Assert.False(f.Menu.buildingMenuUi!.ActiveSelf);
     }

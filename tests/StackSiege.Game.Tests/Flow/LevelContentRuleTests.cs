@@ -58,6 +58,18 @@ public sealed class LevelContentRuleTests : IDisposable
         { "level08", "{ \"template\": \"Windmill\", \"name\": \"Windmill\", \"position\": [-14, 0, -20]",
           "{ \"template\": \"Windmill\", \"name\": \"Windmill\", \"position\": [-14, 0, -27]",
           "Windmill", "the place the windmill 'Windmill' puts the player at (-14, -31) is not on walkable ground" },
+        // What loads but cannot be won.
+        { "level09", "\"requiredWood\": 4, \"requiredIron\": 3,", "\"requiredWood\": -4, \"requiredIron\": 3,",
+          "Barracks", "the barracks 'Barracks' wants -4 wood: a site counts down to exactly 0, so it would never be built" },
+        { "level10", "\"maxHealthPoints\": 1100", "\"maxHealthPoints\": 0",
+          "Boss", "the boss 'Boss' has no health (maxHealthPoints 0)" },
+        { "level11", "\"name\": \"Tree 1\", \"position\": [-18, 1, -2]", "\"name\": \"Tree 1\", \"position\": [80, 1, -2]",
+          "Tree 1", "'Tree 1' at (80, -2) is off the field (the ground covers (-30, -30) to (30, 30))" },
+        { "level12", "{ \"template\": \"Tree\", \"name\": \"Tree 1\", \"position\": [-12, 1, 6] }",
+          "{ \"template\": \"Tree\", \"name\": \"Tree 1\", \"position\": [-12, 1, 6], \"components\": [ { \"type\": \"Source\", \"Resource\": { \"template\": \"WoodPieceLook\" } } ] }",
+          "Tree 1", "the source 'Tree 1' throws out 'WoodPieceLook' as its piece, which is not a collectable tagged 'CollectableResource': the player could never pick it up" },
+        { "level14", "\"_requiredGold\": 42", "\"_requiredGold\": -42",
+          "Gate", "the gate 'Gate' asks -42 gold: its price counts down to exactly 0, so it would never open" },
     };
 
     [Theory]
@@ -80,6 +92,19 @@ public sealed class LevelContentRuleTests : IDisposable
         Assert.All(errors, error => Assert.Equal(level + ".json", error.File));
         Assert.Equal($"$.objects[{index}]", errors[0].JsonPath);
         Assert.Equal($"scene '{level}': {reason}", errors[0].Reason);
+    }
+
+    [Fact]
+    public void A_template_of_absurd_size_is_refused_by_the_check()
+    {
+        var piece = Path.Combine(ContentPaths.ScenesFolder(_content), "templates", "pieces", "WoodPiece.json");
+        var colliders = string.Join(", ", Enumerable.Repeat("{ \"type\": \"BoxCollider\", \"size\": [0.1, 0.1, 0.1] }", 20_000));
+        File.WriteAllText(piece, $$"""{ "tag": "CollectableResource", "components": [ {{colliders}} ] }""");
+
+        var errors = Check();
+
+        Assert.Contains(errors, e => e.File == "templates/pieces/WoodPiece.json"
+            && e.Reason == "template 'WoodPiece' holds 20000 colliders; at most 500 are allowed");
     }
 
     private IReadOnlyList<SceneDataException> Check()

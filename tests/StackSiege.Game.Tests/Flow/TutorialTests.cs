@@ -85,7 +85,15 @@ public sealed class TutorialTests
         Assert.True(guide.gt!.isBuilt);
         Carry(harness, "WoodPiece");
         var roster = EngineObject.FindObjectOfType<SoldierManager>()!;
-        // Standing in the barracks with gold buys the first soldier.
+        // The restored barracks spends nothing while the player stands where it put him; out and back in, the saved
+        // gold buys the first soldier.
+        harness.Step(30);
+        Assert.Empty(roster.soldierList);
+        var player = GameObject.FindWithTag(Tags.Player)!;
+        var inside = player.Transform.Position;
+        Teleport(player, inside + new Vector3(0f, 0f, 12f));
+        harness.Step(2);
+        Teleport(player, inside);
         Assert.True(harness.RunUntil(() => guide.tutorialOrder == 7, 600), $"the guide stopped at step {guide.tutorialOrder}");
         Assert.NotEmpty(roster.soldierList);
         harness.Step(60);
@@ -164,5 +172,13 @@ public sealed class TutorialTests
         piece.GetComponent<BoxCollider>()!.IsTrigger = true;
         harness.Step();
         Assert.True(piece.isCollected, $"the {template} dropped on the player was not picked up");
+    }
+
+    private static void Teleport(GameObject player, Vector3 to)
+    {
+        var spot = new GameObject("Spot");
+        spot.Transform.Position = to;
+        player.GetComponent<StackSiege.Game.Player.managerContChar>()!.SetPosition(spot);
+        EngineObject.Destroy(spot);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using StackSiege.Platform.Cameras;
+using StackSiege.Platform.Core;
 using StackSiege.TestKit;
 
 namespace StackSiege.Platform.Tests.Cameras;
@@ -46,6 +47,42 @@ public class CameraProjectionTests
         Assert.Equal(100f, ahead.X, 3);
         Assert.Equal(10f, ahead.Z, 4);
         Assert.True(right.X > 100f);
+    }
+
+    [Fact]
+    public void A_projection_follows_every_change_of_the_camera_since_the_last_one()
+    {
+        using var h = GameHarness.Create();
+        var rig = new GameObject("rig");
+        var camera = At(h, Vector3.Zero, Vector3.Zero);
+        camera.Transform.SetParent(rig.Transform);
+        var point = new Vector3(1f, 0.5f, 4f);
+        Vector3 Seen() => camera.WorldToScreenPoint(point, 200, 100);
+
+        var first = Seen();
+        Assert.Equal(first, Seen());
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("moved", () => camera.Transform.Position += new Vector3(0.5f, 0f, 0f)),
+            ("turned", () => camera.Transform.EulerAngles = new Vector3(0f, 10f, 0f)),
+            ("its parent moved", () => rig.Transform.Position += new Vector3(0f, 0f, -1f)),
+            ("its parent turned", () => rig.Transform.EulerAngles = new Vector3(0f, -15f, 0f)),
+            ("zoomed", () => camera.FieldOfView = 40f),
+        };
+        var last = first;
+        foreach (var (what, change) in changes)
+        {
+            change();
+            var seen = Seen();
+            Assert.True(seen != last, $"The projection did not change when the camera {what}.");
+            var fresh = At(h, camera.Transform.Position, camera.Transform.EulerAngles, camera.FieldOfView);
+            var expected = fresh.WorldToScreenPoint(point, 200, 100);
+            Assert.Equal(expected.X, seen.X, 2);
+            Assert.Equal(expected.Y, seen.Y, 2);
+            fresh.GameObject.SetActive(false);
+            last = seen;
+        }
     }
 
     [Fact]

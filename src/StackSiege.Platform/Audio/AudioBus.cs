@@ -1,0 +1,8 @@
+namespace StackSiege.Platform.Audio;
+
+/// <summary>Which level a sound answers to besides the master level.</summary>
+public enum AudioBus
+{
+    Effects,
+    Music,
+}
