@@ -36,7 +36,7 @@ public static class Program
             LoadFirstScene(world, options, settings);
             var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, options, stdout, stderr);
-            if (!TryCreateHost(options, world, autoplay, stderr, out var host))
+            if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
             using var owned = host as IDisposable;
             return RunHost(host, world, autoplay, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
@@ -135,11 +135,12 @@ public static class Program
             undelivered: () => Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0,
             deliveryWait: options.Offline ? TimeSpan.Zero : AutoplayConsole.DefaultDeliveryWait);
 
-    private static bool TryCreateHost(LaunchOptions options, World world, AutoplayConsole? autoplay, TextWriter stderr, out IHost host)
+    private static bool TryCreateHost(LaunchOptions options, World world, AutoplayConsole? autoplay, IConfiguration settings,
+        TextWriter stderr, out IHost host)
     {
         try
         {
-            host = HostFactory.Create(options, world, autoplay);
+            host = HostFactory.Create(options, world, autoplay, settings);
             return true;
         }
         catch (HostUnavailableException e)

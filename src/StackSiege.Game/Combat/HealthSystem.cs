@@ -31,6 +31,12 @@ public class HealthSystem : Behaviour, IHealth
     public float currentHealthPoints;
     internal Animator? animator;
 
+    /// <summary>Seconds the points stay shown after a hit, even once the fighter is back at full health.</summary>
+    public const float NumberAfterHitSeconds = 1.5f;
+
+    // When the last hit landed, in game time; the points show while hurt or for a moment after it.
+    [NonSerialized] private float _lastHitAt = float.NegativeInfinity;
+
     // What the text shows, so it is only written (and a string made) when the health changes.
     [NonSerialized] private float _shownCurrent = float.NaN;
     [NonSerialized] private float _shownMax = float.NaN;
@@ -69,6 +75,7 @@ public class HealthSystem : Behaviour, IHealth
     {
         float before = currentHealthPoints;
         currentHealthPoints = Math.Clamp(before - damage, 0f, maxHealthPoints);
+        _lastHitAt = Time.Elapsed;
 
         if (CompareTag(Tags.Boss))
             ShowDamageNumber(damage);
@@ -83,7 +90,13 @@ public class HealthSystem : Behaviour, IHealth
         if (healthBar is null)
             return;
         healthBar.FillAmount = currentHealthPoints / maxHealthPoints;
-        if (healthText is null || (currentHealthPoints == _shownCurrent && maxHealthPoints == _shownMax))
+        if (healthText is null)
+            return;
+        // Ten unhurt swordsmen side by side would pile ten "100/100" into one block: the bar says enough there.
+        bool show = currentHealthPoints < maxHealthPoints || Time.Elapsed - _lastHitAt < NumberAfterHitSeconds;
+        if (healthText.Enabled != show)
+            healthText.Enabled = show;
+        if (currentHealthPoints == _shownCurrent && maxHealthPoints == _shownMax)
             return;
         _shownCurrent = currentHealthPoints;
         _shownMax = maxHealthPoints;
