@@ -39,7 +39,7 @@ public static class Program
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
             using var owned = host as IDisposable;
-            return RunHost(host, world, autoplay, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
+            return RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
         }
         catch (SceneDataException e) when (e.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
         {
@@ -151,7 +151,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(IHost host, World world, AutoplayConsole? autoplay, bool saveLikeAMeasurement, int? frames)
+    private static int RunHost(IHost host, World world, AutoplayConsole? autoplay, string dataFolder, bool saveLikeAMeasurement, int? frames)
     {
         ConsoleCancelEventHandler stop = (_, e) =>
         {
@@ -168,15 +168,17 @@ public static class Program
         if (autoplay is not null)
             autoplay.Done += () => host.StopRequested = true;
         autoplay?.Start();
-        bool syncWrites = Game.Save.SaveSystem.SyncWrites;
-        var writeBehind = Game.Save.SaveSystem.WriteBehind;
-        // A bot run without a window is a measurement, not a player's progress: its saves skip the disk sync,
-        // and a burst of changes goes to the file in one write (all written before the run ends).
+        // This run's save, written on a thread of its own so that no frame waits for the disk. A bot run without a
+        // window is a measurement, not a player's progress: its saves skip the disk sync, and a burst of changes goes
+        // to the file in one write. Disposing it writes what is left.
+        using var save = new Game.Save.SaveStore(dataFolder) { WriteInBackground = true };
         if (saveLikeAMeasurement)
         {
-            Game.Save.SaveSystem.SyncWrites = false;
-            Game.Save.SaveSystem.WriteBehind = AutoplayConsole.SaveWriteBehind;
+            save.SyncWrites = false;
+            save.WriteBehind = AutoplayConsole.SaveWriteBehind;
         }
+        SaveFaultSwitch.Install(save);
+        save.AttachTo(world);
         try
         {
             int code = host.Run(frames);
@@ -184,9 +186,6 @@ public static class Program
         }
         finally
         {
-            Game.Save.SaveSystem.WriteHeld(all: true);
-            Game.Save.SaveSystem.WriteBehind = writeBehind;
-            Game.Save.SaveSystem.SyncWrites = syncWrites;
             Console.CancelKeyPress -= stop;
         }
     }

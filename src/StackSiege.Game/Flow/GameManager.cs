@@ -80,12 +80,16 @@ public class GameManager : Behaviour, ILevelProgression
 
         int level = SaveSystem.GetLevel();
         LogLevel(level);
-        SaveSystem.SetLevel(LevelOrder.AfterWin(level));
-        SaveSystem.SetGate(false);
-        SaveSystem.SetBarracks(false);
-        SaveSystem.SetArchery(false);
-        SaveSystem.SetWindmill(false);
-        SaveSystem.AddCoins(0);
+        // One change: a crash leaves the save before the win or after it, never a new level with the old gold.
+        using (SaveSystem.BeginChange())
+        {
+            SaveSystem.SetLevel(LevelOrder.AfterWin(level));
+            SaveSystem.SetGate(false);
+            SaveSystem.SetBarracks(false);
+            SaveSystem.SetArchery(false);
+            SaveSystem.SetWindmill(false);
+            SaveSystem.AddCoins(0);
+        }
 
         int count = LevelOrder.LevelCount(World.Scenes.Source);
         if (count == 0)
@@ -99,12 +103,15 @@ public class GameManager : Behaviour, ILevelProgression
     /// <summary>Clears the level's buildings and gold and sets the saved level back to 0; the scene stays.</summary>
     public void ResetSave()
     {
-        SaveSystem.SetGate(false);
-        SaveSystem.SetBarracks(false);
-        SaveSystem.SetArchery(false);
-        SaveSystem.SetWindmill(false);
-        SaveSystem.AddCoins(0);
-        SaveSystem.SetLevel(0);
+        using (SaveSystem.BeginChange())
+        {
+            SaveSystem.SetGate(false);
+            SaveSystem.SetBarracks(false);
+            SaveSystem.SetArchery(false);
+            SaveSystem.SetWindmill(false);
+            SaveSystem.AddCoins(0);
+            SaveSystem.SetLevel(0);
+        }
     }
 
     private void HideBossCamera()
@@ -127,20 +134,6 @@ public class GameManager : Behaviour, ILevelProgression
     private static void DeleteSaveFiles()
     {
         Debug.Log(SpacePressedMessage);
-        DeleteIfPresent(SaveSystem.LevelFile.Path);
-        DeleteIfPresent(SaveSystem.LevelDataFile.Path);
-    }
-
-    private static void DeleteIfPresent(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("Could not delete save file " + path + " (" + ex.Message + ").");
-        }
+        SaveSystem.DeleteFiles();
     }
 }
