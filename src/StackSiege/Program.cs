@@ -22,6 +22,8 @@ public static class Program
     {
         if (!TryPrepareDataFolder(options, stderr, out var dataFolder))
             return 2;
+        // Started now, so the sounds are made while the run sets itself up.
+        var soundBank = AudioLaunch.Wanted(options.Headless, options.AudioWavPath) ? AudioLaunch.StartRendering() : null;
         try
         {
             Directory.CreateDirectory(dataFolder);
@@ -31,9 +33,14 @@ public static class Program
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!TryReadDebugKeys(settings, options, stderr, out bool debugKeys, out int code))
                 return code;
+            if (!Settings.AudioSettings.TryRead(settings, out var audioLevels, out var audioProblem))
+                throw new CommandLineException(audioProblem!);
 
             var world = CreateWorld(options, debugKeys);
             LoadFirstScene(world, options, settings);
+            if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
+                return 2;
+            using var recording = sound;
             var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, options, stdout, stderr);
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
@@ -52,7 +59,7 @@ public static class Program
             stderr.WriteLine($"stacksiege: {e.Message}");
             return 1;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not CommandLineException)
         {
             stderr.WriteLine($"stacksiege: the run failed: {e}");
             return 1;
@@ -127,6 +134,22 @@ public static class Program
             scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
         else
             world.Scenes.Load(0);
+    }
+
+    private static bool TryInstallSound(World world, Task<Platform.Audio.SoundBank>? bank, Settings.AudioSettings levels,
+        LaunchOptions options, TextWriter stderr, out AudioLaunch sound)
+    {
+        try
+        {
+            sound = AudioLaunch.Install(world, bank, levels, options.Mute, options.AudioWavPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"stacksiege: --audio-wav cannot write '{options.AudioWavPath}': {e.Message}");
+            sound = null!;
+            return false;
+        }
     }
 
     private static AutoplayConsole CreateAutoplayConsole(Autopilot.Autopilot pilot, LaunchOptions options, TextWriter stdout, TextWriter stderr) =>

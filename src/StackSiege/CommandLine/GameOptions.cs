@@ -24,6 +24,8 @@ public sealed class GameOptions
     private readonly Option<bool> _autoplay = OptionKinds.Flag("--autoplay", "let the autopilot play (headless, or in the window as a demo)");
     private readonly Option<int?> _levels = OptionKinds.WholeNumber("--levels", "with --autoplay: stop after N won levels (N >= 1); one line per win", min: 1);
     private readonly Option<bool> _verbose = OptionKinds.Flag("--verbose", "print the whole log to the terminal, not only warnings and errors");
+    private readonly Option<bool> _mute = OptionKinds.Flag("--mute", "play no sound (the mixer still runs; a recording is silent)");
+    private readonly Option<string?> _audioWav = OptionKinds.Text("--audio-wav", "FILE", "record everything the mixer played as a 16-bit stereo WAV file");
 
     /// <summary>The data folder option, shared with the commands that read or reset the saves.</summary>
     public static Option<string?> DataDirOption() =>
@@ -33,7 +35,7 @@ public sealed class GameOptions
     public IEnumerable<Option> All =>
     [
         _headless, _frames, _seed, _dataDir, _window, _fullScreen, _screenshot, _demo, _offline, _debugKeys, _fps,
-        _autoplay, _levels, _verbose,
+        _autoplay, _levels, _verbose, _mute, _audioWav,
     ];
 
     /// <summary>Adds the options and the rules between them to the command that plays.</summary>
@@ -62,6 +64,8 @@ public sealed class GameOptions
         Autoplay = parse.GetValue(_autoplay),
         Levels = parse.GetValue(_levels),
         Verbose = parse.GetValue(_verbose),
+        Mute = parse.GetValue(_mute),
+        AudioWavPath = parse.GetValue(_audioWav),
         Settings = settings,
     };
 
