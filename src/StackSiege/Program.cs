@@ -48,13 +48,13 @@ public static class Program
             // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
             var dataFolder = options.DataDir ?? Application.PersistentDataPath;
             Directory.CreateDirectory(dataFolder);
+            // One copy per data folder, held before the log or any store is opened there. The lock goes with the
+            // process however it ends, so one left by a killed copy never blocks.
+            using var folderLock = Platform.Storage.DataFolderLock.Take(dataFolder, out var heldElsewhere);
+            if (heldElsewhere)
+                return SecondCopy.Refuse(options, dataFolder, stderr);
             using var log = PlayerLog.Install(dataFolder, options.Verbose, stderr);
             using var services = RuntimeServices.Install(dataFolder, options.Offline);
-            if (services.SharedWithAnotherCopy)
-            {
-                stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{dataFolder}'; "
-                    + "both share its saves and preferences, and the later change of either wins.");
-            }
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
             {
