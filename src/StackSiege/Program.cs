@@ -17,21 +17,27 @@ public static class Program
             return Commands.CheckCommand.Run(args.Skip(1).ToList(), stdout, stderr);
 
         LaunchOptions options;
+        bool mute;
+        string? wavPath;
         try
         {
-            options = CommandLine.Parse(args);
+            options = CommandLine.Parse(AudioLaunch.TakeOptions(args, out mute, out wavPath));
         }
         catch (CommandLineException e)
         {
             stderr.WriteLine($"stacksiege: {e.Message}");
             stderr.WriteLine(CommandLine.Usage);
+            stderr.WriteLine(AudioLaunch.Usage);
             return 2;
         }
         if (options.ShowHelp)
         {
             stdout.WriteLine(CommandLine.Usage);
+            stdout.WriteLine(AudioLaunch.Usage);
             return 0;
         }
+        // Started now, so the sounds are made while the run sets itself up.
+        var soundBank = AudioLaunch.Wanted(options.Headless, wavPath) ? AudioLaunch.StartRendering() : null;
 
         if (options.DataDir is not null)
         {
@@ -64,6 +70,13 @@ public static class Program
                     + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
                 return fromCommandLine ? 2 : 1;
             }
+            if (!Settings.AudioSettings.TryRead(settings, out var audioLevels, out var audioProblem))
+            {
+                stderr.WriteLine($"stacksiege: {audioProblem}");
+                stderr.WriteLine(CommandLine.Usage);
+                stderr.WriteLine(AudioLaunch.Usage);
+                return 2;
+            }
 
             var world = new World(options.Seed ?? System.Random.Shared.Next())
             {
@@ -83,6 +96,18 @@ public static class Program
                 scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
             else
                 world.Scenes.Load(0);
+
+            AudioLaunch sound;
+            try
+            {
+                sound = AudioLaunch.Install(world, soundBank, audioLevels, mute, wavPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"stacksiege: {AudioLaunch.WavOption} cannot write '{wavPath}': {e.Message}");
+                return 2;
+            }
+            using var recording = sound;
 
             Autopilot.Autopilot? pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
             // Offline the GM client never reaches the tracker, so there is nothing to wait for at the end.

@@ -2,6 +2,7 @@ using System.Globalization;
 using StackSiege.Game.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Sdk.Gm;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Flow;
 
@@ -27,7 +28,10 @@ public class GameManager : Behaviour, ILevelProgression
     protected override void Start()
     {
         if (SceneManager.GetActiveScene().BuildIndex != 0)
+        {
+            StartLevelSounds(SceneManager.GetActiveScene().BuildIndex);
             return;
+        }
 
         var scenes = World.Scenes;
         int count = LevelOrder.LevelCount(scenes.Source);
@@ -77,6 +81,7 @@ public class GameManager : Behaviour, ILevelProgression
             Debug.LogError(MissingTrackerMessage);
         else
             tracker.StopProgress(1);
+        Sounds.Play(GameSounds.Victory);
 
         int level = SaveSystem.GetLevel();
         LogLevel(level);
@@ -112,6 +117,15 @@ public class GameManager : Behaviour, ILevelProgression
             SaveSystem.AddCoins(0);
             SaveSystem.SetLevel(0);
         }
+    }
+
+    // The call, the level's track, and the boss's growl as the opening shot looks at it.
+    private static void StartLevelSounds(int buildIndex)
+    {
+        Sounds.Play(GameSounds.LevelStart);
+        Sounds.FightLayer(false);
+        Sounds.Music(GameSounds.TrackForLevel(buildIndex));
+        Sounds.Play(GameSounds.BossLook, 0.6f);
     }
 
     private void HideBossCamera()
