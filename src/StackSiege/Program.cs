@@ -42,14 +42,15 @@ public static class Program
 
             var world = CreateWorld(options, debugKeys);
             LoadFirstScene(world, options, settings);
-            if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
-                return 2;
-            using var recording = sound;
             var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, options, stdout, stderr);
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
             using var owned = host as IDisposable;
+            // After the window, so the sounds finish rendering while it opens.
+            if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
+                return 2;
+            using var recording = sound;
             return RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
         }
         catch (SceneDataException e) when (e.JsonPath.EndsWith(".setting", StringComparison.Ordinal))

@@ -28,6 +28,7 @@ public sealed class RepeatCollapsingLogSink : ILogSink
 
     public void Write(LogLevel level, string text) => Write(level, text, offTerminal: false);
 
+    // A line meant for the log file only stays off the terminal, and so does its count of repeats.
     public void Write(LogLevel level, string text, bool offTerminal)
     {
         lock (_gate)
