@@ -73,6 +73,9 @@ public static class Program
                 RealtimeSource = new WallClock(),
                 DebugKeysEnabled = options.DebugKeys || debugKeys,
             };
+            // The social SDK's bootstrap belongs to the run's world, as the rest of the GM client does.
+            using (world.MakeCurrent())
+                Sdk.Facebook.ZorFacebookController.Initialize(new Sdk.Facebook.DesktopSocialSdk());
             if (options.WindowWidth is { } width && options.WindowHeight is { } height)
                 world.Display.SetResolution(width, height, options.FullScreen);
             else if (options.FullScreen)
@@ -87,7 +90,12 @@ public static class Program
             Autopilot.Autopilot? pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
             // Offline the GM client never reaches the tracker, so there is nothing to wait for at the end.
             var autoplay = pilot is null ? null : new AutoplayConsole(pilot, stdout, stderr, showProgress: options.Headless,
-                undelivered: () => Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0,
+                undelivered: () =>
+                {
+                    // The client is the run's world's; this is asked also between frames.
+                    using (world.MakeCurrent())
+                        return Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0;
+                },
                 deliveryWait: options.Offline ? TimeSpan.Zero : AutoplayConsole.DefaultDeliveryWait);
             Platform.Hosting.IHost host;
             try

@@ -19,13 +19,13 @@ public sealed class GmTestContext : IDisposable
 
     public GmTestContext(int seed = 0)
     {
-        GmStatics.Reset();
         Preferences = new MemoryPreferences();
         PlayerPrefs.Default = Preferences;
         DeviceServices.DefaultInfo = Device;
         DeviceServices.DefaultReachability = Reachability;
         DeviceServices.DefaultAdvertisingId = Advertising;
         DeviceServices.DefaultUrlOpener = UrlOpener;
+        // A new world holds a fresh client: nothing of an earlier test's client is in it.
         Harness = GameHarness.Create(seed);
         ZorLog.IsDebugModeOn = true;
         WatchHandshake();

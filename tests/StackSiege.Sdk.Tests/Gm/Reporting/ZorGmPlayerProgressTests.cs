@@ -43,7 +43,7 @@ public sealed class ZorGmPlayerProgressTests : IDisposable
 
         // A reset leaves the tracker deaf to whatever a later run's controller relays.
         progress.StartProgress();
-        ZorGmPlayerProgress.ResetForTests();
+        GmStatics.Reset();
         world.RaisePause(true);
         Assert.True(progress.NonFinalized["L002"].IsRunning);
     }
