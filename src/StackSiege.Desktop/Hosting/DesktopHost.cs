@@ -1,10 +1,12 @@
 using Raylib_cs;
+using StackSiege.Desktop.Audio;
 using StackSiege.Desktop.Demo;
 using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Input;
 using StackSiege.Desktop.Menus;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Desktop.Window;
+using StackSiege.Platform.Audio;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Hosting;
@@ -32,6 +34,8 @@ public sealed class DesktopHost : IHost, IDisposable
     private readonly IFrameBuilder _builder;
     private readonly TimeProvider _clock;
     private readonly IDisposable? _ownedDrawer;
+    private readonly bool _opensSound;
+    private RaylibAudioOutput? _sound;
     private readonly string? _screenshotPath;
     private readonly RenderFrame _frame = new();
     private readonly JoystickInput _joystick = new();
@@ -94,6 +98,7 @@ public sealed class DesktopHost : IHost, IDisposable
         _fullScreen = _settings.FullScreen;
         _menus = NewMenus();
         Attach();
+        _opensSound = true;
     }
 
     /// <summary>For tests: a scripted window, drawer and clock.</summary>
@@ -157,6 +162,12 @@ public sealed class DesktopHost : IHost, IDisposable
         if (maxFrames is < 0)
         {
             throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "The frame count cannot be negative.");
+        }
+
+        // Opened here, not with the window: the program gives the world its sound while the window opens.
+        if (_opensSound && _sound is null)
+        {
+            _sound = OpenSound(World);
         }
 
         var run = 0;
@@ -234,11 +245,31 @@ public sealed class DesktopHost : IHost, IDisposable
         }
 
         _disposed = true;
+        if (_sound is not null)
+        {
+            AudioSystem.Of(World)?.RemoveSink(_sound);
+            _sound.Dispose();
+        }
         // GPU objects first, while the window's context still exists.
         _ownedDrawer?.Dispose();
         _window.FocusChanged -= OnFocusChanged;
         _window.MinimizedChanged -= OnMinimizedChanged;
         _window.Dispose();
+    }
+
+    /// <summary>The world's sound on the machine's device; without a device the game plays on silent, said once.</summary>
+    private static RaylibAudioOutput? OpenSound(World world)
+    {
+        if (AudioSystem.Of(world) is not { } audio)
+            return null;
+        var output = RaylibAudioOutput.TryOpen(audio.SampleRate, out var problem);
+        if (output is null)
+        {
+            Debug.LogWarning($"Sound is off: {problem}; the game plays on without it.");
+            return null;
+        }
+        audio.AddSink(output);
+        return output;
     }
 
     private static KeyValuePair<string, KeyboardKey>[] GameKeys()
@@ -384,6 +415,11 @@ public sealed class DesktopHost : IHost, IDisposable
         if (_pointerHeldFromMenu)
         {
             sample.PointerDown = false;
+        }
+
+        if (sample.PointerDown && !_joystick.IsPressed)
+        {
+            World.Input.PressPointer();
         }
 
         sample.Up |= BoundDown(MoveDirection.Up);

@@ -74,7 +74,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
         Raylib.ClearBackground(ColorConvert.ToRaylib(frame.ClearColor));
         var viewProjection = CameraMath.ViewProjection(frame.Camera, (float)width / height);
         _text.Draws = 0;
-        _scene.Draw(frame, viewProjection);
+        _scene.Draw(frame, viewProjection, height);
         _widgets.Draw(frame, viewProjection, width, height);
         _screen.Draw(frame);
         TextDraws = _text.Draws;

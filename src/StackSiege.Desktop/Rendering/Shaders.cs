@@ -37,6 +37,51 @@ internal static class Shaders
         }
         """;
 
+    // Flat faces (boxes, planes) have one normal across each face, so lighting their corners gives every
+    // pixel the colour the lit shader would, and leaves each pixel nothing to work out.
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
+        layout(location = 14) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 r0 = instanceRow0.xyz;
+            vec3 r1 = instanceRow1.xyz;
+            vec3 r2 = instanceRow2.xyz;
+            vec3 world = vertexPosition.x * r0 + vertexPosition.y * r1 + vertexPosition.z * r2 + instanceRow3.xyz;
+            vec3 c0 = cross(r1, r2);
+            vec3 c1 = cross(r2, r0);
+            vec3 c2 = cross(r0, r1);
+            float mirrored = dot(r0, c0) < 0.0 ? -1.0 : 1.0;
+            vec3 n = normalize(mirrored * (vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2));
+            float diffuse = max(dot(n, toLight), 0.0);
+            vec4 color = instanceColor * vertexColor;
+            fragColor = vec4(color.rgb * (ambientColor + lightColor * diffuse), color.a);
+            gl_Position = viewProjection * vec4(world, 1.0);
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;

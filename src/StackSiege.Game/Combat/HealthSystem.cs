@@ -5,6 +5,7 @@ using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Ui;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Combat;
 
@@ -76,6 +77,8 @@ public class HealthSystem : Behaviour, IHealth
         float before = currentHealthPoints;
         currentHealthPoints = Math.Clamp(before - damage, 0f, maxHealthPoints);
         _lastHitAt = Time.Elapsed;
+        if (before > 0f)
+            Sounds.PlayAt(CompareTag(Tags.Boss) ? GameSounds.HitBoss : CompareTag(Tags.Player) ? GameSounds.HitPlayer : GameSounds.HitSoldier, Transform.Position);
 
         if (CompareTag(Tags.Boss))
             ShowDamageNumber(damage);
@@ -124,6 +127,8 @@ public class HealthSystem : Behaviour, IHealth
 
     private void KillCharacter()
     {
+        if (!isDead)
+            FallSound();
         isDead = true;
         animator?.SetBool(AnimatorParameters.Death, true);
 
@@ -141,6 +146,17 @@ public class HealthSystem : Behaviour, IHealth
 
         if (player)
             Debug.Log(PlayerDiedMessage);
+    }
+
+    // The fight's music eases off when either side of it falls; the boss's fall also brings the fanfare.
+    private void FallSound()
+    {
+        bool boss = CompareTag(Tags.Boss), player = CompareTag(Tags.Player);
+        Sounds.PlayAt(boss ? GameSounds.BossFalls : player ? GameSounds.PlayerFalls : GameSounds.SoldierFalls, Transform.Position);
+        if (boss || player)
+            Sounds.FightLayer(false);
+        if (boss)
+            Sounds.Play(GameSounds.VictorySting, 0.7f);
     }
 
     // The first entry of this object only: a soldier hit again after its death finds itself gone and removes nothing.
@@ -171,6 +187,7 @@ public class HealthSystem : Behaviour, IHealth
 
         currentHealthPoints = maxHealthPoints;
         animator?.SetBool(AnimatorParameters.Death, false);
+        Sounds.Play(GameSounds.PlayerGetsUp);
         var fight = GetComponent<FightBoss>();
         if (fight is not null)
             fight.isFightingBoss = false;
