@@ -27,9 +27,13 @@ public static class Program
         try
         {
             Directory.CreateDirectory(dataFolder);
+            // One copy per data folder, held before the log or any store is opened there. The lock goes with the
+            // process however it ends, so one left by a killed copy never blocks.
+            using var folderLock = Platform.Storage.DataFolderLock.Take(dataFolder, out var heldElsewhere);
+            if (heldElsewhere)
+                return SecondCopy.Refuse(options, dataFolder, stderr);
             using var log = PlayerLog.Install(dataFolder, options.Verbose, stderr);
             using var services = RuntimeServices.Install(dataFolder, options.Offline);
-            WarnIfShared(services, dataFolder, stderr);
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!TryReadDebugKeys(settings, options, stderr, out bool debugKeys, out int code))
                 return code;
@@ -82,15 +86,6 @@ public static class Program
         // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
         dataFolder = options.DataDir ?? Application.PersistentDataPath;
         return true;
-    }
-
-    private static void WarnIfShared(RuntimeServices services, string dataFolder, TextWriter stderr)
-    {
-        if (services.SharedWithAnotherCopy)
-        {
-            stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{dataFolder}'; "
-                + "both share its saves and preferences, and the later change of either wins.");
-        }
     }
 
     private static bool TryReadDebugKeys(IConfiguration settings, LaunchOptions options, TextWriter stderr, out bool debugKeys, out int code)
