@@ -366,7 +366,13 @@ public sealed class DesktopHost : IHost, IDisposable
     private void OnSettingsChanged()
     {
         ApplySettings();
-        _actions?.SettingsChanged(_settings);
+        if (_actions is not null)
+        {
+            using (World.MakeCurrent())
+            {
+                _actions.SettingsChanged(World, _settings);
+            }
+        }
     }
 
     /// <summary>What the window itself does with the settings: full screen, the frame cap, the HUD's scale and colours.</summary>
