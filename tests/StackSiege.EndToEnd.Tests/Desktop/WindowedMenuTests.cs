@@ -29,6 +29,8 @@ public sealed class WindowedMenuTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}\n{log}");
         Assert.Contains("FPS counter off", log);
+        Assert.Contains(StackSiege.Desktop.Hosting.DesktopHost.MenuOpenedMessage, log);
+        Assert.Contains(StackSiege.Desktop.Hosting.DesktopHost.MenuClosedMessage, log);
         var file = File.ReadAllText(Path.Combine(Config, "StackSiege", "appsettings.json"));
         Assert.Contains("\"ShowFps\": true", file);
 
@@ -76,7 +78,8 @@ public sealed class WindowedMenuTests : IDisposable
             Assert.True(window is not null, "the game's window never appeared");
             // The first frames on a software driver are slow; keys typed before the loop runs would be lost.
             await WaitForLogAsync("First frame finished", TimeSpan.FromSeconds(60));
-            await Task.Delay(1500);
+            // A little longer: the loop has to be past its first slow frames to take the keys.
+            await Task.Delay(2500);
             foreach (var key in keys)
             {
                 await XdoAsync("key", "--window", window!, key);
@@ -101,7 +104,7 @@ public sealed class WindowedMenuTests : IDisposable
         return (log, game.ExitCode);
     }
 
-    private async Task WaitForLogAsync(string text, TimeSpan limit)
+    private async Task<bool> WaitForLogAsync(string text, TimeSpan limit)
     {
         var path = Path.Combine(Data, "Player.log");
         var clock = Stopwatch.StartNew();
@@ -111,11 +114,13 @@ public sealed class WindowedMenuTests : IDisposable
             {
                 using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
                 if ((await new StreamReader(stream).ReadToEndAsync()).Contains(text, StringComparison.Ordinal))
-                    return;
+                    return true;
             }
 
             await Task.Delay(200);
         }
+
+        return false;
     }
 
     private static async Task<string?> WaitForWindowAsync()
