@@ -1,10 +1,9 @@
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Storage;
-using StackSiege.Sdk.Facebook;
 
 namespace StackSiege;
 
-/// <summary>The device services a real run uses: preferences on disk, reachability, the social SDK bootstrap.</summary>
+/// <summary>The device services a real run uses: preferences on disk, reachability.</summary>
 public sealed class RuntimeServices : IDisposable
 {
     private readonly SqlitePreferences _preferences;
@@ -16,7 +15,6 @@ public sealed class RuntimeServices : IDisposable
         _preferences = new SqlitePreferences(dataFolder);
         PlayerPrefs.Default = _preferences;
         DeviceServices.DefaultReachability = new DesktopReachability { ForceOffline = offline };
-        ZorFacebookController.Initialize(new DesktopSocialSdk());
     }
 
     public static RuntimeServices Install(string dataFolder, bool offline) => new(dataFolder, offline);
