@@ -25,7 +25,8 @@ public sealed class WindowedMenuTests : IDisposable
 
         // Escape; Settings; up from Music volume to Back, then Keys, then the FPS counter; Right turns it on;
         // Escape twice goes back to the game, which runs on.
-        var (log, code) = await PlayAsync(["Escape", "Down", "Return", "Up", "Up", "Up", "Right", "Escape", "Escape"], closeAfter: true);
+        var (log, code) = await PlayAsync(["Escape", "Down", "Return", "Up", "Up", "Up", "Right", "Escape", "Escape"], closeAfter: true,
+            waitFor: StackSiege.Desktop.Hosting.DesktopHost.MenuClosedMessage);
 
         Assert.True(code == 0, $"exit {code}\n{log}");
         Assert.Contains("FPS counter off", log);
@@ -63,7 +64,7 @@ public sealed class WindowedMenuTests : IDisposable
     }
 
     /// <summary>Starts the game, waits for its window, types the keys, then closes the window from outside; the log of the run.</summary>
-    private async Task<(string Log, int Code)> PlayAsync(string[] keys, bool closeAfter)
+    private async Task<(string Log, int Code)> PlayAsync(string[] keys, bool closeAfter, string? waitFor = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "stacksiege.dll"), "--offline", "--data-dir", Data })
@@ -86,6 +87,9 @@ public sealed class WindowedMenuTests : IDisposable
                 await Task.Delay(400);
             }
 
+            // A loaded machine may be some frames behind the keys; closing the window first would drop them.
+            if (waitFor is not null)
+                await WaitForLogAsync(waitFor, TimeSpan.FromSeconds(30));
             await Task.Delay(1000);
             if (closeAfter)
                 await XdoAsync("windowclose", window!);
