@@ -19,10 +19,16 @@ public static class DesktopLaunch
     public static bool ShowsDemo(LaunchOptions options, World world) => !options.Demo && world.Scenes.Count < 2;
 
     /// <exception cref="HostUnavailableException">No display can be reached.</exception>
-    public static IHost Create(LaunchOptions options, World world, IInputDriver? driver = null)
+    /// <param name="settings">The run's settings, where the player's menu settings are read from; null starts from the defaults.</param>
+    public static IHost Create(LaunchOptions options, World world, IInputDriver? driver = null, Microsoft.Extensions.Configuration.IConfiguration? settings = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(world);
+        var problems = new List<string>();
+        var player = settings is null ? new StackSiege.Desktop.Menus.PlayerSettings() : Settings.PlayerSettingsStore.Read(settings, problems);
+        foreach (var problem in problems)
+            Platform.Logging.Debug.LogWarning("Setting ignored: " + problem + ".");
+
         // Checked here so a missing display is a plain message, not a native crash or a stack trace.
         if (!DisplayProbe.IsAvailable(out var reason))
             throw new HostUnavailableException($"cannot open the game window: {reason}. Use --headless to run without a window.");
@@ -33,7 +39,8 @@ public static class DesktopLaunch
             {
                 Width = options.WindowWidth ?? DefaultWidth,
                 Height = options.WindowHeight ?? DefaultHeight,
-                Fullscreen = options.FullScreen,
+                // The command line's full screen is for this run; the menu's choice is kept for every run.
+                Fullscreen = options.FullScreen || player.FullScreen,
                 TargetFrameRate = world.Display.TargetFrameRate,
                 VSyncCount = world.Display.VSyncCount,
                 KeepsFrameForScreenshot = options.ScreenshotPath is not null,
@@ -42,6 +49,9 @@ public static class DesktopLaunch
             FixedFrameRate = options.FixedFrameRate,
             Demo = ShowsDemo(options, world),
             InputDriver = driver,
+            Settings = player,
+            MenuActions = new Settings.MenuActions(Settings.PlayerSettingsStore.ForUser()),
+            ColorBlindColors = Settings.ColorBlindPalette.Create(),
         };
         try
         {

@@ -4,8 +4,8 @@ namespace StackSiege;
 
 /// <summary>
 /// The platform log of a run: every line to "Player.log" in the data folder (the previous run's kept as
-/// "Player-prev.log"), warnings and errors to the terminal, or every line there too when verbose.
-/// Disposing it puts the earlier log sink back.
+/// "Player-prev.log"), warnings and errors to the terminal, or every line there too when verbose. A line repeated
+/// at once is written once and then counted, in both places. Disposing it puts the earlier log sink back.
 /// </summary>
 public sealed class PlayerLog : IDisposable
 {
@@ -13,10 +13,10 @@ public sealed class PlayerLog : IDisposable
     public const string PreviousFileName = "Player-prev.log";
 
     private readonly ILogSink _previous;
-    private readonly ILogSink _sink;
+    private readonly RepeatCollapsingLogSink _sink;
     private readonly FileLogSink? _file;
 
-    private PlayerLog(ILogSink previous, ILogSink sink, FileLogSink? file)
+    private PlayerLog(ILogSink previous, RepeatCollapsingLogSink sink, FileLogSink? file)
     {
         _previous = previous;
         _sink = sink;
@@ -39,7 +39,7 @@ public sealed class PlayerLog : IDisposable
             stderr.WriteLine($"stacksiege: no log file in {dataFolder} ({e.Message}); warnings and errors still show here.");
         }
 
-        ILogSink sink = file is null ? terminal : new TeeLogSink(file, terminal);
+        var sink = new RepeatCollapsingLogSink(file is null ? terminal : new TeeLogSink(file, terminal));
         var log = new PlayerLog(Debug.Sink, sink, file);
         Debug.Sink = sink;
         return log;
@@ -50,6 +50,7 @@ public sealed class PlayerLog : IDisposable
         // Another run in the same process may have put its own sink in since.
         if (ReferenceEquals(Debug.Sink, _sink))
             Debug.Sink = _previous;
+        _sink.Flush();
         _file?.Dispose();
     }
 }

@@ -17,21 +17,27 @@ public static class Program
             return Commands.CheckCommand.Run(args.Skip(1).ToList(), stdout, stderr);
 
         LaunchOptions options;
+        bool mute;
+        string? wavPath;
         try
         {
-            options = CommandLine.Parse(args);
+            options = CommandLine.Parse(AudioLaunch.TakeOptions(args, out mute, out wavPath));
         }
         catch (CommandLineException e)
         {
             stderr.WriteLine($"stacksiege: {e.Message}");
             stderr.WriteLine(CommandLine.Usage);
+            stderr.WriteLine(AudioLaunch.Usage);
             return 2;
         }
         if (options.ShowHelp)
         {
             stdout.WriteLine(CommandLine.Usage);
+            stdout.WriteLine(AudioLaunch.Usage);
             return 0;
         }
+        // Started now, so the sounds are made while the run sets itself up.
+        var soundBank = AudioLaunch.Wanted(options.Headless, wavPath) ? AudioLaunch.StartRendering() : null;
 
         if (options.DataDir is not null)
         {
@@ -64,6 +70,13 @@ public static class Program
                     + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
                 return fromCommandLine ? 2 : 1;
             }
+            if (!Settings.AudioSettings.TryRead(settings, out var audioLevels, out var audioProblem))
+            {
+                stderr.WriteLine($"stacksiege: {audioProblem}");
+                stderr.WriteLine(CommandLine.Usage);
+                stderr.WriteLine(AudioLaunch.Usage);
+                return 2;
+            }
 
             var world = new World(options.Seed ?? System.Random.Shared.Next())
             {
@@ -84,6 +97,18 @@ public static class Program
             else
                 world.Scenes.Load(0);
 
+            AudioLaunch sound;
+            try
+            {
+                sound = AudioLaunch.Install(world, soundBank, audioLevels, mute, wavPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"stacksiege: {AudioLaunch.WavOption} cannot write '{wavPath}': {e.Message}");
+                return 2;
+            }
+            using var recording = sound;
+
             Autopilot.Autopilot? pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
             // Offline the GM client never reaches the tracker, so there is nothing to wait for at the end.
             var autoplay = pilot is null ? null : new AutoplayConsole(pilot, stdout, stderr, showProgress: options.Headless,
@@ -92,7 +117,7 @@ public static class Program
             Platform.Hosting.IHost host;
             try
             {
-                host = HostFactory.Create(options, world, autoplay);
+                host = HostFactory.Create(options, world, autoplay, settings);
             }
             catch (HostUnavailableException e)
             {
@@ -116,15 +141,17 @@ public static class Program
             if (autoplay is not null)
                 autoplay.Done += () => host.StopRequested = true;
             autoplay?.Start();
-            bool syncWrites = Game.Save.SaveSystem.SyncWrites;
-            var writeBehind = Game.Save.SaveSystem.WriteBehind;
-            // A bot run without a window is a measurement, not a player's progress: its saves skip the disk sync,
-            // and a burst of changes goes to the file in one write (all written before the run ends).
+            // This run's save, written on a thread of its own so that no frame waits for the disk. A bot run without a
+            // window is a measurement, not a player's progress: its saves skip the disk sync, and a burst of changes goes
+            // to the file in one write. Disposing it writes what is left.
+            using var save = new Game.Save.SaveStore(dataFolder) { WriteInBackground = true };
             if (pilot is not null && options.Headless)
             {
-                Game.Save.SaveSystem.SyncWrites = false;
-                Game.Save.SaveSystem.WriteBehind = AutoplayConsole.SaveWriteBehind;
+                save.SyncWrites = false;
+                save.WriteBehind = AutoplayConsole.SaveWriteBehind;
             }
+            SaveFaultSwitch.Install(save);
+            save.AttachTo(world);
             try
             {
                 int code = host.Run(options.Frames);
@@ -132,9 +159,6 @@ public static class Program
             }
             finally
             {
-                Game.Save.SaveSystem.WriteHeld(all: true);
-                Game.Save.SaveSystem.WriteBehind = writeBehind;
-                Game.Save.SaveSystem.SyncWrites = syncWrites;
                 Console.CancelKeyPress -= stop;
             }
         }

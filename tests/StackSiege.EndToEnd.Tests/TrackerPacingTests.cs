@@ -41,7 +41,11 @@ public class TrackerPacingTests
             await process.WaitForExitAsync(timeout.Token);
             wall.Stop();
             Assert.Equal(0, process.ExitCode);
-            Assert.Contains("Initialization FAILED!", await output + await errors);
+            // The retries' details go to the log file; the terminal says once that the tracker is away.
+            var terminal = await output + await errors;
+            Assert.DoesNotContain("Initialization FAILED!", terminal);
+            Assert.Single(terminal.Split('\n'), l => l.StartsWith("The tracker cannot be reached (", StringComparison.Ordinal));
+            Assert.Contains("Initialization FAILED!", File.ReadAllText(Path.Combine(dataDir, "Player.log")));
 
             Assert.InRange(Volatile.Read(ref connections), 1, 1 + (int)(wall.Elapsed.TotalSeconds / 10));
         }

@@ -6,6 +6,7 @@ namespace StackSiege.TestKit;
 public sealed class CapturingLogSink : ILogSink
 {
     private readonly List<LogLine> _lines = new();
+    private readonly List<bool> _offTerminal = new();
 
     public IReadOnlyList<LogLine> Lines => _lines;
 
@@ -15,9 +16,34 @@ public sealed class CapturingLogSink : ILogSink
 
     public IReadOnlyList<string> Infos => Texts(LogLevel.Info);
 
-    public void Write(LogLevel level, string text) => _lines.Add(new LogLine(level, text));
+    /// <summary>What a terminal that shows warnings and errors (not verbose) would have printed.</summary>
+    public IReadOnlyList<string> Terminal
+    {
+        get
+        {
+            var texts = new List<string>();
+            for (var i = 0; i < _lines.Count; i++)
+            {
+                if (_lines[i].Level >= LogLevel.Warning && !_offTerminal[i])
+                    texts.Add(_lines[i].Text);
+            }
+            return texts;
+        }
+    }
 
-    public void Clear() => _lines.Clear();
+    public void Write(LogLevel level, string text) => Write(level, text, false);
+
+    public void Write(LogLevel level, string text, bool offTerminal)
+    {
+        _lines.Add(new LogLine(level, text));
+        _offTerminal.Add(offTerminal);
+    }
+
+    public void Clear()
+    {
+        _lines.Clear();
+        _offTerminal.Clear();
+    }
 
     public bool Contains(string text)
     {

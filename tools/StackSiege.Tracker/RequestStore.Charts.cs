@@ -2,8 +2,9 @@ using StackSiege.Tracker.Storage;
 
 namespace StackSiege.Tracker;
 
-// Figures for the page's charts, read through indexes and the funnel's counts kept as records
-// arrive: a view costs the same whether the store holds a thousand records or millions.
+// Figures for the page's charts, from the funnel's counts kept as records arrive and the session
+// reports of the days shown, read through an index: a view costs about the same whether the store
+// holds a thousand records or millions.
 public sealed partial class RequestStore
 {
     /// <summary>Two reports of one player this close together belong to one session.</summary>
@@ -35,34 +36,26 @@ public sealed partial class RequestStore
 
         var steps = new List<FunnelStep>();
         var highest = chosen.Count == 0 ? 0 : chosen.Keys.Max();
-        using var median = connection.Command(
-            "SELECT finish_seconds FROM progress_records WHERE status = 1 AND step_name = @name ORDER BY finish_seconds LIMIT @take OFFSET @skip");
-        var medianName = median.Add("@name");
-        var take = median.Add("@take");
-        var skip = median.Add("@skip");
+        using var times = connection.Command("SELECT seconds, records FROM funnel_seconds WHERE step_name = @name ORDER BY seconds");
+        var timesName = times.Add("@name");
+        var counts = new List<(double Seconds, int Records)>();
         for (var level = 1; level <= highest; level++)
         {
-            if (!chosen.TryGetValue(level, out var step) || step.Records == 0)
+            if (!chosen.TryGetValue(level, out var step))
             {
                 steps.Add(new FunnelStep(level, 0, 0));
                 continue;
             }
 
-            medianName.Value = step.Name;
-            take.Value = step.Records % 2 == 1 ? 1 : 2;
-            skip.Value = (step.Records - 1) / 2;
-            double sum = 0;
-            var found = 0;
-            using (var reader = median.ExecuteReader())
+            counts.Clear();
+            timesName.Value = step.Name;
+            using (var reader = times.ExecuteReader())
             {
                 while (reader.Read())
-                {
-                    sum += reader.GetDouble(0);
-                    found++;
-                }
+                    counts.Add((reader.GetDouble(0), reader.GetInt32(1)));
             }
 
-            steps.Add(new FunnelStep(level, step.Players, found == 0 ? 0 : sum / found));
+            steps.Add(new FunnelStep(level, step.Players, MedianOfCounts(counts)));
         }
 
         return steps;
@@ -105,38 +98,65 @@ public sealed partial class RequestStore
             lengths.Add(seconds);
         }
 
+        // Read in index order and sorted here: the database would sort them on disk first.
+        var reports = new List<(long Player, long Ended, long Seconds)>();
         using (var cmd = connection.Command(
             "SELECT player_id, ended, duration FROM session_records WHERE ended >= @from " +
-            "UNION ALL SELECT player_id, ended, duration FROM sessions WHERE ended >= @from ORDER BY 1, 2"))
+            "UNION ALL SELECT player_id, ended, duration FROM sessions WHERE ended >= @from"))
         {
             cmd.Add("@from", from);
             using var reader = cmd.ExecuteReader();
-            long player = 0, start = 0, end = 0, length = 0;
-            var open = false;
-            var gap = (long)SessionGap.TotalSeconds;
             while (reader.Read())
-            {
-                var (who, ended, seconds) = (reader.GetInt64(0), reader.GetInt64(1), (long)reader.GetInt32(2));
-                if (open && who == player && ended - seconds - end <= gap)
-                {
-                    length += seconds;
-                    end = Math.Max(end, ended);
-                    continue;
-                }
+                reports.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt32(2)));
+        }
 
-                if (open)
-                    Count(start, length);
-                (player, start, end, length, open) = (who, ended - seconds, ended, seconds, true);
+        reports.Sort();
+        long player = 0, start = 0, end = 0, length = 0;
+        var open = false;
+        var gap = (long)SessionGap.TotalSeconds;
+        foreach (var (who, ended, seconds) in reports)
+        {
+            if (open && who == player && ended - seconds - end <= gap)
+            {
+                length += seconds;
+                end = Math.Max(end, ended);
+                continue;
             }
 
             if (open)
                 Count(start, length);
+            (player, start, end, length, open) = (who, ended - seconds, ended, seconds, true);
         }
+
+        if (open)
+            Count(start, length);
 
         var result = new List<SessionDay>(days);
         for (var day = firstDay; day <= lastDay; day = day.AddDays(1))
             result.Add(byDay.TryGetValue(day, out var lengths) ? new SessionDay(day, lengths.Count, Median(lengths)) : new SessionDay(day, 0, 0));
         return result;
+    }
+
+    // The median of values given in order with how often each occurs.
+    private static double MedianOfCounts(List<(double Seconds, int Records)> counts)
+    {
+        long total = 0;
+        foreach (var (_, records) in counts)
+            total += records;
+        if (total == 0)
+            return 0;
+        long low = (total - 1) / 2, high = total / 2, seen = 0;
+        double? lowValue = null;
+        foreach (var (value, records) in counts)
+        {
+            seen += records;
+            if (lowValue is null && seen > low)
+                lowValue = value;
+            if (seen > high)
+                return (lowValue!.Value + value) / 2;
+        }
+
+        return lowValue ?? 0;
     }
 
     private static DateOnly Day(long unixSeconds) =>

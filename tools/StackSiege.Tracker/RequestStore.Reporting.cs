@@ -65,6 +65,12 @@ public sealed partial class RequestStore
         var funnelName = funnel.Add("@name");
         var funnelPlayers = funnel.Add("@players");
 
+        using var histogram = connection.Command(
+            "INSERT INTO funnel_seconds (step_name, seconds, records) VALUES (@name, @seconds, 1) " +
+            "ON CONFLICT (step_name, seconds) DO UPDATE SET records = funnel_seconds.records + 1", tx);
+        var histogramName = histogram.Add("@name");
+        var histogramSeconds = histogram.Add("@seconds");
+
         foreach (var (record, copies) in ordered)
         {
             name.Value = record.StepName;
@@ -90,6 +96,9 @@ public sealed partial class RequestStore
             funnelName.Value = record.StepName;
             funnelPlayers.Value = finisher.ExecuteNonQuery() > 0 ? 1 : 0;
             funnel.ExecuteNonQuery();
+            histogramName.Value = record.StepName;
+            histogramSeconds.Value = seconds.Value;
+            histogram.ExecuteNonQuery();
         }
 
         tx.Commit();

@@ -25,6 +25,38 @@ public class RenderBenchmarks
     private const int Width = 1280;
     private const int Height = 720;
 
+    // The renderer's lighting, one draw per mesh with its matrix and colour as uniforms, as raylib's DrawMesh sets them.
+    private const string BareLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 viewProjection;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = mat3(matNormal) * vertexNormal;
+            gl_Position = viewProjection * (matModel * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    private const string BareLitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, toLight), 0.0);
+            finalColor = vec4(colDiffuse.rgb * (ambientColor + lightColor * diffuse), colDiffuse.a);
+        }
+        """;
+
     private BenchScene.Item[] _items = [];
     private DesktopWindow? _window;
     private RaylibRenderer? _renderer;
@@ -64,7 +96,7 @@ public class RenderBenchmarks
             Raylib.GenMeshCone(0.5f, 1, 16),
             Raylib.GenMeshPlane(1, 1, 1, 1),
         ];
-        _bareShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _bareShader = Raylib.LoadShaderFromMemory(BareLitVertex, BareLitFragment);
         _bareMaterial = Raylib.LoadMaterialDefault();
         _bareMaterial.Shader = _bareShader;
         _bareViewProjection = Raylib.GetShaderLocation(_bareShader, "viewProjection");

@@ -17,6 +17,18 @@ public sealed class WorldFrameBuilder : IFrameBuilder
     /// <summary>World text shrinks with a small window down to this size in pixels, not below.</summary>
     public const float MinWorldTextPixels = 11f;
 
+    private float _interfaceScale = 1f;
+
+    /// <summary>Colours drawn in place of the scene's own (the colour-blind palette); null draws them as they are.</summary>
+    public ColorSubstitutes? Colors { get; set; }
+
+    /// <summary>Screen-space canvases are laid out as on a window this many times smaller, then drawn this much larger.</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
     public void Fill(World world, RenderFrame frame, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -77,7 +89,7 @@ public sealed class WorldFrameBuilder : IFrameBuilder
         frame.ClearColor = GuiLabels.ToVector(light.Sky);
     }
 
-    private static void AddMeshes(IReadOnlyList<MeshRenderer> renderers, RenderFrame frame)
+    private void AddMeshes(IReadOnlyList<MeshRenderer> renderers, RenderFrame frame)
     {
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -87,7 +99,7 @@ public sealed class WorldFrameBuilder : IFrameBuilder
                 continue;
             }
 
-            var color = GuiLabels.ToVector(renderer.Color);
+            var color = GuiLabels.ToVector(Colors?.Map(renderer.Color) ?? renderer.Color);
             if (!(color.W > 0))
             {
                 continue;
@@ -118,7 +130,7 @@ public sealed class WorldFrameBuilder : IFrameBuilder
         }
     }
 
-    private static void AddWidgets(IReadOnlyList<Graphic> graphics, RenderFrame frame, int width, int height)
+    private void AddWidgets(IReadOnlyList<Graphic> graphics, RenderFrame frame, int width, int height)
     {
         // Canvas order decides what covers what; most scenes use one order, so this is usually one pass.
         var lowest = int.MaxValue;
@@ -166,7 +178,7 @@ public sealed class WorldFrameBuilder : IFrameBuilder
         }
     }
 
-    private static void AddWorldWidget(Graphic graphic, Canvas canvas, RenderFrame frame, int width, int height)
+    private void AddWorldWidget(Graphic graphic, Canvas canvas, RenderFrame frame, int width, int height)
     {
         if (!graphic.Enabled)
         {
@@ -183,7 +195,7 @@ public sealed class WorldFrameBuilder : IFrameBuilder
                 ref var widget = ref frame.WorldWidgets.Add();
                 widget.WorldPoint = graphic.WorldPosition;
                 widget.Size = size;
-                widget.Color = GuiLabels.ToVector(image.FillColor);
+                widget.Color = GuiLabels.ToVector(FillOf(image));
                 if (image.Shape == ImageShape.Rectangle)
                 {
                     widget.Kind = WorldWidgetKind.Image;
@@ -224,15 +236,21 @@ public sealed class WorldFrameBuilder : IFrameBuilder
         }
     }
 
-    private static void AddScreenWidget(Graphic graphic, Canvas canvas, RenderFrame frame, int width, int height)
+    private void AddScreenWidget(Graphic graphic, Canvas canvas, RenderFrame frame, int width, int height)
     {
         if (!graphic.Enabled)
         {
             return;
         }
 
-        var scale = canvas.GetScaleFactor(width, height);
-        graphic.Rect.GetScreenRect(width, height, out var min, out var size);
+        // Laid out on a smaller (or larger) screen and scaled back up, so anchors still hold to the real edges.
+        var k = _interfaceScale;
+        var virtualWidth = Math.Max((int)MathF.Round(width / k), 1);
+        var virtualHeight = Math.Max((int)MathF.Round(height / k), 1);
+        var scale = canvas.GetScaleFactor(virtualWidth, virtualHeight) * k;
+        graphic.Rect.GetScreenRect(virtualWidth, virtualHeight, out var min, out var size);
+        min *= k;
+        size *= k;
         // The engine counts y from the bottom; the frame from the top.
         var topLeft = new Vector2(min.X, height - min.Y - size.Y);
         switch (graphic)
@@ -246,9 +264,9 @@ public sealed class WorldFrameBuilder : IFrameBuilder
         }
     }
 
-    private static void AddScreenImage(UiImage image, RenderFrame frame, Vector2 topLeft, Vector2 size, float scale)
+    private void AddScreenImage(UiImage image, RenderFrame frame, Vector2 topLeft, Vector2 size, float scale)
     {
-        var color = GuiLabels.ToVector(image.FillColor);
+        var color = GuiLabels.ToVector(FillOf(image));
         if (image.Shape != ImageShape.Rectangle)
         {
             ref var icon = ref frame.Icons.Add();
@@ -313,6 +331,19 @@ public sealed class WorldFrameBuilder : IFrameBuilder
             target.ShadowOffset = new Vector2(shadow.EffectDistance.X, -shadow.EffectDistance.Y) * scale;
             target.ShadowColor = GuiLabels.ToVector(shadow.EffectColor);
         }
+    }
+
+    private Color FillOf(UiImage image)
+    {
+        if (Colors is not { } colors)
+        {
+            return image.FillColor;
+        }
+
+        // A bar that shifts colour as it empties shifts between the two stand-ins.
+        return image.EmptyColor.A > 0f
+            ? Color.Lerp(colors.Map(image.EmptyColor), colors.Map(image.Color), image.FillAmount)
+            : colors.Map(image.Color);
     }
 
     private static IconShape IconOf(ImageShape shape) => shape switch

@@ -1,9 +1,12 @@
 using Raylib_cs;
+using StackSiege.Desktop.Audio;
 using StackSiege.Desktop.Demo;
 using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Desktop.Input;
+using StackSiege.Desktop.Menus;
 using StackSiege.Desktop.Rendering;
 using StackSiege.Desktop.Window;
+using StackSiege.Platform.Audio;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Hosting;
@@ -31,6 +34,7 @@ public sealed class DesktopHost : IHost, IDisposable
     private readonly IFrameBuilder _builder;
     private readonly TimeProvider _clock;
     private readonly IDisposable? _ownedDrawer;
+    private readonly RaylibAudioOutput? _sound;
     private readonly string? _screenshotPath;
     private readonly RenderFrame _frame = new();
     private readonly JoystickInput _joystick = new();
@@ -38,6 +42,19 @@ public sealed class DesktopHost : IHost, IDisposable
     private readonly List<WindowEvent> _events = new(8);
     private readonly int? _fixedFrameRate;
     private readonly IInputDriver? _driver;
+    private readonly PlayerSettings _settings;
+    private readonly IMenuActions? _actions;
+    private readonly ColorSubstitutes? _safeColors;
+    private readonly GameMenus _menus;
+    private readonly FpsCounter _fps = new();
+    private bool _pointerWasDown;
+    private System.Numerics.Vector2 _lastPointer;
+    // The full-screen setting last applied; the window opens as its options say and changes only when this does.
+    private bool _fullScreen;
+    private bool _worldPaused;
+    private bool _windowPaused;
+    private bool _menuResetAsked;
+    private bool _pointerHeldFromMenu;
     private int _seenDisplayVersion;
     private FramePacing _pacing;
     private int _reportedWidth;
@@ -74,12 +91,23 @@ public sealed class DesktopHost : IHost, IDisposable
         _driver = options.InputDriver;
         World = world;
         _keys = GameKeys();
+        _settings = options.Settings ?? new PlayerSettings();
+        _actions = options.MenuActions;
+        _safeColors = options.ColorBlindColors;
+        _fullScreen = _settings.FullScreen;
+        _menus = NewMenus();
         Attach();
+        _sound = OpenSound(world);
     }
 
     /// <summary>For tests: a scripted window, drawer and clock.</summary>
-    internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameBuilder builder, TimeProvider clock, string? screenshotPath, int? fixedFrameRate = null, IInputDriver? driver = null)
+    internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameBuilder builder, TimeProvider clock, string? screenshotPath, int? fixedFrameRate = null, IInputDriver? driver = null,
+        PlayerSettings? settings = null, IMenuActions? actions = null, ColorSubstitutes? safeColors = null)
     {
+        _settings = settings ?? new PlayerSettings();
+        _actions = actions;
+        _safeColors = safeColors;
+        _fullScreen = _settings.FullScreen;
         _driver = driver;
         World = world ?? throw new ArgumentNullException(nameof(world));
         _window = window ?? throw new ArgumentNullException(nameof(window));
@@ -89,6 +117,7 @@ public sealed class DesktopHost : IHost, IDisposable
         _screenshotPath = screenshotPath;
         _fixedFrameRate = fixedFrameRate;
         _keys = GameKeys();
+        _menus = NewMenus();
         Attach();
     }
 
@@ -105,6 +134,12 @@ public sealed class DesktopHost : IHost, IDisposable
 
     /// <summary>How the window paces frames now.</summary>
     public FramePacing Pacing => _pacing;
+
+    /// <summary>The pause menu and the screens above it; open while the world is paused.</summary>
+    public GameMenus Menus => _menus;
+
+    /// <summary>The player's settings as the menu leaves them.</summary>
+    public PlayerSettings Settings => _settings;
 
     /// <summary>The frame as last drawn (for inspection; refilled every frame).</summary>
     public RenderFrame Frame => _frame;
@@ -139,10 +174,22 @@ public sealed class DesktopHost : IHost, IDisposable
                 ReportWindowSize();
             }
 
-            PollInput();
-            World.Step(seconds);
+            _fps.Add(seconds);
+            UpdateMenus();
+            if (_stopRequested)
+            {
+                break;
+            }
 
-            World.RunGui();
+            // While the menu is open the world stands still: no clocks, no input, no frame of its own.
+            var stepped = !_menus.IsOpen;
+            if (stepped)
+            {
+                PollInput();
+                World.Step(seconds);
+                World.RunGui();
+            }
+
             ApplyDisplay();
             _window.BeginFrame();
             var width = _window.RenderWidth;
@@ -151,7 +198,11 @@ public sealed class DesktopHost : IHost, IDisposable
             _drawer.Draw(_frame, width, height);
             _window.EndFrame();
 
-            World.EndFrame();
+            if (stepped)
+            {
+                World.EndFrame();
+            }
+
             FramesRun++;
             run++;
 
@@ -187,11 +238,31 @@ public sealed class DesktopHost : IHost, IDisposable
         }
 
         _disposed = true;
+        if (_sound is not null)
+        {
+            AudioSystem.Of(World)?.RemoveSink(_sound);
+            _sound.Dispose();
+        }
         // GPU objects first, while the window's context still exists.
         _ownedDrawer?.Dispose();
         _window.FocusChanged -= OnFocusChanged;
         _window.MinimizedChanged -= OnMinimizedChanged;
         _window.Dispose();
+    }
+
+    /// <summary>The world's sound on the machine's device; without a device the game plays on silent, said once.</summary>
+    private static RaylibAudioOutput? OpenSound(World world)
+    {
+        if (AudioSystem.Of(world) is not { } audio)
+            return null;
+        var output = RaylibAudioOutput.TryOpen(audio.SampleRate, out var problem);
+        if (output is null)
+        {
+            Debug.LogWarning($"Sound is off: {problem}; the game plays on without it.");
+            return null;
+        }
+        audio.AddSink(output);
+        return output;
     }
 
     private static KeyValuePair<string, KeyboardKey>[] GameKeys()
@@ -223,6 +294,102 @@ public sealed class DesktopHost : IHost, IDisposable
         }
         _window.FocusChanged += OnFocusChanged;
         _window.MinimizedChanged += OnMinimizedChanged;
+        ApplySettings();
+    }
+
+    private GameMenus NewMenus()
+    {
+        var menus = new GameMenus(_settings, OnSettingsChanged, () => _stopRequested = true, _actions is null ? null : () => _menuResetAsked = true);
+        menus.Stack.OpenChanged += _ => SyncPause();
+        return menus;
+    }
+
+    /// <summary>Menu input from the keys, the pointer and the gamepad; the open menu (or Escape, P, Start) takes it.</summary>
+    private void UpdateMenus()
+    {
+        var input = default(MenuInput);
+        input.Up = _window.IsKeyPressed(KeyboardKey.Up) || _window.IsGamepadButtonPressed(GamepadButton.LeftFaceUp) || BoundPressed(MoveDirection.Up);
+        input.Down = _window.IsKeyPressed(KeyboardKey.Down) || _window.IsGamepadButtonPressed(GamepadButton.LeftFaceDown) || BoundPressed(MoveDirection.Down);
+        input.Left = _window.IsKeyPressed(KeyboardKey.Left) || _window.IsGamepadButtonPressed(GamepadButton.LeftFaceLeft) || BoundPressed(MoveDirection.Left);
+        input.Right = _window.IsKeyPressed(KeyboardKey.Right) || _window.IsGamepadButtonPressed(GamepadButton.LeftFaceRight) || BoundPressed(MoveDirection.Right);
+        input.Accept = _window.IsKeyPressed(KeyboardKey.Enter) || _window.IsKeyPressed(KeyboardKey.KpEnter) || _window.IsKeyPressed(KeyboardKey.Space)
+            || _window.IsGamepadButtonPressed(GamepadButton.RightFaceDown);
+        input.Back = _window.IsKeyPressed(KeyboardKey.Escape) || (_menus.IsOpen && _window.IsGamepadButtonPressed(GamepadButton.RightFaceRight));
+        input.Toggle = _window.IsKeyPressed(KeyboardKey.P) || _window.IsGamepadButtonPressed(GamepadButton.MiddleRight);
+        input.KeyPressed = _window.FirstPressedKey();
+        var pointer = _window.ReadPointer();
+        var down = _window.ReadJoystick().PointerDown;
+        input.Pointer = pointer;
+        input.PointerMoved = pointer != _lastPointer;
+        input.Click = down && !_pointerWasDown;
+        _lastPointer = pointer;
+        _pointerWasDown = down;
+
+        var wasOpen = _menus.IsOpen;
+        _menus.Update(input);
+        if (wasOpen && !_menus.IsOpen && down)
+        {
+            // The click that closed the menu is not the start of a drag of the stick.
+            _pointerHeldFromMenu = true;
+        }
+
+        if (!wasOpen && _menus.IsOpen)
+        {
+            // The stick lets go: a held key or button would otherwise still steer when the game comes back.
+            _joystick.Reset();
+            World.Input.ReleaseJoystick();
+        }
+
+        if (_menuResetAsked)
+        {
+            _menuResetAsked = false;
+            using (World.MakeCurrent())
+            {
+                _actions?.ResetProgress(World);
+            }
+        }
+    }
+
+    private bool BoundPressed(MoveDirection direction) =>
+        _window.IsKeyPressed(_settings.Keys.Get(direction, 0)) || _window.IsKeyPressed(_settings.Keys.Get(direction, 1));
+
+    private bool BoundDown(MoveDirection direction) =>
+        _window.IsKeyDown(_settings.Keys.Get(direction, 0)) || _window.IsKeyDown(_settings.Keys.Get(direction, 1));
+
+    private void OnSettingsChanged()
+    {
+        ApplySettings();
+        _actions?.SettingsChanged(_settings);
+    }
+
+    /// <summary>What the window itself does with the settings: full screen, the frame cap, the HUD's scale and colours.</summary>
+    private void ApplySettings()
+    {
+        if (_settings.FullScreen != _fullScreen)
+        {
+            _fullScreen = _settings.FullScreen;
+            _window.SetFullScreen(_fullScreen);
+        }
+
+        ApplyPacing(force: false);
+        if (_builder is WorldFrameBuilder builder)
+        {
+            builder.InterfaceScale = _settings.InterfaceScale;
+            builder.Colors = _settings.ColorBlindPalette ? _safeColors : null;
+        }
+    }
+
+    /// <summary>The world hears one pause while it is minimised or under the menu, and one resume when neither holds.</summary>
+    private void SyncPause()
+    {
+        var paused = _windowPaused || _menus.IsOpen;
+        if (paused == _worldPaused)
+        {
+            return;
+        }
+
+        _worldPaused = paused;
+        World.RaisePause(paused);
     }
 
     /// <summary>Seconds of wall clock since <paramref name="last"/>, cut to <see cref="MaxFrameSeconds"/>; moves <paramref name="last"/> on.</summary>
@@ -236,7 +403,18 @@ public sealed class DesktopHost : IHost, IDisposable
 
     private void PollInput()
     {
-        _joystick.Update(_window.ReadJoystick());
+        var sample = _window.ReadJoystick();
+        _pointerHeldFromMenu &= sample.PointerDown;
+        if (_pointerHeldFromMenu)
+        {
+            sample.PointerDown = false;
+        }
+
+        sample.Up |= BoundDown(MoveDirection.Up);
+        sample.Down |= BoundDown(MoveDirection.Down);
+        sample.Left |= BoundDown(MoveDirection.Left);
+        sample.Right |= BoundDown(MoveDirection.Right);
+        _joystick.Update(sample);
         var input = World.Input;
         input.SetJoystick(_joystick.Horizontal, _joystick.Vertical);
         var keys = _keys;
@@ -273,6 +451,16 @@ public sealed class DesktopHost : IHost, IDisposable
         }
 
         GuiLabels.AddTo(World.Labels, _frame, width, height);
+        if (_settings.ShowFps)
+        {
+            _fps.AddTo(_frame, width, height, MenuPainter.ScaleFor(width, height, _settings.InterfaceScale));
+        }
+
+        if (_menus.Stack.Top is { } screen)
+        {
+            MenuPainter.Paint(screen, _frame, width, height, _settings.InterfaceScale);
+        }
+
         if (_driver is not null)
         {
             ShowDrivenStick(width, height);
@@ -333,7 +521,8 @@ public sealed class DesktopHost : IHost, IDisposable
     private void ApplyPacing(bool force)
     {
         var display = World.Display;
-        var pacing = FramePacing.For(display.TargetFrameRate, display.VSyncCount, _window.RefreshRate, _fixedFrameRate);
+        // The command line's rate is a measurement's and wins over the player's cap.
+        var pacing = FramePacing.For(display.TargetFrameRate, display.VSyncCount, _window.RefreshRate, _fixedFrameRate ?? _settings.FixedFrameRate);
         if (force || pacing.VSync != _pacing.VSync)
         {
             _window.SetVSyncCount(pacing.VSync ? 1 : 0);
@@ -373,7 +562,8 @@ public sealed class DesktopHost : IHost, IDisposable
                     World.RaiseFocus(e.Value);
                     break;
                 default:
-                    World.RaisePause(e.Value);
+                    _windowPaused = e.Value;
+                    SyncPause();
                     break;
             }
         }

@@ -1,3 +1,5 @@
+using StackSiege.Desktop.FrameBuilding;
+using StackSiege.Desktop.Menus;
 using StackSiege.Desktop.Window;
 using StackSiege.Platform.Input;
 
@@ -19,4 +21,13 @@ public sealed class DesktopHostOptions
 
     /// <summary>Steers the game instead of the mouse, keys and gamepad stick (the autopilot's demo); keys still reach the game.</summary>
     public IInputDriver? InputDriver { get; init; }
+
+    /// <summary>The player's settings, as read at start; the menu changes this instance.</summary>
+    public PlayerSettings? Settings { get; init; }
+
+    /// <summary>What the menu asks of the game (keeping settings, resetting progress); without it the menu keeps nothing.</summary>
+    public IMenuActions? MenuActions { get; init; }
+
+    /// <summary>The colour-blind palette: the scene's colours and their stand-ins.</summary>
+    public ColorSubstitutes? ColorBlindColors { get; init; }
 }

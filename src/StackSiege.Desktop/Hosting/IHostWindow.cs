@@ -50,6 +50,18 @@ public interface IHostWindow : IDisposable
 
     bool IsKeyDown(KeyboardKey key);
 
+    /// <summary>The first key that went down since the last frame, or <see cref="KeyboardKey.Null"/>.</summary>
+    KeyboardKey FirstPressedKey();
+
+    /// <summary>Went down since the last frame on any connected gamepad.</summary>
+    bool IsGamepadButtonPressed(GamepadButton button);
+
+    /// <summary>The mouse pointer in render pixels, pressed or not.</summary>
+    System.Numerics.Vector2 ReadPointer();
+
+    /// <summary>Borderless full screen on the current monitor, or back to the window.</summary>
+    void SetFullScreen(bool fullScreen);
+
     /// <summary>Went down since the last frame, even if already released again.</summary>
     bool IsKeyPressed(KeyboardKey key);
 }

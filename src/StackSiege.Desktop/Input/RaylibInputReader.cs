@@ -4,7 +4,7 @@ using StackSiege.Desktop.Window;
 
 namespace StackSiege.Desktop.Input;
 
-/// <summary>Reads this frame's mouse, touch, keys and gamepad into a <see cref="JoystickSample"/>.</summary>
+/// <summary>Reads this frame's mouse, touch and gamepad into a <see cref="JoystickSample"/>.</summary>
 public static class RaylibInputReader
 {
     public static JoystickSample ReadJoystick(in Letterbox letterbox)
@@ -21,11 +21,7 @@ public static class RaylibInputReader
             sample.PointerPosition = letterbox.ToRender(Raylib.GetMousePosition());
         }
 
-        sample.Left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
-        sample.Right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
-        sample.Up = Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up);
-        sample.Down = Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down);
-
+        // The movement keys are the player's bindings; the host reads them.
         for (var pad = 0; pad < 4; pad++)
         {
             if (Raylib.IsGamepadAvailable(pad))

@@ -14,8 +14,9 @@ internal static unsafe class FontLoader
 
     public static Font Load(string path, int atlasSize)
     {
-        // Printable ASCII and Latin-1, enough for numbers, names and "×".
-        var codepoints = new int[95 + 96];
+        // Printable ASCII and Latin-1, enough for numbers, names and "×", and the dashes and arrows of titles and hints.
+        int[] extra = ['–', '—', '…', '←', '↑', '→', '↓'];
+        var codepoints = new int[95 + 96 + extra.Length];
         for (var i = 0; i < 95; i++)
         {
             codepoints[i] = 32 + i;
@@ -25,6 +26,8 @@ internal static unsafe class FontLoader
         {
             codepoints[95 + i] = 160 + i;
         }
+
+        extra.CopyTo(codepoints, 95 + 96);
 
         var data = File.ReadAllBytes(path);
         var font = new Font { BaseSize = atlasSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };

@@ -15,6 +15,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     public const int FontAtlasSize = 64;
 
     private readonly Font _font;
+    private readonly TextDrawer _text;
     private readonly SceneDrawer _scene;
     private readonly WorldWidgetDrawer _widgets;
     private readonly ScreenLayerDrawer _screen;
@@ -44,15 +45,21 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
             throw;
         }
 
-        var text = new TextDrawer(_font);
-        _widgets = new WorldWidgetDrawer(text);
-        _screen = new ScreenLayerDrawer(text);
+        _text = new TextDrawer(_font);
+        _widgets = new WorldWidgetDrawer(_text);
+        _screen = new ScreenLayerDrawer(_text);
     }
 
     public static string DefaultFontPath => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
 
     /// <summary>3D draw calls issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls => _scene.DrawCalls;
+
+    /// <summary>Meshes of the last <see cref="Draw"/> left out because they lay outside the camera's view.</summary>
+    public int CulledMeshes => _scene.Culled;
+
+    /// <summary>Texts drawn by the last <see cref="Draw"/>, every outline and shadow copy counted.</summary>
+    public int TextDraws { get; private set; }
 
     /// <summary>Draws the frame at the given render resolution (the bound target's size).</summary>
     public void Draw(RenderFrame frame, int width, int height)
@@ -66,9 +73,11 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
 
         Raylib.ClearBackground(ColorConvert.ToRaylib(frame.ClearColor));
         var viewProjection = CameraMath.ViewProjection(frame.Camera, (float)width / height);
-        _scene.Draw(frame, viewProjection);
+        _text.Draws = 0;
+        _scene.Draw(frame, viewProjection, height);
         _widgets.Draw(frame, viewProjection, width, height);
         _screen.Draw(frame);
+        TextDraws = _text.Draws;
     }
 
     public void Dispose()

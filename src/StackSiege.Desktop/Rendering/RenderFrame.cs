@@ -33,6 +33,10 @@ public sealed class RenderFrame
     public FrameList<ScreenText> Texts { get; } = new(16);
     public FrameList<ScreenLabel> Labels { get; } = new(8);
 
+    /// <summary>Drawn last, over the HUD and the stick: the menu, its dimming and the host's own panels.</summary>
+    public FrameList<ScreenImage> OverlayImages { get; } = new(8);
+    public FrameList<ScreenText> OverlayTexts { get; } = new(16);
+
     /// <summary>The on-screen stick, drawn over everything while <see cref="StickVisible"/>.</summary>
     public bool StickVisible;
     public Vector2 StickCenter;
@@ -57,6 +61,8 @@ public sealed class RenderFrame
         Icons.Clear();
         Texts.Clear();
         Labels.Clear();
+        OverlayImages.Clear();
+        OverlayTexts.Clear();
         StickVisible = false;
     }
 

@@ -5,8 +5,10 @@ using StackSiege.Platform.Rendering;
 namespace StackSiege.Desktop.Rendering;
 
 /// <summary>
-/// Draws the frame's meshes with the lit shader: opaque ones first, then the blob shadows, then the
-/// translucent ones blended without writing depth. Owns the unit meshes and both shaders.
+/// Draws the frame's meshes lit: opaque ones first (nearest first, the ground last), then the blob shadows,
+/// then the translucent ones blended without writing depth. Every shape at each of its details is one
+/// instanced draw per pass, its instances' matrices and colours in one buffer; what lies outside the
+/// camera's view is left out, and round shapes small on screen take a coarser mesh.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -14,76 +16,77 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private const int ShapeCount = 6;
-    private const int SphereDetail = 16;
     private const float ShadowLift = 0.02f;
 
-    private static readonly Matrix4x4 BaseToCentre = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-    private static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateTranslation(0, 0.5f, 0);
-    private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+    // An opaque mesh wider than this (in world units about its centre) is taken for ground: drawn last.
+    private const float GroundRadius = 12f;
 
-    private readonly Mesh _box;
-    private readonly Mesh _sphere;
-    private readonly Mesh _cylinder;
-    private readonly Mesh _cone;
-    private readonly Mesh _plane;
+    // Opaque shapes in the order they have always been drawn in; translucent ones follow the same order.
+    private static readonly PrimitiveShape[] DrawOrder =
+        [PrimitiveShape.Box, PrimitiveShape.Plane, PrimitiveShape.Cone, PrimitiveShape.Cylinder, PrimitiveShape.Capsule, PrimitiveShape.Sphere];
 
-    private readonly Shader _lit;
-    private readonly int _litViewProjection;
-    private readonly int _litModel;
-    private readonly int _litNormal;
-    private readonly int _litColor;
-    private readonly int _litToLight;
-    private readonly int _litLightColor;
-    private readonly int _litAmbient;
+    private static readonly int MeshCount = UnitShapes.Count * UnitShapes.Levels;
 
+    private readonly ShapeGeometry[] _geometry;
+    private readonly GpuMesh[] _meshes = new GpuMesh[MeshCount];
+
+    private readonly LitProgram _flatProgram;
+    private readonly LitProgram _litProgram;
     private readonly Shader _blob;
     private readonly int _blobViewProjection;
-    private readonly int _blobModel;
     private readonly int _blobColor;
 
-    // Draw indices per shape, split opaque / translucent, refilled every frame.
-    private readonly int[][] _opaque = new int[ShapeCount][];
-    private readonly int[] _opaqueCount = new int[ShapeCount];
-    private readonly int[][] _translucent = new int[ShapeCount][];
-    private readonly int[] _translucentCount = new int[ShapeCount];
+    private readonly InstanceRing _instances = new();
+
+    // Per shape and detail, the frame's draws in view: opaque ones, opaque ground (drawn after everything
+    // that may stand on it, so the depth test spares its hidden pixels) and translucent ones.
+    private readonly DrawBucket[] _opaque = new DrawBucket[MeshCount];
+    private readonly DrawBucket[] _ground = new DrawBucket[MeshCount];
+    private readonly DrawBucket[] _translucent = new DrawBucket[MeshCount];
+    private readonly DrawBucket _shadows = new();
 
     public SceneDrawer()
     {
-        for (var i = 0; i < ShapeCount; i++)
-        {
-            _opaque[i] = new int[64];
-            _translucent[i] = new int[16];
-        }
-
-        _box = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, SphereDetail, SphereDetail);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1, SphereDetail);
-        _cone = Raylib.GenMeshCone(0.5f, 1, SphereDetail);
-        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
-
-        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
-        _litViewProjection = Raylib.GetShaderLocation(_lit, "viewProjection");
-        _litModel = Raylib.GetShaderLocation(_lit, "matModel");
-        _litNormal = Raylib.GetShaderLocation(_lit, "matNormal");
-        _litColor = Raylib.GetShaderLocation(_lit, "colDiffuse");
-        _litToLight = Raylib.GetShaderLocation(_lit, "toLight");
-        _litLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _litAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
-
-        _blob = LoadShader(Shaders.BlobVertex, Shaders.BlobFragment, "blob shadow");
+        _litProgram = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        _flatProgram = new LitProgram(Shaders.FlatVertex, Shaders.FlatFragment, "flat lit");
+        _blob = LitProgram.Load(Shaders.BlobVertex, Shaders.BlobFragment, "blob shadow");
         _blobViewProjection = Raylib.GetShaderLocation(_blob, "viewProjection");
-        _blobModel = Raylib.GetShaderLocation(_blob, "matModel");
         _blobColor = Raylib.GetShaderLocation(_blob, "colDiffuse");
+
+        _geometry = UnitShapes.Build();
+        for (var i = 0; i < MeshCount; i++)
+        {
+            _opaque[i] = new DrawBucket();
+            _ground[i] = new DrawBucket();
+            _translucent[i] = new DrawBucket();
+            var shape = _geometry[i];
+            var same = Array.IndexOf(_geometry, shape);
+            if (same < i)
+            {
+                _meshes[i] = _meshes[same];
+                continue;
+            }
+
+            var white = new Color[shape.VertexCount];
+            Array.Fill(white, Color.White);
+            _meshes[i] = new GpuMesh(shape.Positions, shape.Normals, shape.TexCoords, white, shape.Indices);
+        }
     }
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
 
-    public void Draw(RenderFrame frame, in Matrix4x4 viewProjection)
+    /// <summary>Meshes of the last <see cref="Draw"/> left out as out of view.</summary>
+    public int Culled { get; private set; }
+
+    /// <param name="height">The target's height in pixels, which decides how much detail a round shape needs.</param>
+    public void Draw(RenderFrame frame, in Matrix4x4 viewProjection, int height)
     {
         DrawCalls = 0;
-        Bucket(frame);
+        var frustum = new Frustum(viewProjection);
+        var pixelsPerUnit = height * 0.5f / MathF.Tan(frame.Camera.FieldOfView * MathF.PI / 360f);
+        Bucket(frame, frustum, viewProjection, pixelsPerUnit);
+        var buffer = FillInstances(frame);
 
         // Flush the 2D batch so its state does not leak into ours.
         Rlgl.DrawRenderBatchActive();
@@ -93,23 +96,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         var viewProjectionGl = Matrix4x4.Transpose(viewProjection);
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_litViewProjection, viewProjectionGl);
         var toLight = -frame.LightDirection;
         toLight = toLight == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(toLight);
-        SetVec3(_litToLight, toLight);
-        SetVec3(_litLightColor, frame.LightColor);
-        SetVec3(_litAmbient, frame.AmbientColor);
+        _flatProgram.Begin(viewProjectionGl, toLight, frame.LightColor, frame.AmbientColor);
+        _litProgram.Begin(viewProjectionGl, toLight, frame.LightColor, frame.AmbientColor);
 
-        DrawPass(frame, _opaque, _opaqueCount);
+        // Opaque pixels replace what is behind them: blending them would only cost a read of every pixel.
+        Rlgl.DisableColorBlend();
+        DrawPass(buffer, _opaque);
+        DrawPass(buffer, _ground);
+        Rlgl.EnableColorBlend();
 
-        DrawShadows(frame, viewProjectionGl);
+        DrawShadows(frame, buffer, viewProjectionGl);
 
-        Rlgl.EnableShader(_lit.Id);
         Rlgl.DisableDepthMask();
-        DrawPass(frame, _translucent, _translucentCount);
+        DrawPass(buffer, _translucent);
 
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
@@ -118,156 +122,172 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_lit);
+        _litProgram.Dispose();
+        _flatProgram.Dispose();
         Raylib.UnloadShader(_blob);
-        Raylib.UnloadMesh(_box);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_cone);
-        Raylib.UnloadMesh(_plane);
-    }
 
-    private static Shader LoadShader(string vertex, string fragment, string name)
-    {
-        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        // Box and plane share one mesh across the details.
+        foreach (var mesh in new HashSet<GpuMesh>(_meshes))
         {
-            throw new InvalidOperationException($"the {name} shader did not compile or link; OpenGL 3.3 is required (see the log above)");
+            mesh.Dispose();
         }
 
-        return shader;
+        _instances.Dispose();
     }
 
-    private static void Append(ref int[] bucket, ref int count, int index)
+    private void Bucket(RenderFrame frame, in Frustum frustum, in Matrix4x4 viewProjection, float pixelsPerUnit)
     {
-        if (count == bucket.Length)
+        var depth = new Vector4(viewProjection.M14, viewProjection.M24, viewProjection.M34, viewProjection.M44);
+        for (var i = 0; i < MeshCount; i++)
         {
-            Array.Resize(ref bucket, bucket.Length * 2);
+            _opaque[i].Clear();
+            _ground[i].Clear();
+            _translucent[i].Clear();
         }
 
-        bucket[count++] = index;
-    }
-
-    private void Bucket(RenderFrame frame)
-    {
-        Array.Clear(_opaqueCount);
-        Array.Clear(_translucentCount);
+        _shadows.Clear();
+        var culled = 0;
+        var shadows = frame.ShadowOpacity > 0;
         var meshes = frame.Meshes.AsSpan();
         for (var i = 0; i < meshes.Length; i++)
         {
             ref readonly var draw = ref meshes[i];
+            if (shadows && draw.CastsShadow && draw.ShadowRadius > 0
+                && frustum.Intersects(ShadowCentre(frame, draw), draw.ShadowRadius * 1.5f))
+            {
+                _shadows.Add(i, 0);
+            }
+
             var shape = (int)draw.Shape;
-            if ((uint)shape >= ShapeCount || !(draw.Color.W > 0))
+            if ((uint)shape >= UnitShapes.Count || !(draw.Color.W > 0))
             {
                 continue;
             }
 
-            if (draw.Color.W >= 1)
+            var centre = new Vector3(draw.World.M41, draw.World.M42, draw.World.M43);
+            var finest = UnitShapes.At(draw.Shape, 0);
+            var radius = Frustum.WorldRadius(draw.World, _geometry[finest].Radius);
+            if (!frustum.Intersects(centre, radius))
             {
-                Append(ref _opaque[shape], ref _opaqueCount[shape], i);
+                culled++;
+                continue;
+            }
+
+            var w = Vector4.Dot(new Vector4(centre, 1), depth);
+            var mesh = finest + LevelOf(draw.World, w, pixelsPerUnit);
+            if (draw.Color.W < 1)
+            {
+                // Kept in the frame's order, as blending has always had it.
+                _translucent[mesh].Add(i, 0);
             }
             else
             {
-                Append(ref _translucent[shape], ref _translucentCount[shape], i);
+                // Nearest first, so what lies behind fails the depth test before it is shaded; the farthest
+                // reach keeps a wide floor behind what stands on it, and a wider one behind that.
+                (radius > GroundRadius ? _ground : _opaque)[mesh].Add(i, w + radius);
             }
         }
+
+        for (var i = 0; i < MeshCount; i++)
+        {
+            _opaque[i].Sort();
+            _ground[i].Sort();
+        }
+
+        Culled = culled;
     }
 
-    private void DrawPass(RenderFrame frame, int[][] buckets, int[] counts)
+    private uint FillInstances(RenderFrame frame)
     {
         var meshes = frame.Meshes.AsSpan();
-        DrawBucket(meshes, _box, buckets[(int)PrimitiveShape.Box], counts[(int)PrimitiveShape.Box], Matrix4x4.Identity);
-        DrawBucket(meshes, _plane, buckets[(int)PrimitiveShape.Plane], counts[(int)PrimitiveShape.Plane], Matrix4x4.Identity);
-        DrawBucket(meshes, _cone, buckets[(int)PrimitiveShape.Cone], counts[(int)PrimitiveShape.Cone], BaseToCentre);
-
-        var capsules = buckets[(int)PrimitiveShape.Capsule];
-        var capsuleCount = counts[(int)PrimitiveShape.Capsule];
-        DrawBucket(meshes, _cylinder, buckets[(int)PrimitiveShape.Cylinder], counts[(int)PrimitiveShape.Cylinder], BaseToCentre);
-        DrawBucket(meshes, _cylinder, capsules, capsuleCount, BaseToCentre);
-
-        DrawBucket(meshes, _sphere, buckets[(int)PrimitiveShape.Sphere], counts[(int)PrimitiveShape.Sphere], Matrix4x4.Identity);
-        DrawBucket(meshes, _sphere, capsules, capsuleCount, CapsuleTop);
-        DrawBucket(meshes, _sphere, capsules, capsuleCount, CapsuleBottom);
-    }
-
-    private void DrawBucket(ReadOnlySpan<MeshDraw> meshes, in Mesh mesh, int[] bucket, int count, in Matrix4x4 local)
-    {
-        if (count == 0)
+        _instances.Clear();
+        for (var s = 0; s < MeshCount; s++)
         {
-            return;
+            Fill(meshes, _opaque[s]);
+            Fill(meshes, _ground[s]);
+            Fill(meshes, _translucent[s]);
         }
 
-        var identityLocal = local.IsIdentity;
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        for (var i = 0; i < count; i++)
+        _shadows.First = _instances.Count;
+        for (var k = 0; k < _shadows.Count; k++)
         {
-            ref readonly var draw = ref meshes[bucket[i]];
-            var world = identityLocal ? draw.World : local * draw.World;
-            Rlgl.SetUniformMatrix(_litModel, Matrix4x4.Transpose(world));
-            Rlgl.SetUniformMatrix(_litNormal, Matrix4x4.Transpose(CameraMath.NormalMatrix(world)));
-            SetVec4(_litColor, draw.Color);
-            Submit(mesh);
-        }
-    }
-
-    private void DrawShadows(RenderFrame frame, in Matrix4x4 viewProjectionGl)
-    {
-        if (!(frame.ShadowOpacity > 0))
-        {
-            return;
-        }
-
-        var meshes = frame.Meshes.AsSpan();
-        var started = false;
-        for (var i = 0; i < meshes.Length; i++)
-        {
-            ref readonly var draw = ref meshes[i];
-            if (!draw.CastsShadow || !(draw.ShadowRadius > 0))
-            {
-                continue;
-            }
-
-            if (!started)
-            {
-                started = true;
-                Rlgl.EnableShader(_blob.Id);
-                Rlgl.SetUniformMatrix(_blobViewProjection, viewProjectionGl);
-                SetVec4(_blobColor, new Vector4(0, 0, 0, Math.Min(frame.ShadowOpacity, 1)));
-                Rlgl.DisableDepthMask();
-                Rlgl.DisableBackfaceCulling();
-                Rlgl.EnableVertexArray(_plane.VaoId);
-            }
-
+            ref readonly var draw = ref meshes[_shadows[k]];
             var diameter = draw.ShadowRadius * 2;
-            var model = Matrix4x4.CreateScale(diameter, 1, diameter)
-                * Matrix4x4.CreateTranslation(draw.World.M41, frame.ShadowPlaneHeight + ShadowLift, draw.World.M43);
-            Rlgl.SetUniformMatrix(_blobModel, Matrix4x4.Transpose(model));
-            Submit(_plane);
+            var centre = ShadowCentre(frame, draw);
+            ref var shadow = ref _instances.Add();
+            shadow.Row0 = new Vector4(diameter, 0, 0, 0);
+            shadow.Row1 = new Vector4(0, 1, 0, 0);
+            shadow.Row2 = new Vector4(0, 0, diameter, 0);
+            shadow.Row3 = new Vector4(centre, 1);
+            shadow.Color = default;
         }
 
-        if (started)
-        {
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullFront);
-            Rlgl.EnableDepthMask();
-        }
+        return _instances.Upload();
     }
 
-    private void Submit(in Mesh mesh)
+    private void Fill(ReadOnlySpan<MeshDraw> meshes, DrawBucket bucket)
     {
-        if (mesh.Indices != null)
+        bucket.First = _instances.Count;
+        for (var k = 0; k < bucket.Count; k++)
         {
-            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            ref readonly var draw = ref meshes[bucket[k]];
+            _instances.Add() = new InstanceData(draw.World, draw.Color);
         }
-        else
-        {
-            Rlgl.DrawVertexArray(0, mesh.VertexCount);
-        }
-
-        DrawCalls++;
     }
 
-    private static void SetVec3(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    private static int LevelOf(in Matrix4x4 world, float w, float pixelsPerUnit)
+    {
+        if (!(w > 1e-3f))
+        {
+            return 0;
+        }
+
+        // Half the widest row: the round part's radius, never less.
+        var rows = MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        return UnitShapes.LevelFor(0.5f * MathF.Sqrt(rows) * pixelsPerUnit / w);
+    }
+
+    private static Vector3 ShadowCentre(RenderFrame frame, in MeshDraw draw) =>
+        new(draw.World.M41, frame.ShadowPlaneHeight + ShadowLift, draw.World.M43);
+
+    private void DrawPass(uint buffer, DrawBucket[] buckets)
+    {
+        foreach (var shape in DrawOrder)
+        {
+            Rlgl.EnableShader(shape is PrimitiveShape.Box or PrimitiveShape.Plane ? _flatProgram.Id : _litProgram.Id);
+            for (var level = 0; level < UnitShapes.Levels; level++)
+            {
+                var s = UnitShapes.At(shape, level);
+                var bucket = buckets[s];
+                if (bucket.Count > 0)
+                {
+                    _meshes[s].Draw(buffer, bucket.First, bucket.Count);
+                    DrawCalls++;
+                }
+            }
+        }
+    }
+
+    private void DrawShadows(RenderFrame frame, uint buffer, in Matrix4x4 viewProjectionGl)
+    {
+        if (_shadows.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.EnableShader(_blob.Id);
+        Rlgl.SetUniformMatrix(_blobViewProjection, viewProjectionGl);
+        SetVec4(_blobColor, new Vector4(0, 0, 0, Math.Min(frame.ShadowOpacity, 1)));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _meshes[UnitShapes.At(PrimitiveShape.Plane, 0)].Draw(buffer, _shadows.First, _shadows.Count);
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableDepthMask();
+    }
 
     private static void SetVec4(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
 }

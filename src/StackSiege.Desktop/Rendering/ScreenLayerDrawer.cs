@@ -6,7 +6,7 @@ namespace StackSiege.Desktop.Rendering;
 
 /// <summary>
 /// Draws the layers in screen pixels over the scene, bottom first: HUD images, icons and texts (in the
-/// order the frame holds them), the immediate-mode labels, then the on-screen stick over everything.
+/// order the frame holds them), the immediate-mode labels, the on-screen stick, then the overlay over everything.
 /// </summary>
 internal sealed class ScreenLayerDrawer
 {
@@ -19,16 +19,18 @@ internal sealed class ScreenLayerDrawer
 
     public void Draw(RenderFrame frame)
     {
-        DrawImages(frame);
+        DrawImages(frame.Images.AsSpan());
         DrawIcons(frame);
-        DrawTexts(frame);
+        DrawTexts(frame.Texts.AsSpan());
         DrawLabels(frame);
         DrawStick(frame);
+        // The overlay (the menu and the host's panels) covers all of the above.
+        DrawImages(frame.OverlayImages.AsSpan());
+        DrawTexts(frame.OverlayTexts.AsSpan());
     }
 
-    private static void DrawImages(RenderFrame frame)
+    private static void DrawImages(ReadOnlySpan<ScreenImage> images)
     {
-        var images = frame.Images.AsSpan();
         for (var i = 0; i < images.Length; i++)
         {
             ref readonly var image = ref images[i];
@@ -58,9 +60,8 @@ internal sealed class ScreenLayerDrawer
         }
     }
 
-    private void DrawTexts(RenderFrame frame)
+    private void DrawTexts(ReadOnlySpan<ScreenText> texts)
     {
-        var texts = frame.Texts.AsSpan();
         for (var i = 0; i < texts.Length; i++)
         {
             ref readonly var text = ref texts[i];

@@ -1,27 +1,91 @@
 namespace StackSiege.Desktop.Rendering;
 
-/// <summary>Our two GLSL 330 programs. Attribute names are raylib's, so its mesh VAOs feed them as they are.</summary>
+/// <summary>
+/// Our GLSL 330 programs. Vertex attribute names are raylib's, so it binds them to its usual slots; the
+/// instance's rows and colour come in at fixed slots of their own (see <see cref="GpuMesh"/>).
+/// </summary>
 internal static class Shaders
 {
+    // Normals go through the cofactor of the 3x3 part: the inverse transpose up to a scale the fragment
+    // shader normalises away, with the sign turned back for mirrored placements.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
+        layout(location = 14) in vec4 instanceColor;
         uniform mat4 viewProjection;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
-            fragNormal = mat3(matNormal) * vertexNormal;
-            gl_Position = viewProjection * (matModel * vec4(vertexPosition, 1.0));
+            vec3 r0 = instanceRow0.xyz;
+            vec3 r1 = instanceRow1.xyz;
+            vec3 r2 = instanceRow2.xyz;
+            vec3 world = vertexPosition.x * r0 + vertexPosition.y * r1 + vertexPosition.z * r2 + instanceRow3.xyz;
+            vec3 c0 = cross(r1, r2);
+            vec3 c1 = cross(r2, r0);
+            vec3 c2 = cross(r0, r1);
+            float mirrored = dot(r0, c0) < 0.0 ? -1.0 : 1.0;
+            fragNormal = mirrored * (vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2);
+            fragColor = instanceColor * vertexColor;
+            gl_Position = viewProjection * vec4(world, 1.0);
+        }
+        """;
+
+    // Flat faces (boxes, planes) have one normal across each face, so lighting their corners gives every
+    // pixel the colour the lit shader would, and leaves each pixel nothing to work out.
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
+        layout(location = 14) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 r0 = instanceRow0.xyz;
+            vec3 r1 = instanceRow1.xyz;
+            vec3 r2 = instanceRow2.xyz;
+            vec3 world = vertexPosition.x * r0 + vertexPosition.y * r1 + vertexPosition.z * r2 + instanceRow3.xyz;
+            vec3 c0 = cross(r1, r2);
+            vec3 c1 = cross(r2, r0);
+            vec3 c2 = cross(r0, r1);
+            float mirrored = dot(r0, c0) < 0.0 ? -1.0 : 1.0;
+            vec3 n = normalize(mirrored * (vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2));
+            float diffuse = max(dot(n, toLight), 0.0);
+            vec4 color = instanceColor * vertexColor;
+            fragColor = vec4(color.rgb * (ambientColor + lightColor * diffuse), color.a);
+            gl_Position = viewProjection * vec4(world, 1.0);
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor;
         uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -30,7 +94,7 @@ internal static class Shaders
         {
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, toLight), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambientColor + lightColor * diffuse), colDiffuse.a);
+            finalColor = vec4(fragColor.rgb * (ambientColor + lightColor * diffuse), fragColor.a);
         }
         """;
 
@@ -38,13 +102,17 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
         uniform mat4 viewProjection;
-        uniform mat4 matModel;
         out vec2 fragTexCoord;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            gl_Position = viewProjection * (matModel * vec4(vertexPosition, 1.0));
+            vec3 world = vertexPosition.x * instanceRow0.xyz + vertexPosition.y * instanceRow1.xyz + vertexPosition.z * instanceRow2.xyz + instanceRow3.xyz;
+            gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
 

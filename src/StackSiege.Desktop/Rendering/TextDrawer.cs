@@ -18,6 +18,9 @@ internal sealed unsafe class TextDrawer
         _font = font;
     }
 
+    /// <summary>Text draws since the counter was last reset (one per copy of a text, outline copies included).</summary>
+    public int Draws { get; set; }
+
     public Vector2 Measure(string text, float size)
     {
         Encode(text);
@@ -30,6 +33,7 @@ internal sealed unsafe class TextDrawer
     public void Draw(string text, Vector2 position, float size, Color color)
     {
         Encode(text);
+        Draws++;
         fixed (byte* p = _buffer)
         {
             Raylib.DrawTextEx(_font, (sbyte*)p, position, size, Spacing(size), color);

@@ -320,6 +320,43 @@ public sealed unsafe class DesktopWindow : IHostWindow
 
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
+    public KeyboardKey FirstPressedKey()
+    {
+        DrainPressQueue();
+        for (var code = 1; code < _queuedPresses.Length; code++)
+        {
+            if (_queuedPresses[code])
+            {
+                return (KeyboardKey)code;
+            }
+        }
+
+        return KeyboardKey.Null;
+    }
+
+    public bool IsGamepadButtonPressed(GamepadButton button)
+    {
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, button))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public Vector2 ReadPointer() => Letterbox.ToRender(Raylib.GetMousePosition());
+
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
     /// <summary>
     /// Pressed since the last frame. A tap that goes down and up between two polls leaves no state change
     /// behind, so the press queue of that poll counts too: on a slow frame no tap is lost.

@@ -2,6 +2,7 @@ using System.Numerics;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Rendering;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Combat;
 
@@ -117,6 +118,7 @@ public class BossController : Behaviour, IStriker
     {
         Transform.LookAt(target!.Transform.Position);
         Anim().SetBool(AnimatorParameters.Attack, true);
+        Sounds.PlayAt(GameSounds.BossWindUp, Transform.Position);
         Invoke(TimedCalls.DamageAfterDelay, damageDelay);
     }
 
@@ -135,6 +137,7 @@ public class BossController : Behaviour, IStriker
         {
             health.TakeDamage(damage);
             hitEffect?.Play();
+            Sounds.PlayAt(GameSounds.BossStrike, target!.Transform.Position);
             return;
         }
 

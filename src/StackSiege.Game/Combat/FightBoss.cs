@@ -3,6 +3,7 @@ using StackSiege.Game.Economy;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Navigation;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Combat;
 
@@ -122,6 +123,7 @@ public class FightBoss : Behaviour, IStriker, IBossFight
         sc ??= FindObjectOfType<StackController>();
         sc?.stack?.SetActive(false);
         isFightingBoss = true;
+        Sounds.FightLayer(true);
     }
 
     /// <summary>Switches the navigation agent off and lowers the attack flag (the respawn calls it).</summary>

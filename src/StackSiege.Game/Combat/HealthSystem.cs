@@ -5,6 +5,7 @@ using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Ui;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Combat;
 
@@ -30,6 +31,12 @@ public class HealthSystem : Behaviour, IHealth
     public GameObject? damageTextPlaceholder;
     public float currentHealthPoints;
     internal Animator? animator;
+
+    /// <summary>Seconds the points stay shown after a hit, even once the fighter is back at full health.</summary>
+    public const float NumberAfterHitSeconds = 1.5f;
+
+    // When the last hit landed, in game time; the points show while hurt or for a moment after it.
+    [NonSerialized] private float _lastHitAt = float.NegativeInfinity;
 
     // What the text shows, so it is only written (and a string made) when the health changes.
     [NonSerialized] private float _shownCurrent = float.NaN;
@@ -69,6 +76,9 @@ public class HealthSystem : Behaviour, IHealth
     {
         float before = currentHealthPoints;
         currentHealthPoints = Math.Clamp(before - damage, 0f, maxHealthPoints);
+        _lastHitAt = Time.Elapsed;
+        if (before > 0f)
+            Sounds.PlayAt(CompareTag(Tags.Boss) ? GameSounds.HitBoss : CompareTag(Tags.Player) ? GameSounds.HitPlayer : GameSounds.HitSoldier, Transform.Position);
 
         if (CompareTag(Tags.Boss))
             ShowDamageNumber(damage);
@@ -83,7 +93,13 @@ public class HealthSystem : Behaviour, IHealth
         if (healthBar is null)
             return;
         healthBar.FillAmount = currentHealthPoints / maxHealthPoints;
-        if (healthText is null || (currentHealthPoints == _shownCurrent && maxHealthPoints == _shownMax))
+        if (healthText is null)
+            return;
+        // Ten unhurt swordsmen side by side would pile ten "100/100" into one block: the bar says enough there.
+        bool show = currentHealthPoints < maxHealthPoints || Time.Elapsed - _lastHitAt < NumberAfterHitSeconds;
+        if (healthText.Enabled != show)
+            healthText.Enabled = show;
+        if (currentHealthPoints == _shownCurrent && maxHealthPoints == _shownMax)
             return;
         _shownCurrent = currentHealthPoints;
         _shownMax = maxHealthPoints;
@@ -111,6 +127,8 @@ public class HealthSystem : Behaviour, IHealth
 
     private void KillCharacter()
     {
+        if (!isDead)
+            FallSound();
         isDead = true;
         animator?.SetBool(AnimatorParameters.Death, true);
 
@@ -128,6 +146,17 @@ public class HealthSystem : Behaviour, IHealth
 
         if (player)
             Debug.Log(PlayerDiedMessage);
+    }
+
+    // The fight's music eases off when either side of it falls; the boss's fall also brings the fanfare.
+    private void FallSound()
+    {
+        bool boss = CompareTag(Tags.Boss), player = CompareTag(Tags.Player);
+        Sounds.PlayAt(boss ? GameSounds.BossFalls : player ? GameSounds.PlayerFalls : GameSounds.SoldierFalls, Transform.Position);
+        if (boss || player)
+            Sounds.FightLayer(false);
+        if (boss)
+            Sounds.Play(GameSounds.VictorySting, 0.7f);
     }
 
     // The first entry of this object only: a soldier hit again after its death finds itself gone and removes nothing.
@@ -158,6 +187,7 @@ public class HealthSystem : Behaviour, IHealth
 
         currentHealthPoints = maxHealthPoints;
         animator?.SetBool(AnimatorParameters.Death, false);
+        Sounds.Play(GameSounds.PlayerGetsUp);
         var fight = GetComponent<FightBoss>();
         if (fight is not null)
             fight.isFightingBoss = false;

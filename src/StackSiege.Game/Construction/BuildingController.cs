@@ -6,6 +6,7 @@ using StackSiege.Game.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Ui;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Construction;
 
@@ -55,6 +56,7 @@ public class BuildingController : Behaviour
     // A building restored from the save puts the player inside its zone at load; the saved gold is not spent
     // until the player has walked out and come back, so a restart never turns it into (unsaved) soldiers.
     private bool _waitsForReturn;
+    private bool _limitSounded;
 
     protected override void Start()
     {
@@ -97,6 +99,7 @@ public class BuildingController : Behaviour
             {
                 uiAnimator?.SetBool(AnimatorParameters.ShowUI, false);
                 _waitsForReturn = false;
+                _limitSounded = false;
                 return;
             }
             uiAnimator?.SetBool(AnimatorParameters.ShowUI, true);
@@ -133,6 +136,7 @@ public class BuildingController : Behaviour
                 ref requiredFood, requiredFoodText))
         {
             Debug.Log(BuildingCreatedMessage);
+            Sounds.PlayAt(GameSounds.BuildingRises, Transform.Position);
             CreateBuilding();
         }
     }
@@ -150,12 +154,18 @@ public class BuildingController : Behaviour
         if (soldiers >= soldierManager.unitLimit)
         {
             Debug.Log(UnitLimitMessage);
+            // Heard once on reaching the limit, not on every tick spent waiting at it.
+            if (!_limitSounded)
+                Sounds.PlayAt(GameSounds.UnitLimit, Transform.Position);
+            _limitSounded = true;
             return;
         }
+        _limitSounded = false;
 
         if (unitGold > 0 && resourceManager.gold.count > 0)
         {
             resourceManager.SpendGold();
+            Sounds.PlayAt(GameSounds.GoldSpent, Transform.Position);
             unitGold -= 1;
             ConstructionText.Show(requiredGoldForUnit, unitGold);
         }
@@ -164,6 +174,7 @@ public class BuildingController : Behaviour
             return;
 
         Debug.Log(SoldierSpawnedMessage);
+        Sounds.PlayAt(soldierType == SoldierManager.SoldierType.Archer ? GameSounds.ArcherBought : GameSounds.SwordsmanBought, Transform.Position);
         if (unitSpawnPlaceholders.Length == 0 || unitCosts.unit is null)
         {
             Debug.LogError(unitSpawnPlaceholders.Length == 0

@@ -5,6 +5,7 @@ using StackSiege.Game.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Animation;
 using StackSiege.Platform.Ui;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Construction;
 
@@ -91,12 +92,14 @@ public class Gate : Behaviour
         if (_requiredGold > 0 && resourceManager.gold.count > 0)
         {
             resourceManager.SpendGold();
+            Sounds.PlayAt(GameSounds.GoldSpent, Transform.Position);
             _requiredGold = Math.Max(0, _requiredGold - 1);
             ConstructionText.Show(_requiredGoldText, _requiredGold);
         }
         if (_requiredGold == 0)
         {
             Debug.Log(BridgeBuiltMessage);
+            Sounds.PlayAt(GameSounds.GateOpens, Transform.Position);
             CreateBridge();
         }
     }

@@ -3,6 +3,8 @@ using StackSiege.Game.Economy;
 using StackSiege.Game.Player;
 using StackSiege.Game.Save;
 using StackSiege.Platform.Ui;
+using StackSiege.Platform.Audio;
+using StackSiege.Game.Vocabulary;
 
 namespace StackSiege.Game.Construction;
 
@@ -98,6 +100,7 @@ public class WindMill : Behaviour
                 ref requiredFood, requiredFoodText))
         {
             Debug.Log(BuildingController.BuildingCreatedMessage);
+            Sounds.PlayAt(GameSounds.BuildingRises, Transform.Position);
             CreateBuilding();
         }
     }
@@ -137,6 +140,8 @@ public class WindMill : Behaviour
                 return;
             }
             coin.SetGoldValue(1);
+            // A rich burst: each coin a little later and a little higher than the one before.
+            Sounds.PlayAt(GameSounds.WindmillCoin, at, 1f + 0.035f * i, 0.05f * i);
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Physics;
 using StackSiege.Platform.Rendering;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Economy;
 
@@ -86,6 +87,8 @@ public sealed class CollectableResource : Behaviour
     /// <summary>Freezes the piece where it is and makes it a trigger the player can walk into.</summary>
     internal void Land()
     {
+        if (!touchedGround && resourceType != Source.SourceType.Gold)
+            Sounds.PlayAt(GameSounds.PieceLanded, Transform.Position);
         touchedGround = true;
         var body = Body();
         body.Velocity = Vector3.Zero;

@@ -1,6 +1,8 @@
 using System.Collections;
 using StackSiege.Game.Feedback;
 using StackSiege.Platform.Rendering;
+using StackSiege.Platform.Audio;
+using StackSiege.Game.Vocabulary;
 
 namespace StackSiege.Game.Economy;
 
@@ -41,6 +43,7 @@ public class Source : Behaviour
 
         var position = Transform.Position;
         var rotation = Transform.Rotation;
+        Sounds.PlayAt(sourceType switch { SourceType.Iron => GameSounds.StrikeIron, SourceType.Food => GameSounds.StrikeFood, _ => GameSounds.StrikeTree }, position);
 
         var effect = Instantiate(Require(damageParticles, nameof(damageParticles)), position, rotation);
         var particles = effect.GetComponent<ParticleSystem>()
@@ -66,6 +69,7 @@ public class Source : Behaviour
             case 0:
                 Require(sourceLow, nameof(sourceLow)).SetActive(false);
                 Require(sourceEmpty, nameof(sourceEmpty)).SetActive(true);
+                Sounds.PlayAt(GameSounds.SourceEmptied, position, 1f, 0.12f);
                 StartCoroutine(Refill());
                 break;
         }
@@ -77,6 +81,7 @@ public class Source : Behaviour
         Require(sourceEmpty, nameof(sourceEmpty)).SetActive(false);
         Require(sourceFull, nameof(sourceFull)).SetActive(true);
         health = FullHealth;
+        Sounds.PlayAt(GameSounds.SourceRefilled, Transform.Position);
     }
 
     private GameObject Require(GameObject? reference, string field) =>

@@ -4,6 +4,7 @@ using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Physics;
 using StackSiege.Platform.Ui;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Economy;
 
@@ -46,6 +47,7 @@ public class StackController : Behaviour
     // the character never walks into them again, so they are taken the moment they can be.
     private readonly List<CollectableResource> _waiting = new();
     private Collider? _body;
+    private PickupPitch _pickupPitch;
 
     protected override void Start()
     {
@@ -140,12 +142,14 @@ public class StackController : Behaviour
         {
             resourceManager.AddGoldOnce(piece.goldValue);
             GainPopup.Show(goldPopup, at, piece.goldValue);
+            Sounds.PlayAt(GameSounds.CoinCollected, at);
             return;
         }
 
         AddToStack(piece);
         GainPopup.Show(gainPopup, at, FindResourceValue(type));
         GameHaptics.Play(HapticTypes.MediumImpact);
+        Sounds.PlayAt(GameSounds.PiecePickedUp, at, _pickupPitch.Next(Time.Elapsed));
     }
 
     private void Wait(CollectableResource piece)
@@ -234,6 +238,7 @@ public class StackController : Behaviour
             ?? throw new InvalidOperationException("StackController: selling without a storage point.");
         top.SetSelling();
         top.MoveToStorage(storage.Transform.Position);
+        Sounds.PlayAt(GameSounds.MarketSale, storage.Transform.Position);
         CloseGap(count, top);
     }
 
@@ -260,6 +265,7 @@ public class StackController : Behaviour
             resourceManager.SpendResources(sourceType, FindResourceValue(sourceType));
             // No SetSelling: a site pays no gold.
             piece.MoveToStorage(target.Transform.Position);
+            Sounds.PlayAt(GameSounds.PieceToSite, target.Transform.Position);
             CloseGap(i + 1, piece);
             return;
         }

@@ -2,6 +2,7 @@ using System.Globalization;
 using StackSiege.Game.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Sdk.Gm;
+using StackSiege.Platform.Audio;
 
 namespace StackSiege.Game.Flow;
 
@@ -27,7 +28,10 @@ public class GameManager : Behaviour, ILevelProgression
     protected override void Start()
     {
         if (SceneManager.GetActiveScene().BuildIndex != 0)
+        {
+            StartLevelSounds(SceneManager.GetActiveScene().BuildIndex);
             return;
+        }
 
         var scenes = World.Scenes;
         int count = LevelOrder.LevelCount(scenes.Source);
@@ -77,15 +81,20 @@ public class GameManager : Behaviour, ILevelProgression
             Debug.LogError(MissingTrackerMessage);
         else
             tracker.StopProgress(1);
+        Sounds.Play(GameSounds.Victory);
 
         int level = SaveSystem.GetLevel();
         LogLevel(level);
-        SaveSystem.SetLevel(LevelOrder.AfterWin(level));
-        SaveSystem.SetGate(false);
-        SaveSystem.SetBarracks(false);
-        SaveSystem.SetArchery(false);
-        SaveSystem.SetWindmill(false);
-        SaveSystem.AddCoins(0);
+        // One change: a crash leaves the save before the win or after it, never a new level with the old gold.
+        using (SaveSystem.BeginChange())
+        {
+            SaveSystem.SetLevel(LevelOrder.AfterWin(level));
+            SaveSystem.SetGate(false);
+            SaveSystem.SetBarracks(false);
+            SaveSystem.SetArchery(false);
+            SaveSystem.SetWindmill(false);
+            SaveSystem.AddCoins(0);
+        }
 
         int count = LevelOrder.LevelCount(World.Scenes.Source);
         if (count == 0)
@@ -99,12 +108,24 @@ public class GameManager : Behaviour, ILevelProgression
     /// <summary>Clears the level's buildings and gold and sets the saved level back to 0; the scene stays.</summary>
     public void ResetSave()
     {
-        SaveSystem.SetGate(false);
-        SaveSystem.SetBarracks(false);
-        SaveSystem.SetArchery(false);
-        SaveSystem.SetWindmill(false);
-        SaveSystem.AddCoins(0);
-        SaveSystem.SetLevel(0);
+        using (SaveSystem.BeginChange())
+        {
+            SaveSystem.SetGate(false);
+            SaveSystem.SetBarracks(false);
+            SaveSystem.SetArchery(false);
+            SaveSystem.SetWindmill(false);
+            SaveSystem.AddCoins(0);
+            SaveSystem.SetLevel(0);
+        }
+    }
+
+    // The call, the level's track, and the boss's growl as the opening shot looks at it.
+    private static void StartLevelSounds(int buildIndex)
+    {
+        Sounds.Play(GameSounds.LevelStart);
+        Sounds.FightLayer(false);
+        Sounds.Music(GameSounds.TrackForLevel(buildIndex));
+        Sounds.Play(GameSounds.BossLook, 0.6f);
     }
 
     private void HideBossCamera()
@@ -127,20 +148,6 @@ public class GameManager : Behaviour, ILevelProgression
     private static void DeleteSaveFiles()
     {
         Debug.Log(SpacePressedMessage);
-        DeleteIfPresent(SaveSystem.LevelFile.Path);
-        DeleteIfPresent(SaveSystem.LevelDataFile.Path);
-    }
-
-    private static void DeleteIfPresent(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("Could not delete save file " + path + " (" + ex.Message + ").");
-        }
+        SaveSystem.DeleteFiles();
     }
 }

@@ -1,6 +1,8 @@
 using StackSiege.Game.Combat;
 using StackSiege.Game.Construction;
 using StackSiege.Game.Economy;
+using StackSiege.Platform.Audio;
+using StackSiege.Game.Vocabulary;
 
 namespace StackSiege.Game.Flow;
 
@@ -111,6 +113,7 @@ public class Tutorial : Behaviour
     {
         target = next;
         tutorialOrder = step;
+        Sounds.Play(GameSounds.UiClick);
     }
 
     private static bool CarriesWood(StackController stack)

@@ -28,6 +28,10 @@ public sealed class AudioMixer
     public const float MinPitch = 0.25f;
     public const float MaxPitch = 4f;
 
+    // Voice positions are fixed point, 32 bits of sample index over 32 of fraction: integer steps, no rounding drift.
+    private const double FixedOne = 4294967296.0;
+    private const float FixedFraction = 1f / 4294967296f;
+
     private readonly Voice[] _voices;
     private readonly float[] _effects = new float[BlockFrames * 2];
     private readonly float[] _music = new float[BlockFrames * 2];
@@ -158,7 +162,7 @@ public sealed class AudioMixer
         ref var voice = ref _voices[slot];
         voice.Clip = clip;
         voice.Position = 0;
-        voice.Step = pitch;
+        voice.Step = (long)(pitch * FixedOne);
         voice.Left = gain * (pan > 0f ? 1f - pan : 1f);
         voice.Right = gain * (pan < 0f ? 1f + pan : 1f);
         voice.Delay = Math.Max(0, delayFrames);
@@ -223,7 +227,7 @@ public sealed class AudioMixer
                 left -= waited;
             }
             voice.Position += voice.Step * left;
-            if (voice.Position >= voice.Clip.Samples.Length - 1)
+            if (voice.Position >= (long)(voice.Clip.Samples.Length - 1) << 32)
                 voice.Clip = null;
         }
         if (_track is not null && !_musicHeld)
@@ -332,30 +336,30 @@ public sealed class AudioMixer
         }
         var samples = voice.Clip!.Samples;
         // The clip ends in a zero, so the last sample read in full is the one before it.
-        int lastFull = samples.Length - 2;
-        double position = voice.Position, step = voice.Step;
-        if (position > lastFull)
+        long end = (long)(samples.Length - 1) << 32;
+        long position = voice.Position, step = voice.Step;
+        if (position >= end)
         {
             voice.Clip = null;
             return;
         }
-        int count = (int)((lastFull - position) / step) + 1;
-        int end = Math.Min(frames, start + count);
+        int count = (int)Math.Min(frames, (end - 1 - position) / step + 1);
+        int stop = Math.Min(frames, start + count);
         ref float source = ref MemoryMarshal.GetArrayDataReference(samples);
-        ref float target = ref MemoryMarshal.GetArrayDataReference(bus);
+        ref float target = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bus), 2 * start);
         float left = voice.Left, right = voice.Right;
-        for (int i = start; i < end; i++)
+        for (int i = start; i < stop; i++)
         {
-            int at = (int)position;
-            float fraction = (float)(position - at);
-            float a = Unsafe.Add(ref source, at);
-            float value = a + (Unsafe.Add(ref source, at + 1) - a) * fraction;
-            Unsafe.Add(ref target, 2 * i) += value * left;
-            Unsafe.Add(ref target, 2 * i + 1) += value * right;
+            ref float at = ref Unsafe.Add(ref source, (nint)(position >> 32));
+            float fraction = (uint)position * FixedFraction;
+            float value = at + (Unsafe.Add(ref at, 1) - at) * fraction;
+            target += value * left;
+            Unsafe.Add(ref target, 1) += value * right;
+            target = ref Unsafe.Add(ref target, 2);
             position += step;
         }
         voice.Position = position;
-        if (end < frames || position > lastFull)
+        if (stop < frames || position >= end)
             voice.Clip = null;
     }
 
@@ -414,8 +418,8 @@ public sealed class AudioMixer
     private struct Voice
     {
         public SoundClip? Clip;
-        public double Position;
-        public double Step;
+        public long Position;
+        public long Step;
         public float Left;
         public float Right;
         public int Delay;

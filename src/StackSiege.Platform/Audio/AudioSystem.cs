@@ -82,10 +82,10 @@ public sealed class AudioSystem : IAudio, IFrameSystem
 
     public bool RemoveSink(IAudioSink sink) => _sinks.Remove(sink);
 
-    public void Play(string cue)
+    public void Play(string cue, float delaySeconds = 0f)
     {
         if (Find(cue) is { } clip)
-            Mixer.Play(clip, 1f, 0f, Jitter(clip));
+            Mixer.Play(clip, 1f, 0f, Jitter(clip), DelayFrames(delaySeconds));
     }
 
     public void Play(string cue, Vector3 at, float pitch = 1f, float delaySeconds = 0f)
@@ -93,8 +93,7 @@ public sealed class AudioSystem : IAudio, IFrameSystem
         if (Find(cue) is not { } clip)
             return;
         Place(at, out float gain, out float pan);
-        int delay = float.IsFinite(delaySeconds) && delaySeconds > 0f ? (int)(delaySeconds * SampleRate) : 0;
-        Mixer.Play(clip, gain, pan, pitch * Jitter(clip), delay);
+        Mixer.Play(clip, gain, pan, pitch * Jitter(clip), DelayFrames(delaySeconds));
     }
 
     public void PlayMusic(string track)
@@ -154,6 +153,8 @@ public sealed class AudioSystem : IAudio, IFrameSystem
             frames -= count;
         }
     }
+
+    private int DelayFrames(float seconds) => float.IsFinite(seconds) && seconds > 0f ? (int)Math.Min(seconds * SampleRate, int.MaxValue) : 0;
 
     private long ClockFrames() => (long)Math.Floor(_world.RealtimeSeconds * Mixer.SampleRate);
 

@@ -20,8 +20,8 @@ public interface IAudio
     /// <summary>Whether the music's tense layer is laid over the calm one.</summary>
     bool FightLayer { get; set; }
 
-    /// <summary>Plays a cue without a place (the interface, the player's own sounds).</summary>
-    void Play(string cue);
+    /// <summary>Plays a cue without a place (the interface, the level's own moments), after <paramref name="delaySeconds"/>.</summary>
+    void Play(string cue, float delaySeconds = 0f);
 
     /// <summary>Plays a cue from a place in the world: quieter and to one side as it lies away from the camera's focus.</summary>
     void Play(string cue, Vector3 at, float pitch = 1f, float delaySeconds = 0f);

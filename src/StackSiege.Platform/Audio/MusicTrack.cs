@@ -28,17 +28,9 @@ public sealed class MusicTrack
         int length = (int)Math.Round(score.LoopSeconds * sampleRate);
         var calm = Layer(score, score.Calm, length, sampleRate, 11u);
         var tense = Layer(score, score.Tense, length, sampleRate, 29u);
-        // One scale for both, so the tense layer keeps its weight against the calm one.
-        float peak = MathF.Max(Peak(calm), Peak(tense));
-        if (peak > 0f)
-        {
-            float scale = score.Peak / peak;
-            for (int i = 0; i < length; i++)
-            {
-                calm[i] *= scale;
-                tense[i] *= scale;
-            }
-        }
+        Scale(calm, Peak(calm) > 0f ? score.Peak / Peak(calm) : 1f);
+        float calmRms = Rms(calm), tenseRms = Rms(tense);
+        Scale(tense, tenseRms > 0f ? score.TenseWeight * calmRms / tenseRms : 1f);
         return new MusicTrack(score.Name, calm, tense);
     }
 
@@ -60,6 +52,20 @@ public sealed class MusicTrack
             SoundSynth.AddLayer(samples, layer, sampleRate, start, seed + (uint)i * 7919u, wrap: true);
         }
         return samples;
+    }
+
+    private static void Scale(float[] samples, float by)
+    {
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] *= by;
+    }
+
+    private static float Rms(float[] samples)
+    {
+        double sum = 0;
+        foreach (var s in samples)
+            sum += (double)s * s;
+        return (float)Math.Sqrt(sum / samples.Length);
     }
 
     private static float Peak(float[] samples)

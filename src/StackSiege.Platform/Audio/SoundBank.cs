@@ -23,11 +23,28 @@ public sealed class SoundBank
     {
         ArgumentNullException.ThrowIfNull(cues);
         ArgumentNullException.ThrowIfNull(scores);
+        var cueList = cues.ToArray();
+        var scoreList = scores.ToArray();
+        var clips = new SoundClip[cueList.Length];
+        var tracks = new MusicTrack[scoreList.Length];
+        // Each sound depends on its recipe alone, so rendering them side by side changes no sample.
+        Parallel.For(0, cueList.Length + scoreList.Length, i =>
+        {
+            if (i < cueList.Length)
+            {
+                var cue = cueList[i];
+                clips[i] = new SoundClip(cue.Name, SoundSynth.Render(cue.Recipe, sampleRate), cue.MaxVoices, cue.PitchSpread, cue.Bus);
+            }
+            else
+            {
+                tracks[i - cueList.Length] = MusicTrack.Render(scoreList[i - cueList.Length], sampleRate);
+            }
+        });
         var bank = new SoundBank(sampleRate);
-        foreach (var cue in cues)
-            bank.Add(new SoundClip(cue.Name, SoundSynth.Render(cue.Recipe, sampleRate), cue.MaxVoices, cue.PitchSpread, cue.Bus));
-        foreach (var score in scores)
-            bank.Add(MusicTrack.Render(score, sampleRate));
+        foreach (var clip in clips)
+            bank.Add(clip);
+        foreach (var track in tracks)
+            bank.Add(track);
         return bank;
     }
 

@@ -8,7 +8,7 @@ public static class Sounds
     /// <summary>The current world's audio, or null.</summary>
     public static IAudio? Current => World.Current?.Services.Get<IAudio>();
 
-    public static void Play(string cue) => Current?.Play(cue);
+    public static void Play(string cue, float delaySeconds = 0f) => Current?.Play(cue, delaySeconds);
 
     public static void PlayAt(string cue, Vector3 at, float pitch = 1f, float delaySeconds = 0f) => Current?.Play(cue, at, pitch, delaySeconds);
 

@@ -124,7 +124,7 @@ public abstract class Behaviour : Component
         if (!_info.Has(Callback.OnTriggerEnter) || !CanReceiveContacts)
             return;
         try { OnTriggerEnter(other); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { _gameObject._world.ReportFault(e, this, Callback.OnTriggerEnter); }
     }
 
     internal void RaiseTriggerExit(Collider other)
@@ -132,7 +132,7 @@ public abstract class Behaviour : Component
         if (!_info.Has(Callback.OnTriggerExit) || !CanReceiveContacts)
             return;
         try { OnTriggerExit(other); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { _gameObject._world.ReportFault(e, this, Callback.OnTriggerExit); }
     }
 
     internal void RaiseCollisionEnter(Collision collision)
@@ -140,7 +140,7 @@ public abstract class Behaviour : Component
         if (!_info.Has(Callback.OnCollisionEnter) || !CanReceiveContacts)
             return;
         try { OnCollisionEnter(collision); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { _gameObject._world.ReportFault(e, this, Callback.OnCollisionEnter); }
     }
 
     internal void RaiseControllerColliderHit(ControllerColliderHit hit)
@@ -148,7 +148,7 @@ public abstract class Behaviour : Component
         if (!_info.Has(Callback.OnControllerColliderHit) || !CanReceiveContacts)
             return;
         try { OnControllerColliderHit(hit); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { _gameObject._world.ReportFault(e, this, Callback.OnControllerColliderHit); }
     }
 
     private bool CanReceiveContacts => _awoken && !_destroyed && _gameObject._activeInHierarchy;

@@ -10,6 +10,7 @@ public sealed partial class World
     private readonly CallbackList _focus = new(Callback.OnApplicationFocus);
     private readonly CallbackList _quit = new(Callback.OnApplicationQuit);
     private readonly List<Behaviour> _pendingStart = new();
+    private readonly FaultLog _faults = new();
     private bool _behavioursRemoved;
 
     /// <summary>
@@ -72,6 +73,7 @@ public sealed partial class World
 
         _frameOpen = false;
         RemoveDestroyed();
+        _faults.ReportDue(_realtime);
     }
 
     private void RunFixedSteps()
@@ -95,7 +97,7 @@ public sealed partial class World
                 for (int i = 0; i < _fixedSystems.Count; i++)
                 {
                     try { _fixedSystems[i].FixedStep(_fixedStep); }
-                    catch (Exception e) { Debug.LogException(e); }
+                    catch (Exception e) { _faults.Report(e, _fixedSystems[i], Callback.None, _fixedStepCount, _realtime); }
                 }
                 ResumeFixedStepRoutines();
             }
@@ -136,7 +138,7 @@ public sealed partial class World
     }
 
     // Count is read once: behaviours added during the pass wait for the next frame, after their Start.
-    private static void RunUpdates(CallbackList list)
+    private void RunUpdates(CallbackList list)
     {
         var items = list.Items;
         int count = list.Count;
@@ -157,9 +159,17 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                Debug.LogException(e);
+                ReportFault(e, b, kind);
             }
         }
+    }
+
+    /// <summary>Logs a callback's exception within the bounds of <see cref="FaultLog"/>.</summary>
+    internal void ReportFault(Exception e, object target, Callback kind)
+    {
+        long tick = kind is Callback.FixedUpdate or Callback.OnTriggerEnter or Callback.OnTriggerExit
+            or Callback.OnCollisionEnter or Callback.OnControllerColliderHit ? _fixedStepCount : FrameCount;
+        _faults.Report(e, target, kind, tick, _realtime);
     }
 
     private void RunFrameSystems()
@@ -167,7 +177,7 @@ public sealed partial class World
         for (int i = 0; i < _frameSystems.Count; i++)
         {
             try { _frameSystems[i].FrameUpdate(_deltaTime); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { ReportFault(e, _frameSystems[i], Callback.None); }
         }
     }
 

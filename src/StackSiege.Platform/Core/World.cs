@@ -219,7 +219,10 @@ public sealed partial class World
         RaiseApplicationEvent(_pause, Callback.OnApplicationPause, paused);
         // A paused application may be ended without another word: get the preferences on their way to disk.
         if (paused)
+        {
             Storage.PlayerPrefs.Save();
+            Services.Get<Storage.IDurableStore>()?.Save();
+        }
     }
 
     public void RaiseFocus(bool focused)
@@ -232,6 +235,7 @@ public sealed partial class World
     {
         RaiseApplicationEvent(_quit, Callback.OnApplicationQuit, false);
         Storage.PlayerPrefs.Save();
+        Services.Get<Storage.IDurableStore>()?.Save();
     }
 
     /// <summary>The GUI pass, between <see cref="Step"/> and drawing: runs OnGUI and collects the labels into <see cref="Labels"/>.</summary>
@@ -253,7 +257,7 @@ public sealed partial class World
                 if (!b._activeState || !b._started)
                     continue;
                 try { b.CallOnGUI(); }
-                catch (Exception e) { Debug.LogException(e); }
+                catch (Exception e) { ReportFault(e, b, Callback.OnGUI); }
             }
         }
         finally

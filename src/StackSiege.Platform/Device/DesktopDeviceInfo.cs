@@ -54,8 +54,18 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         var kernel = RuntimeInformation.OSDescription.Trim();
         if (!System.OperatingSystem.IsLinux())
             return kernel;
-        var pretty = ReadOsReleasePrettyName();
-        return string.IsNullOrEmpty(pretty) ? kernel : $"{pretty} ({kernel})";
+        return DescribeLinux(ReadOsReleasePrettyName(), kernel);
+    }
+
+    /// <summary>
+    /// The distribution's name with the runtime's description in brackets, once: the runtime may
+    /// already describe Linux by that same name.
+    /// </summary>
+    internal static string DescribeLinux(string? prettyName, string runtimeDescription)
+    {
+        if (string.IsNullOrEmpty(prettyName) || runtimeDescription.Contains(prettyName, StringComparison.Ordinal))
+            return runtimeDescription;
+        return $"{prettyName} ({runtimeDescription})";
     }
 
     private static string? ReadOsReleasePrettyName()

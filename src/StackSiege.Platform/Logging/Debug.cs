@@ -25,6 +25,13 @@ public static class Debug
 
     public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
+    /// <summary>A line for the log file that the terminal shows only when verbose (see <see cref="ILogSink"/>).</summary>
+    public static void Write(LogLevel level, string text, bool offTerminal)
+    {
+        var sink = _threadSink ?? Sink;
+        sink.Write(level, text, offTerminal);
+    }
+
     private static void Write(LogLevel level, object? message)
     {
         var sink = _threadSink ?? Sink;

@@ -8,4 +8,10 @@ public sealed class TeeLogSink(ILogSink first, ILogSink second) : ILogSink
         first.Write(level, text);
         second.Write(level, text);
     }
+
+    public void Write(LogLevel level, string text, bool offTerminal)
+    {
+        first.Write(level, text, offTerminal);
+        second.Write(level, text, offTerminal);
+    }
 }

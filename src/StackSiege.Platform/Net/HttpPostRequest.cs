@@ -21,6 +21,7 @@ public sealed class HttpPostRequest : CustomYieldInstruction
     private long _responseCode;
     private string? _error;
     private string _text = "";
+    private volatile bool _replyTooLarge;
 
     public HttpPostRequest(string url, WebForm form)
     {
@@ -32,6 +33,9 @@ public sealed class HttpPostRequest : CustomYieldInstruction
 
     public string Url { get; }
 
+    /// <summary>The fields as they go out.</summary>
+    public WebForm Form => _form;
+
     /// <summary>On by default. Off sends the body with a Content-Length.</summary>
     public bool ChunkedTransfer { get; set; } = true;
 
@@ -40,6 +44,9 @@ public sealed class HttpPostRequest : CustomYieldInstruction
 
     /// <summary>Seconds for the whole exchange, body included; 0 waits without limit.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>The most of a reply body that is read; a longer one fails the transfer, so its sender keeps and retries.</summary>
+    public const int MaxReplyBytes = 1 << 20;
 
     public bool IsDone => Volatile.Read(ref _done) != 0;
 
@@ -51,6 +58,9 @@ public sealed class HttpPostRequest : CustomYieldInstruction
 
     /// <summary>Why the transfer failed (refused address, no connection, time-out); null when a reply arrived.</summary>
     public string? Error => Volatile.Read(ref _error);
+
+    /// <summary>The reply was longer than <see cref="MaxReplyBytes"/>; <see cref="Error"/> says how long.</summary>
+    public bool ReplyTooLarge => _replyTooLarge;
 
     /// <summary>The reply body; empty when there was none.</summary>
     public string Text => Volatile.Read(ref _text);
@@ -113,8 +123,14 @@ public sealed class HttpPostRequest : CustomYieldInstruction
             using (request)
             using (var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false))
             {
-                var body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
-                Complete((long)response.StatusCode, null, body);
+                var (body, over) = await ReplyReader.ReadAsync(response.Content, MaxReplyBytes, cancel.Token).ConfigureAwait(false);
+                if (over is { } overCap)
+                {
+                    _replyTooLarge = true;
+                    Complete(0, overCap, "");
+                }
+                else
+                    Complete((long)response.StatusCode, null, body);
             }
         }
         catch (OperationCanceledException)

@@ -28,7 +28,8 @@ public static class HttpTransport
             // A redirect could lead past the URL policy; callers see the 3xx instead.
             AllowAutoRedirect = false,
             UseCookies = false,
-            AutomaticDecompression = DecompressionMethods.All,
+            // A small compressed reply can unpack to gigabytes; bodies are read as sent, under a cap.
+            AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>

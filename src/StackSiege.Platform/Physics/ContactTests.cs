@@ -297,7 +297,12 @@ internal static class ContactTests
     }
 
     /// <summary>Separating-axis test of two oriented boxes; the normal is the axis of least overlap.</summary>
-    public static bool BoxBox(PhysicsShape a, PhysicsShape b, float margin, out ShapeContact contact)
+    public static bool BoxBox(PhysicsShape a, PhysicsShape b, float margin, out ShapeContact contact) =>
+        IsAxisAligned(a) && IsAxisAligned(b)
+            ? AlignedBoxBox(a, b, margin, out contact)
+            : OrientedBoxBox(a, b, margin, out contact);
+
+    internal static bool OrientedBoxBox(PhysicsShape a, PhysicsShape b, float margin, out ShapeContact contact)
     {
         contact = default;
         Vector3 d = b.WorldCenter - a.WorldCenter;
@@ -336,23 +341,69 @@ internal static class ContactTests
             }
         }
 
-        Vector3 n = Vector3.Dot(bestAxis, d) > 0 ? -bestAxis : bestAxis;
-        contact.Normal = n;
-        contact.Depth = best;
-        // A's vertex deepest into B: exact for a corner or face resting on a face, near enough otherwise.
-        Vector3 ha = a.Half;
-        contact.Point = a.WorldCenter
-            - a.Ax0 * (MathF.Sign(Vector3.Dot(a.Ax0, n)) * ha.X)
-            - a.Ax1 * (MathF.Sign(Vector3.Dot(a.Ax1, n)) * ha.Y)
-            - a.Ax2 * (MathF.Sign(Vector3.Dot(a.Ax2, n)) * ha.Z);
+        contact = Contact(a, d, best, bestAxis);
         return true;
     }
 
-    private static bool TestAxis(
-        Vector3 axis, PhysicsShape a, PhysicsShape b, Vector3 d, float margin, float bias,
-        ref float best, ref Vector3 bestAxis)
+    // Two boxes on the world's axes (pieces and coins on level ground, floors, walls): every axis of the
+    // oriented test is a world axis, so each overlap is a sum of half sizes less a centre distance. The
+    // same overlaps are weighed in the same order, so the contact comes out bit for bit the same.
+    internal static bool AlignedBoxBox(PhysicsShape a, PhysicsShape b, float margin, out ShapeContact contact)
     {
-        float overlap = ProjectedRadius(a, axis) + ProjectedRadius(b, axis) - MathF.Abs(Vector3.Dot(d, axis));
+        contact = default;
+        Vector3 d = b.WorldCenter - a.WorldCenter;
+        float best = float.MaxValue;
+        Vector3 bestAxis = Vector3.UnitY;
+        Vector3 ha = a.Half, hb = b.Half;
+        float ox = ha.X + hb.X - MathF.Abs(d.X);
+        float oy = ha.Y + hb.Y - MathF.Abs(d.Y);
+        float oz = ha.Z + hb.Z - MathF.Abs(d.Z);
+        if (!Weigh(ox, Vector3.UnitX, margin, 1f, ref best, ref bestAxis)
+            || !Weigh(oy, Vector3.UnitY, margin, 1f, ref best, ref bestAxis)
+            || !Weigh(oz, Vector3.UnitZ, margin, 1f, ref best, ref bestAxis))
+        {
+            return false;
+        }
+
+        // The edge axes of two aligned boxes are world axes again, in the cross products' order and signs.
+        Weigh(oz, EdgeXY, margin, 1.05f, ref best, ref bestAxis);
+        Weigh(oy, EdgeXZ, margin, 1.05f, ref best, ref bestAxis);
+        Weigh(oz, EdgeYX, margin, 1.05f, ref best, ref bestAxis);
+        Weigh(ox, EdgeYZ, margin, 1.05f, ref best, ref bestAxis);
+        Weigh(oy, EdgeZX, margin, 1.05f, ref best, ref bestAxis);
+        Weigh(ox, EdgeZY, margin, 1.05f, ref best, ref bestAxis);
+        contact = Contact(a, d, best, bestAxis);
+        return true;
+    }
+
+    private static ShapeContact Contact(PhysicsShape a, Vector3 d, float best, Vector3 bestAxis)
+    {
+        Vector3 n = Vector3.Dot(bestAxis, d) > 0 ? -bestAxis : bestAxis;
+        // A's vertex deepest into B: exact for a corner or face resting on a face, near enough otherwise.
+        Vector3 ha = a.Half;
+        return new ShapeContact
+        {
+            Normal = n,
+            Depth = best,
+            Point = a.WorldCenter
+                - a.Ax0 * (MathF.Sign(Vector3.Dot(a.Ax0, n)) * ha.X)
+                - a.Ax1 * (MathF.Sign(Vector3.Dot(a.Ax1, n)) * ha.Y)
+                - a.Ax2 * (MathF.Sign(Vector3.Dot(a.Ax2, n)) * ha.Z),
+        };
+    }
+
+    private static bool IsAxisAligned(PhysicsShape box) =>
+        box.Ax0 == Vector3.UnitX && box.Ax1 == Vector3.UnitY && box.Ax2 == Vector3.UnitZ;
+
+    private static readonly Vector3 EdgeXY = Vector3.Cross(Vector3.UnitX, Vector3.UnitY);
+    private static readonly Vector3 EdgeXZ = Vector3.Cross(Vector3.UnitX, Vector3.UnitZ);
+    private static readonly Vector3 EdgeYX = Vector3.Cross(Vector3.UnitY, Vector3.UnitX);
+    private static readonly Vector3 EdgeYZ = Vector3.Cross(Vector3.UnitY, Vector3.UnitZ);
+    private static readonly Vector3 EdgeZX = Vector3.Cross(Vector3.UnitZ, Vector3.UnitX);
+    private static readonly Vector3 EdgeZY = Vector3.Cross(Vector3.UnitZ, Vector3.UnitY);
+
+    private static bool Weigh(float overlap, Vector3 axis, float margin, float bias, ref float best, ref Vector3 bestAxis)
+    {
         if (overlap < -margin)
         {
             return false;
@@ -365,6 +416,14 @@ internal static class ContactTests
         }
 
         return true;
+    }
+
+    private static bool TestAxis(
+        Vector3 axis, PhysicsShape a, PhysicsShape b, Vector3 d, float margin, float bias,
+        ref float best, ref Vector3 bestAxis)
+    {
+        float overlap = ProjectedRadius(a, axis) + ProjectedRadius(b, axis) - MathF.Abs(Vector3.Dot(d, axis));
+        return Weigh(overlap, axis, margin, bias, ref best, ref bestAxis);
     }
 
     private static float ProjectedRadius(PhysicsShape box, Vector3 axis)

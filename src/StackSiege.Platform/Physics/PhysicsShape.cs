@@ -48,6 +48,7 @@ public sealed class PhysicsShape
 
     // The head of the chain of shapes this one touches, kept by the world's pair tracker (-1: none).
     internal int FirstLink = -1;
+    internal int LinkCount;
 
     // Bumped on every change that could alter a contact test against this shape, except the moves of
     // a body (those shapes are never taken as unchanged).

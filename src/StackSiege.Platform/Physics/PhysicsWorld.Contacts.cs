@@ -395,6 +395,11 @@ public sealed partial class PhysicsWorld
             PhysicsShape s = shapes[i];
             for (int link = PairTracker.First(s); link >= 0; link = _pairs.Next(link))
             {
+                if (_pairs.LastStepAt(link) == _stepIndex)
+                {
+                    continue;
+                }
+
                 PhysicsShape other = _pairs.PartnerAt(link);
                 // A pair of two active shapes is looked at once, from the lower id.
                 if (!IsSettled(other) && other.Id < s.Id)
@@ -402,11 +407,8 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                if (_pairs.LastStep(s, other) != _stepIndex)
-                {
-                    _staleA.Add(s);
-                    _staleB.Add(other);
-                }
+                _staleA.Add(s);
+                _staleB.Add(other);
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using StackSiege.Platform.Json;
 using StackSiege.Platform.Net;
 using StackSiege.Sdk.Log;
 
@@ -16,6 +17,7 @@ internal sealed class TrackerPost
     private HttpPostRequest? _request;
     private Dictionary<string, object?>? _result;
     private bool _accepted;
+    private TrackerRefusal _refusal;
 
     public TrackerPost(TrackerEndpoint endpoint, ZorLog log)
     {
@@ -47,6 +49,18 @@ internal sealed class TrackerPost
     /// <summary>Whether the body was read and held a success envelope.</summary>
     public bool Accepted => _accepted;
 
+    /// <summary>Why the tracker stored nothing of the post, when its reply said so; set by <see cref="Judge()"/>.</summary>
+    public TrackerRefusal Refusal => _refusal;
+
+    /// <summary>The reply's "message", where a refusal gave one; for the line that names the reason.</summary>
+    public string RefusalReason => ReasonOf(_refusal, _result);
+
+    internal static string ReasonOf(TrackerRefusal refusal, Dictionary<string, object?>? result) =>
+        "ServerReturnCode " + ((int)refusal).ToString(CultureInfo.InvariantCulture) +
+        (result is not null && result.TryGetValue("message", out var message) && ZorGmHelper.ToText(message) is { Length: > 0 } text
+            ? ", " + ReplyText.ForLog(text)
+            : string.Empty);
+
     /// <summary>Starts the transfer; a routine yields what this returns and judges the reply once it resumes.</summary>
     public HttpPostRequest Send(int? timeoutSeconds = null)
     {
@@ -63,31 +77,47 @@ internal sealed class TrackerPost
     }
 
     /// <summary>Whether the reply counts as delivered; a failure (as the endpoint defines it) logs its line.</summary>
-    public bool Judge() => Judge(_endpoint, _log, ResponseCode, Error, Text, out _result, out _accepted);
+    public bool Judge()
+    {
+        if (_request is not null)
+            TrackerLink.Observe(_request);
+        // Not every failure line carries the transport error; this one must say how long the reply was.
+        if (_request is { ReplyTooLarge: true })
+            _log.Error(_endpoint.Path + ": " + Error, "");
+        return Judge(_endpoint, _log, ResponseCode, Error, Text, out _result, out _accepted, out _refusal);
+    }
 
     /// <summary>The endpoint's failure line, for a sender that refuses a reply on its own terms.</summary>
     public void LogFailure() => LogFailure(_endpoint, _log, ResponseCode, Error, Text);
 
     /// <summary>Judges a reply by the endpoint's rule; <paramref name="result"/> gets the reply object where the rule read the body.</summary>
     internal static bool Judge(TrackerEndpoint endpoint, ZorLog log, long status, string? error, string? text,
-        out Dictionary<string, object?>? result, out bool accepted)
+        out Dictionary<string, object?>? result, out bool accepted, out TrackerRefusal refusal)
     {
         result = null;
         accepted = false;
+        refusal = TrackerRefusal.None;
         bool delivered;
         switch (endpoint.Rule)
         {
             case TrackerDeliveryRule.Status200:
                 delivered = status == 200;
+                // Read quietly: a body that says nothing of storing leaves the status's word standing.
+                if (delivered && JsonReader.TryParse(text, out var value) && value is Dictionary<string, object?> map)
+                    result = map;
                 break;
             case TrackerDeliveryRule.SuccessEnvelope:
                 delivered = status == 200 && (accepted = ZorGmHelper.GetServerResult(text, out result));
                 break;
             default:
                 accepted = ZorGmHelper.GetServerResult(text, out result);
-                delivered = result is not null && !IsRefusal(result) && !IsServerFailure(status);
+                delivered = result is not null && !IsRefusal(result) && !IsServerFailure(status) && !IsRedirect(status);
                 break;
         }
+        if (status == 200 && result is not null)
+            refusal = RefusalOf(result);
+        if (refusal != TrackerRefusal.None)
+            delivered = false;
 
         var logs = endpoint.FailureLine switch
         {
@@ -110,6 +140,16 @@ internal sealed class TrackerPost
 
     // A server that says it failed, or no reply at all, has not taken anything.
     private static bool IsServerFailure(long status) => status is 0 or >= 500;
+
+    // Redirects are not followed, so whatever answered has not taken the records.
+    private static bool IsRedirect(long status) => status is >= 300 and < 400;
+
+    private static TrackerRefusal RefusalOf(Dictionary<string, object?> result) =>
+        result.TryGetValue(ZorGmHelper.ServerReturnCodeKey, out var code) &&
+        int.TryParse(ZorGmHelper.ToText(code), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) &&
+        value is >= (int)TrackerRefusal.Malformed and <= (int)TrackerRefusal.TooLarge
+            ? (TrackerRefusal)value
+            : TrackerRefusal.None;
 
     private static bool IsRefusal(Dictionary<string, object?> result) =>
         result.TryGetValue(ZorGmHelper.ServerReturnCodeKey, out var code) &&

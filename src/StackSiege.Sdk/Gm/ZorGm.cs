@@ -239,6 +239,21 @@ public sealed class ZorGm
         StatusChanged = null;
     }
 
+    /// <summary>
+    /// The tracker no longer knows this player or key (a fresh database, a changed key): the client
+    /// makes a new handshake, and senders waiting through <see cref="DoAfterInitialized(Action)"/> resend
+    /// once it succeeds. A handshake already under way is left to finish.
+    /// </summary>
+    internal static void StartNewHandshake(string why)
+    {
+        if (!IsInitialized || Config is not { } config)
+            return;
+        Log.Warning("The tracker refused player " + PlayerId.ToString(CultureInfo.InvariantCulture) + " (" + why + "); a new handshake follows and the records are sent again", "");
+        PlayerId = 0;
+        _failedOnce = false;
+        Initialize(config);
+    }
+
     private static void StartInitialization()
     {
         Log.Debug("Initialization is started", "");
@@ -384,9 +399,11 @@ public sealed class ZorGm
         long? serverTime = null;
         if (result.TryGetValue(ServerTimeKey, out var serverTimeValue))
         {
-            if (serverTimeValue is not long milliseconds)
-                return Malformed("\"serverTime\" is not an integer");
-            serverTime = milliseconds;
+            // The clock is a convenience; a bad one must not keep the client from starting.
+            if (serverTimeValue is long milliseconds)
+                serverTime = milliseconds;
+            else
+                Log.Error("Server time is not an integer and is ignored, the device clock is kept: " + ReplyText.ForLog(ZorGmHelper.ToText(serverTimeValue)), "InitializeRoutine");
         }
 
         reply = new InitializationReply(playerId, hasAbTest, abTestId, abTestGroup, serverSettings, serverTime);

@@ -30,28 +30,28 @@ public class ZorLog
     {
         if (DebugLevel > DebugLevels.Debug || !IsDebugModeOn)
             return;
-        PlatformLog.LogWarning("[DEBUG] " + Compose(log, prefix));
+        PlatformLog.Write(LogLevel.Warning, "[DEBUG] " + Compose(log, prefix), OffTerminal.IsOnNow);
     }
 
     public void Info(string? log, string? prefix)
     {
         if (DebugLevel > DebugLevels.Info || !IsDebugModeOn)
             return;
-        PlatformLog.Log(Compose(log, prefix));
+        PlatformLog.Write(LogLevel.Info, Compose(log, prefix), OffTerminal.IsOnNow);
     }
 
     public void Warning(string? log, string? prefix)
     {
         if (DebugLevel > DebugLevels.Warning || !IsDebugModeOn)
             return;
-        PlatformLog.LogWarning(Compose(log, prefix));
+        PlatformLog.Write(LogLevel.Warning, Compose(log, prefix), OffTerminal.IsOnNow);
     }
 
     public void Error(string? log, string? prefix)
     {
         if (DebugLevel > DebugLevels.Error || !IsDebugModeOn)
             return;
-        PlatformLog.LogError(Compose(log, prefix));
+        PlatformLog.Write(LogLevel.Error, Compose(log, prefix), OffTerminal.IsOnNow);
     }
 
     private string Compose(string? log, string? prefix)

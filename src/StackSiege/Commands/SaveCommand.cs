@@ -1,6 +1,9 @@
 using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Logging;
+using Microsoft.Data.Sqlite;
+using StackSiege.Platform.Storage;
+using StackSiege.Sdk.Gm.SetAside;
 
 namespace StackSiege.Commands;
 
@@ -12,7 +15,8 @@ public static class SaveCommand
         usage: stacksiege save show [--data-dir DIR]
                stacksiege save reset [--data-dir DIR]
 
-          show    print the saved level, gold and buildings of the current level
+          show    print the saved level, gold and buildings of the current level,
+                  and the reports the tracker refused for good
           reset   set them back to level 0, no gold and no buildings
           --data-dir DIR   the data folder holding level.dat and levelData.dat
         """;
@@ -46,6 +50,7 @@ public static class SaveCommand
 
         // Showing the save must change nothing on disk, not even set a damaged file aside.
         SaveSystem.ReadOnly = action == "show";
+        SaveFaultSwitch.Install(SaveSystem.Store);
 
         // The save system reports through the platform log; route it to our error stream for this run.
         var previousSink = Debug.ThreadSink;
@@ -73,7 +78,30 @@ public static class SaveCommand
         stdout.WriteLine("archery: " + YesNo(SaveSystem.GetArchery()));
         stdout.WriteLine("gate: " + YesNo(SaveSystem.GetGate()));
         stdout.WriteLine("windmill: " + YesNo(SaveSystem.GetWindmill()));
+        damaged |= ShowSetAside(stdout, stderr);
         return damaged ? 1 : 0;
+    }
+
+    // Reports the tracker refused for good are kept in the preferences; the player may want to see them.
+    private static bool ShowSetAside(TextWriter stdout, TextWriter stderr)
+    {
+        IReadOnlyList<string> lines;
+        try
+        {
+            lines = SetAsideRecords.Describe(PreferencesSnapshot.ReadTexts(Application.PersistentDataPath));
+        }
+        catch (SqliteException e)
+        {
+            stderr.WriteLine("stacksiege save: the preferences in " + Application.PersistentDataPath + " are unreadable (" + e.Message + ")");
+            return true;
+        }
+        // Only when there are any: most players never meet a refusal.
+        if (lines.Count == 0)
+            return false;
+        stdout.WriteLine("reports set aside (refused by the tracker, not sent again): " + lines.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var line in lines)
+            stdout.WriteLine("  " + line);
+        return false;
     }
 
     private static int Reset(TextWriter stdout, TextWriter stderr)
@@ -81,12 +109,16 @@ public static class SaveCommand
         ReportDamage(SaveSystem.LevelFile, stderr);
         ReportDamage(SaveSystem.LevelDataFile, stderr);
 
-        SaveSystem.SetLevel(0);
-        SaveSystem.AddCoins(0);
-        SaveSystem.SetBarracks(false);
-        SaveSystem.SetArchery(false);
-        SaveSystem.SetGate(false);
-        SaveSystem.SetWindmill(false);
+        // One change, as the game's own reset: a crash midway leaves the old save or the fresh one.
+        using (SaveSystem.BeginChange())
+        {
+            SaveSystem.SetLevel(0);
+            SaveSystem.AddCoins(0);
+            SaveSystem.SetBarracks(false);
+            SaveSystem.SetArchery(false);
+            SaveSystem.SetGate(false);
+            SaveSystem.SetWindmill(false);
+        }
 
         // Every write rewrites the whole record, so the last one decides what is on disk.
         var failed = false;

@@ -58,6 +58,14 @@ internal sealed class BorrowedWindow(DesktopWindow inner) : IHostWindow
 
     public bool IsKeyPressed(KeyboardKey key) => inner.IsKeyPressed(key);
 
+    public KeyboardKey FirstPressedKey() => inner.FirstPressedKey();
+
+    public bool IsGamepadButtonPressed(GamepadButton button) => inner.IsGamepadButtonPressed(button);
+
+    public System.Numerics.Vector2 ReadPointer() => inner.ReadPointer();
+
+    public void SetFullScreen(bool fullScreen) => inner.SetFullScreen(fullScreen);
+
     public void Dispose()
     {
         // Later tests draw at the window's own size again, as fast as they can.

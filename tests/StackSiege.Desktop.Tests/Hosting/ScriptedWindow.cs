@@ -86,6 +86,8 @@ internal sealed class ScriptedWindow : IHostWindow
         Frames++;
         // Pressed keys are edge-triggered: what the script presses now is seen by the next frame only.
         Pressed.Clear();
+        PressedKeyOrder.Clear();
+        PressedButtons.Clear();
         OnEndFrame?.Invoke(Frames);
     }
 
@@ -95,7 +97,31 @@ internal sealed class ScriptedWindow : IHostWindow
 
     public bool IsKeyDown(KeyboardKey key) => Held.Contains(key);
 
-    public bool IsKeyPressed(KeyboardKey key) => Pressed.Contains(key);
+    public bool IsKeyPressed(KeyboardKey key) => Pressed.Contains(key) || PressedKeyOrder.Contains(key);
+
+    /// <summary>Keys pressed for the next frame in order; the first is what a key being bound receives.</summary>
+    public List<KeyboardKey> PressedKeyOrder { get; } = new();
+
+    public HashSet<GamepadButton> PressedButtons { get; } = new();
+
+    public Vector2 Pointer { get; set; }
+
+    public bool FullScreen { get; private set; }
+
+    public KeyboardKey FirstPressedKey() => PressedKeyOrder.Count > 0 ? PressedKeyOrder[0] : Pressed.Count > 0 ? Pressed.First() : KeyboardKey.Null;
+
+    public bool IsGamepadButtonPressed(GamepadButton button) => PressedButtons.Contains(button);
+
+    public Vector2 ReadPointer() => Joystick.PointerDown ? Joystick.PointerPosition : Pointer;
+
+    public void SetFullScreen(bool fullScreen)
+    {
+        Calls.Add($"fullscreen {fullScreen}");
+        FullScreen = fullScreen;
+    }
+
+    /// <summary>Presses <paramref name="key"/> for the next frame only.</summary>
+    public void Tap(KeyboardKey key) => PressedKeyOrder.Add(key);
 
     public void Focus(bool focused) => FocusChanged?.Invoke(focused);
 

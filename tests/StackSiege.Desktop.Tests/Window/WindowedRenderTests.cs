@@ -82,7 +82,8 @@ public sealed class WindowedRenderTests : IDisposable
             var path = Path.Combine(_dir, "markers.png");
             var (window, renderer) = WindowThread.Shared();
             Render(window, renderer, MarkerScene(), 3);
-            Assert.True(renderer.DrawCalls >= 5, $"{renderer.DrawCalls} draw calls");
+            // One instanced draw per shape: box, sphere and the capsule, which is one mesh.
+            Assert.Equal(3, renderer.DrawCalls);
             window.SaveScreenshot(path);
 
             var png = PngStats.Load(path);
@@ -92,6 +93,33 @@ public sealed class WindowedRenderTests : IDisposable
             Assert.True(red.X > png.Width / 2.0 && blue.X < png.Width / 2.0, $"red at {red.X}, blue at {blue.X}");
             Assert.True(green.Y < red.Y && green.Y < png.Height / 2.0, $"green at {green.Y}, red at {red.Y}");
             Assert.Equal(png.Height / 2.0, red.Y, 0.5 * png.Height / 10);
+        });
+    }
+
+    [SkippableFact]
+    public void Many_meshes_of_one_shape_are_one_draw_and_those_out_of_view_are_left_out()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        WindowThread.Run(() =>
+        {
+            var (window, renderer) = WindowThread.Shared();
+            var frame = MarkerScene();
+            frame.Meshes.Clear();
+            // A row of red boxes across the view, and as many behind the camera.
+            for (var i = 0; i < 40; i++)
+            {
+                frame.AddMesh(PrimitiveShape.Box, Matrix4x4.CreateScale(0.2f) * Matrix4x4.CreateTranslation(-2 + i * 0.1f, 0, 5), new Vector4(1, 0, 0, 1));
+                frame.AddMesh(PrimitiveShape.Box, Matrix4x4.CreateTranslation(-2 + i * 0.1f, 0, -5), new Vector4(0, 0, 1, 1));
+            }
+
+            Render(window, renderer, frame, 2);
+            var path = Path.Combine(_dir, "row.png");
+            window.SaveScreenshot(path);
+
+            Assert.Equal((1, 40), (renderer.DrawCalls, renderer.CulledMeshes));
+            var png = PngStats.Load(path);
+            Assert.NotNull(png.Centroid(Reddish));
+            Assert.Null(png.Centroid(Bluish));
         });
     }
 

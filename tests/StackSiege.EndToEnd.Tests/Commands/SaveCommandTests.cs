@@ -1,6 +1,9 @@
 using StackSiege.Commands;
 using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Json;
+using StackSiege.Platform.Storage;
+using StackSiege.Sdk.Gm.SetAside;
 
 namespace StackSiege.EndToEnd.Tests.Commands;
 
@@ -175,6 +178,26 @@ public sealed class SaveCommandTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("stacksiege save show [--data-dir DIR]", stdout);
+    }
+
+    [Fact]
+    public void Show_lists_the_reports_the_tracker_refused_and_changes_nothing()
+    {
+        Directory.CreateDirectory(Data);
+        var list = new SetAsideRecordList();
+        list.records.Add(new SetAsideRecord { endpoint = "updatePlayerProgress", reason = "ServerReturnCode 1, progress[0]: \"status\" must be 0-1", record = "{\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":5,\"status\":7}" });
+        using (var preferences = new SqlitePreferences(Data))
+            preferences.SetString(SetAsideRecords.ProgressKey, JsonFieldSerializer.Serialize(list));
+        var before = File.ReadAllBytes(Path.Combine(Data, SqlitePreferences.FileName));
+
+        var (code, stdout, _) = Run(["show", "--data-dir", Data]);
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+            ["reports set aside (refused by the tracker, not sent again): 1",
+             "  updatePlayerProgress: {\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":5,\"status\":7} (ServerReturnCode 1, progress[0]: \"status\" must be 0-1)"],
+            Lines(stdout)[^2..]);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(Data, SqlitePreferences.FileName)));
     }
 
     private static (int Code, string Stdout, string Stderr) Run(string[] args)

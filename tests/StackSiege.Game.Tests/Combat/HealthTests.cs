@@ -40,6 +40,33 @@ public sealed class HealthTests
     }
 
     [Fact]
+    public void The_points_show_only_while_hurt_or_for_a_moment_after_a_hit()
+    {
+        using var field = PlayField.Create();
+        var roster = field.AddRoster();
+        var soldier = field.AddSoldier(roster, SoldierManager.SoldierType.Swordsman, new Vector3(3f, 0f, 0f));
+        var health = PlayField.HealthOf(soldier);
+        health.healthBar = new GameObject("Bar", soldier.Transform).AddComponent<UiImage>();
+        health.healthText = new GameObject("Text", soldier.Transform).AddComponent<UiText>();
+        field.Step();
+        Assert.False(health.healthText.Enabled);
+        Assert.True(health.healthBar.Enabled);
+
+        health.TakeDamage(30f);
+        field.Step();
+        Assert.True(health.healthText.Enabled);
+        Assert.Equal("70/100", health.healthText.Text);
+
+        // Healed back to full (as the boss is at a respawn): shown a moment longer, then only the bar.
+        health.currentHealthPoints = health.maxHealthPoints;
+        field.Step();
+        Assert.True(health.healthText.Enabled);
+        field.Step((int)(HealthSystem.NumberAfterHitSeconds * 60) + 2);
+        Assert.False(health.healthText.Enabled);
+        Assert.Equal("100/100", health.healthText.Text);
+    }
+
+    [Fact]
     public void Without_a_bar_nothing_is_written_but_health_still_changes()
     {
         using var field = PlayField.Create();

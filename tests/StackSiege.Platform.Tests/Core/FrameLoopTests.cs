@@ -142,9 +142,10 @@ public class FrameLoopTests
 
         Assert.Equal(3, thrower.Calls);
         Assert.Equal(3, counter.Updates);
-        Assert.Equal(3, h.Log.Errors.Count);
-        Assert.All(h.Log.Errors, e => Assert.Contains("boom in update", e));
-        Assert.All(h.Log.Errors, e => Assert.Contains(nameof(InvalidOperationException), e));
+        // The same exception from the same place again is counted, not logged again with its stack.
+        var error = Assert.Single(h.Log.Errors);
+        Assert.Contains("boom in update", error);
+        Assert.Contains(nameof(InvalidOperationException), error);
     }
 
     [Fact]

@@ -35,6 +35,16 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Equal(expected, SystemLanguages.FromName(name));
     }
 
+    [Theory]
+    [InlineData("Debian GNU/Linux 12 (bookworm)", "Debian GNU/Linux 12 (bookworm)", "Debian GNU/Linux 12 (bookworm)")]
+    [InlineData("Debian GNU/Linux 12 (bookworm)", "Linux 6.1.0-18-amd64 #1 SMP", "Debian GNU/Linux 12 (bookworm) (Linux 6.1.0-18-amd64 #1 SMP)")]
+    [InlineData(null, "Linux 6.1.0-18-amd64 #1 SMP", "Linux 6.1.0-18-amd64 #1 SMP")]
+    [InlineData("", "Ubuntu 24.04 LTS", "Ubuntu 24.04 LTS")]
+    public void The_operating_system_is_named_once(string? prettyName, string runtimeDescription, string expected)
+    {
+        Assert.Equal(expected, DesktopDeviceInfo.DescribeLinux(prettyName, runtimeDescription));
+    }
+
     [Fact]
     public void The_language_names_keep_their_spelling_and_the_invariant_culture_is_unknown()
     {

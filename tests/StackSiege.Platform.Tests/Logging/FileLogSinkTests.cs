@@ -44,4 +44,24 @@ public sealed class FileLogSinkTests
         sink.Write(LogLevel.Error, "after the end");
         Assert.DoesNotContain("after the end", File.ReadAllText(path));
     }
+
+    [Fact]
+    public void A_file_that_reaches_its_bound_is_rotated_so_a_flood_never_holds_more_than_twice_the_bound()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "Player.log");
+        const long bound = 4096;
+        using (var sink = FileLogSink.Open(path, path + ".prev", bound))
+        {
+            for (int i = 0; i < 1000; i++)
+                sink.Write(LogLevel.Error, "line " + i + new string('x', 40));
+        }
+
+        Assert.True(new FileInfo(path).Length < bound, "the current file is within its bound");
+        Assert.True(new FileInfo(path + ".1").Length < bound, "the rotated file is within its bound");
+        var lines = File.ReadAllLines(path);
+        Assert.Contains("its earlier lines are in " + path + ".1", lines[0]);
+        Assert.StartsWith("line 999", lines[^1][(lines[^1].IndexOf("] ", StringComparison.Ordinal) + 2)..]);
+        Assert.Equal(["Player.log", "Player.log.1"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
 }

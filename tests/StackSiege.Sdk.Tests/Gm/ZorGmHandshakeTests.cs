@@ -157,7 +157,6 @@ public sealed class ZorGmHandshakeTests : IDisposable
         { "{\"ServerReturnCode\":0,\"playerId\":\"5\"}", "[ZorGm] [InitializeRoutine]: Initialization reply is malformed: \"playerId\" is missing, not an integer or 0" },
         { "{\"ServerReturnCode\":0,\"playerId\":5,\"abTestId\":3}", "[ZorGm] [InitializeRoutine]: Initialization reply is malformed: \"abTestId\" or \"abTestGroup\" is missing or not an integer" },
         { "{\"ServerReturnCode\":0,\"playerId\":5,\"gameSettings\":\"[1]\"}", "[ZorGm] [InitializeRoutine]: Initialization reply is malformed: \"gameSettings\" does not hold a JSON object of game settings" },
-        { "{\"ServerReturnCode\":0,\"playerId\":5,\"serverTime\":\"soon\"}", "[ZorGm] [InitializeRoutine]: Initialization reply is malformed: \"serverTime\" is not an integer" },
     };
 
     [Theory]
@@ -320,6 +319,24 @@ public sealed class ZorGmHandshakeTests : IDisposable
             Assert.InRange(ZorGm.ServerTimeNow - DateTime.MinValue, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2.1));
         else
             Assert.Equal(_gm.Harness.World.UtcNow, ZorGm.ServerTimeNow);
+    }
+
+    [Theory]
+    [InlineData("\"soon\"", "soon")]
+    [InlineData("1.7e12", "1700000000000")]
+    [InlineData("{}", "{}")]
+    public void A_server_time_that_is_no_integer_is_ignored_with_one_line_and_the_handshake_succeeds(string serverTime, string logged)
+    {
+        var tracker = TrackerFixture.Start();
+        tracker.Faults.Set(new FaultRule { Endpoint = "initialize", Body = "{\"ServerReturnCode\":0,\"playerId\":5,\"serverTime\":" + serverTime + "}" });
+        StartClient(tracker);
+
+        Assert.True(_gm.StepUntil(() => ZorGm.IsInitialized));
+
+        Assert.Single(_gm.Requests);
+        Assert.Equal(5, ZorGm.PlayerId);
+        Assert.Equal(_gm.Harness.World.UtcNow, ZorGm.ServerTimeNow);
+        Assert.Equal(["[ZorGm] [InitializeRoutine]: Server time is not an integer and is ignored, the device clock is kept: " + logged], _gm.Log.Errors);
     }
 
     [Fact]

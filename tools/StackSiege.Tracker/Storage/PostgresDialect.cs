@@ -48,6 +48,8 @@ public sealed class PostgresDialect : StoreDialect
             connection.Run(FirstVersion, tx);
         if (version < 2)
             connection.Run(PageAggregates, tx);
+        if (version < 3)
+            connection.Run(FunnelSeconds, tx);
         if (version < SchemaVersion.Current)
         {
             connection.Run("DELETE FROM schema_version", tx);
@@ -90,6 +92,16 @@ public sealed class PostgresDialect : StoreDialect
         "CREATE INDEX session_records_received ON session_records(received_at);" +
         "CREATE INDEX sessions_ended ON sessions(ended);" +
         "CREATE INDEX sessions_received ON sessions(received_at);";
+
+    private const string FunnelSeconds =
+        "CREATE TABLE funnel_seconds (step_name TEXT NOT NULL, seconds DOUBLE PRECISION NOT NULL, records INTEGER NOT NULL, PRIMARY KEY (step_name, seconds));" +
+        "INSERT INTO funnel_seconds (step_name, seconds, records) " +
+        "SELECT step_name, finish_seconds, COUNT(*) FROM progress_records WHERE status = 1 AND step_name ~ '^L[0-9]{3,9}$' AND substr(step_name, 2)::bigint >= 1 GROUP BY step_name, finish_seconds;" +
+        "DROP INDEX IF EXISTS progress_records_finish;" +
+        "CREATE INDEX session_records_window ON session_records(ended, player_id, duration);" +
+        "CREATE INDEX sessions_window ON sessions(ended, player_id, duration);" +
+        "DROP INDEX IF EXISTS session_records_ended;" +
+        "DROP INDEX IF EXISTS sessions_ended;";
 
     public override void Dispose() => _source.Dispose();
 }

@@ -117,6 +117,18 @@ public sealed class SqliteDialect : StoreDialect
             CreateFirstVersion(connection);
         if (version < 2)
             AddPageAggregates(connection);
+        if (version < 3)
+        {
+            connection.Run(
+                "CREATE TABLE IF NOT EXISTS funnel_seconds (step_name TEXT NOT NULL, seconds REAL NOT NULL, records INTEGER NOT NULL, PRIMARY KEY (step_name, seconds)) WITHOUT ROWID;" +
+                "INSERT OR REPLACE INTO funnel_seconds (step_name, seconds, records) " +
+                $"SELECT step_name, finish_seconds, COUNT(*) FROM progress_records WHERE status = 1 AND {LevelStepCondition} GROUP BY step_name, finish_seconds;" +
+                "DROP INDEX IF EXISTS progress_records_finish;" +
+                "CREATE INDEX IF NOT EXISTS session_records_window ON session_records(ended, player_id, duration);" +
+                "CREATE INDEX IF NOT EXISTS sessions_window ON sessions(ended, player_id, duration);" +
+                "DROP INDEX IF EXISTS session_records_ended;" +
+                "DROP INDEX IF EXISTS sessions_ended;");
+        }
         if (version < SchemaVersion.Current)
         {
             connection.Run("DELETE FROM schema_version");

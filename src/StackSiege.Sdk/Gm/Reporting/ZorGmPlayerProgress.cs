@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using StackSiege.Platform.Json;
 using StackSiege.Platform.Storage;
+using StackSiege.Sdk.Gm.SetAside;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;
 
@@ -36,6 +37,7 @@ public sealed class ZorGmPlayerProgress
     private readonly Action _resumeAll;
     private bool _isTrackProgressActive;
     private bool _sendAfterInitializedRegistered;
+    private int _batchLimit = int.MaxValue;
     private bool _listening;
 
     // Instances hearing the controller, so a reset can silence them before the next run's events.
@@ -261,33 +263,45 @@ public sealed class ZorGmPlayerProgress
     {
         _playerProgressCollection.ProgressList.Clear();
         foreach (var progress in _finalizedPlayerProgressDictionary.Values)
+        {
+            // After a "too large" refusal the dictionary goes out in parts of the size that was left.
+            if (_playerProgressCollection.ProgressList.Count == _batchLimit)
+                break;
             _playerProgressCollection.ProgressList.Add(progress);
+        }
         if (_playerProgressCollection.ProgressList.Count == 0)
         {
             _log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
             return;
         }
-        SendProgress(JsonFieldSerializer.Serialize(_playerProgressCollection));
+        var sentKeys = new List<string>(_playerProgressCollection.ProgressList.Count);
+        foreach (var progress in _playerProgressCollection.ProgressList)
+            sentKeys.Add(progress.Key);
+        SendProgress(JsonFieldSerializer.Serialize(_playerProgressCollection), sentKeys);
     }
 
-    private void SendProgress(string json) =>
-        CoroutineController.StartCoroutine(SendProgressRoutine(json), SendRoutineKey, false, null);
+    private void SendProgress(string json, List<string> sentKeys) =>
+        CoroutineController.StartCoroutine(SendProgressRoutine(json, sentKeys), SendRoutineKey, false, null);
 
-    private IEnumerator SendProgressRoutine(string json)
+    private void SendAfterInitialized()
+    {
+        // One pending send is enough; more would only be refused by the routine key.
+        if (_sendAfterInitializedRegistered)
+            return;
+        _sendAfterInitializedRegistered = true;
+        ZorGm.DoAfterInitialized(() =>
+        {
+            _sendAfterInitializedRegistered = false;
+            SendProgress();
+        });
+    }
+
+    private IEnumerator SendProgressRoutine(string json, List<string> sentKeys)
     {
         if (!ZorGm.IsInitialized)
         {
             _log.Error("ZorGm is NOT Initialized yet!", "");
-            // One pending send is enough; more would only be refused by the routine key.
-            if (!_sendAfterInitializedRegistered)
-            {
-                _sendAfterInitializedRegistered = true;
-                ZorGm.DoAfterInitialized(() =>
-                {
-                    _sendAfterInitializedRegistered = false;
-                    SendProgress();
-                });
-            }
+            SendAfterInitialized();
             // Records that finished before this step ran must not stay behind in the waiting list.
             MergeWaiting();
             SaveFinalized();
@@ -312,23 +326,65 @@ public sealed class ZorGmPlayerProgress
         yield return post.Send();
 
         var delivered = post.Judge();
-        if (!delivered)
+        var sendMore = delivered;
+        if (delivered)
         {
-            SaveFinalized();
-            CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, SendProgress, RetryRoutineKey, true, true);
+            RemoveFinalized(sentKeys);
         }
         else
         {
-            _finalizedPlayerProgressDictionary.Clear();
-            DeleteStored();
+            switch (post.Refusal)
+            {
+                case TrackerRefusal.TooLarge when sentKeys.Count > 1:
+                    _batchLimit = sentKeys.Count / 2;
+                    SaveFinalized();
+                    sendMore = true;
+                    break;
+                case TrackerRefusal.Malformed or TrackerRefusal.TooLarge:
+                    SetAside(sentKeys, post.RefusalReason);
+                    sendMore = true;
+                    break;
+                case TrackerRefusal.WrongKey or TrackerRefusal.UnknownPlayer:
+                    SaveFinalized();
+                    ZorGm.StartNewHandshake(post.RefusalReason);
+                    SendAfterInitialized();
+                    break;
+                default:
+                    SaveFinalized();
+                    CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, SendProgress, RetryRoutineKey, true, true);
+                    break;
+            }
         }
 
         var hadWaiting = _waitingToBeSentProgressList.Count > 0;
         MergeWaiting();
         if (hadWaiting)
             SaveFinalized();
-        if (delivered && _finalizedPlayerProgressDictionary.Count > 0)
+        if (_finalizedPlayerProgressDictionary.Count == 0)
+            _batchLimit = int.MaxValue;
+        else if (sendMore)
             CoroutineController.DoAfterFixedUpdate(SendProgress, null, true);
+    }
+
+    /// <summary>The tracker took these; what was not in the post stays stored for the next one.</summary>
+    private void RemoveFinalized(List<string> sentKeys)
+    {
+        foreach (var key in sentKeys)
+            _finalizedPlayerProgressDictionary.Remove(key);
+        DeleteStored();
+        SaveFinalized();
+    }
+
+    private void SetAside(List<string> sentKeys, string reason)
+    {
+        var records = new List<string>(sentKeys.Count);
+        foreach (var key in sentKeys)
+        {
+            if (_finalizedPlayerProgressDictionary.TryGetValue(key, out var progress))
+                records.Add(JsonFieldSerializer.Serialize(progress));
+        }
+        SetAsideRecords.Add(_log, SetAsideRecords.ProgressKey, TrackerEndpoint.UpdatePlayerProgress.Path, reason, records);
+        RemoveFinalized(sentKeys);
     }
 
     private void MergeWaiting()

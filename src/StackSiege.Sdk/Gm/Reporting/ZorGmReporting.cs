@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using StackSiege.Platform.Net;
+using StackSiege.Sdk.Gm.SetAside;
 using StackSiege.Sdk.Log;
 using StackSiege.Sdk.Routines;
 
@@ -109,7 +110,7 @@ public sealed class ZorGmReporting
 
     internal void OnPaymentReply(long responseCode, string? text, Action<bool, Dictionary<string, object?>?>? callback)
     {
-        var approved = TrackerPost.Judge(TrackerEndpoint.Payment, Log, responseCode, null, text, out var result, out _);
+        var approved = TrackerPost.Judge(TrackerEndpoint.Payment, Log, responseCode, null, text, out var result, out _, out _);
         callback?.Invoke(approved, result);
         if (approved)
             Log.Info("Payment APPROVED!", "");
@@ -117,19 +118,21 @@ public sealed class ZorGmReporting
 
     internal void OnPushTokenReply(long responseCode, string? error, string? text, string pushToken, string? oneSignalId)
     {
-        if (TrackerPost.Judge(TrackerEndpoint.UpdatePlayerPushAttributes, Log, responseCode, error, text, out _, out _))
+        if (TrackerPost.Judge(TrackerEndpoint.UpdatePlayerPushAttributes, Log, responseCode, error, text, out var result, out _, out var refusal))
         {
             Log.Debug("Push Token is updated successfully", "");
             ZorGm.Config!.IsPushTokenSent = true;
             return;
         }
+        if (SetAsideOrRenewHandshake(TrackerEndpoint.UpdatePlayerPushAttributes, refusal, result, "pushToken=" + LogRedaction.Mask(pushToken)))
+            return;
         CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePushToken(pushToken, oneSignalId), null, false, true);
     }
 
     /// <summary>Status 200 means the tracker took the attributes; the body is not read.</summary>
     internal bool OnAbTestReply(long responseCode, string? text, Action<bool>? callback)
     {
-        var success = TrackerPost.Judge(TrackerEndpoint.UpdatePlayerAbTestAttributes, Log, responseCode, null, text, out _, out _);
+        var success = TrackerPost.Judge(TrackerEndpoint.UpdatePlayerAbTestAttributes, Log, responseCode, null, text, out _, out _, out _);
         if (success)
             Log.Debug("AB Test Attributes is updated successfully", "");
         callback?.Invoke(success);
@@ -139,13 +142,34 @@ public sealed class ZorGmReporting
     /// <summary>Status 200 means the tracker took the identifier; anything else is retried.</summary>
     internal void OnAdvertisingIdReply(long responseCode, string? text, bool skipAdvertisingIdUpdated)
     {
-        if (TrackerPost.Judge(TrackerEndpoint.UpdatePlayerAdvertiserId, Log, responseCode, null, text, out _, out _))
+        if (TrackerPost.Judge(TrackerEndpoint.UpdatePlayerAdvertiserId, Log, responseCode, null, text, out var result, out _, out var refusal))
         {
             Log.Debug("Player Advertising Id is updated successfully", "");
             ZorGm.Config!.IsAdvertisingIdUpdated = true;
             return;
         }
+        if (SetAsideOrRenewHandshake(TrackerEndpoint.UpdatePlayerAdvertiserId, refusal, result, "advertiserId=" + ZorGm.Config?.AdvertisingId))
+            return;
         CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated), null, false, true);
+    }
+
+    /// <summary>
+    /// A refusal of an attribute: one the tracker cannot take is set aside and not retried (true); for an
+    /// unknown player or key a new handshake starts, and the retry, which waits for it, sends again.
+    /// </summary>
+    private bool SetAsideOrRenewHandshake(TrackerEndpoint endpoint, TrackerRefusal refusal, Dictionary<string, object?>? result, string record)
+    {
+        switch (refusal)
+        {
+            case TrackerRefusal.Malformed or TrackerRefusal.TooLarge:
+                SetAsideRecords.Add(Log, SetAsideRecords.AttributesKey, endpoint.Path, TrackerPost.ReasonOf(refusal, result), [record]);
+                return true;
+            case TrackerRefusal.WrongKey or TrackerRefusal.UnknownPlayer:
+                ZorGm.StartNewHandshake(TrackerPost.ReasonOf(refusal, result));
+                return false;
+            default:
+                return false;
+        }
     }
 
     internal void OnAdvertisingIdReceived() =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using StackSiege.Platform.Json;
 using StackSiege.Platform.Storage;
+using StackSiege.Sdk.Gm.SetAside;
 using StackSiege.Sdk.Log;
 
 namespace StackSiege.Sdk.Gm.Reporting;
@@ -18,6 +19,9 @@ internal sealed class ZorGmSessionOutbox
     public const string LastSessionKeyTimeKey = "gmLastSessionDataKeyTime";
 
     private const string EmptyJson = "{}";
+
+    /// <summary>How far ahead of the server's time a last key may stand and still hold the next one back.</summary>
+    public const long MaxKeyLeadSeconds = 24 * 60 * 60;
 
     private readonly ZorLog _log;
 
@@ -41,12 +45,49 @@ internal sealed class ZorGmSessionOutbox
     /// <summary>Adds a record under a new key to the list and stores it; returns the list's new text.</summary>
     public string Add(SentSessionDataContainer pending, int duration, string impressionText)
     {
-        var key = MakeKey();
+        var key = MakeKey(pending);
         _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, impressionText), "");
         pending.SentImpressionDataList.Add(new SentSessionData(key, duration, impressionText));
         var text = JsonFieldSerializer.Serialize(pending);
         PlayerPrefs.SetString(SentImpressionDataKey, text);
         return text;
+    }
+
+    public int PendingCount => ReadPending(out _).SentImpressionDataList.Count;
+
+    public static SentSessionDataContainer FirstOf(SentSessionDataContainer pending, int count)
+    {
+        var part = new SentSessionDataContainer();
+        for (var i = 0; i < count && i < pending.SentImpressionDataList.Count; i++)
+            part.SentImpressionDataList.Add(pending.SentImpressionDataList[i]);
+        return part;
+    }
+
+    /// <summary>The records of a refused post that the tracker did not take leave the pending list for the set-aside one.</summary>
+    public void SetAside(List<string> sentKeys, List<string> takenKeys, string reason)
+    {
+        var pending = Parse(PlayerPrefs.GetString(SentImpressionDataKey, EmptyJson));
+        var list = pending.SentImpressionDataList;
+        var setAside = new List<string>();
+        foreach (var key in sentKeys)
+        {
+            if (takenKeys.Contains(key))
+                continue;
+            var index = list.FindLastIndex(r => string.Equals(r.Key, key, StringComparison.Ordinal));
+            if (index < 0)
+                continue;
+            setAside.Add(JsonFieldSerializer.Serialize(list[index]));
+            list.RemoveAt(index);
+        }
+        SetAsideRecords.Add(_log, SetAsideRecords.SessionDataKey, "updateSessionData", reason, setAside);
+        PlayerPrefs.SetString(SentImpressionDataKey, list.Count == 0 ? EmptyJson : JsonFieldSerializer.Serialize(pending));
+    }
+
+    /// <summary>Keys the tracker will not confirm are set aside; keys stored meanwhile still wait for theirs.</summary>
+    public void SetAsideConfirmation(string sentKeys, string reason)
+    {
+        SetAsideRecords.Add(_log, SetAsideRecords.SessionDataKey, "updateSessionDataSuccess", reason, [sentKeys]);
+        MarkConfirmed(sentKeys);
     }
 
     public static List<string> KeysOf(SentSessionDataContainer pending)
@@ -97,15 +138,29 @@ internal sealed class ZorGmSessionOutbox
     /// <summary>
     /// Player id, "_" and the server's Unix seconds. A second already used (two records within one
     /// second, or a server clock that stepped back across a restart) moves on to the next unused one:
-    /// the tracker takes a repeated key for a resend and would drop the new record.
+    /// the tracker takes a repeated key for a resend and would drop the new record. A last key far
+    /// ahead of the server's time (a clock that was wrong once) no longer holds keys back; the keys
+    /// still waiting in the store keep the new one unique.
     /// </summary>
-    private static string MakeKey()
+    private string MakeKey(SentSessionDataContainer pending)
     {
-        var seconds = new DateTimeOffset(DateTime.SpecifyKind(ZorGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
-        if (long.TryParse(PlayerPrefs.GetString(LastSessionKeyTimeKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) && seconds <= last)
+        var now = new DateTimeOffset(DateTime.SpecifyKind(ZorGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
+        var seconds = now;
+        if (long.TryParse(PlayerPrefs.GetString(LastSessionKeyTimeKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) &&
+            seconds <= last && last - now <= MaxKeyLeadSeconds)
+        {
             seconds = last + 1;
+        }
+        var prefix = ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_";
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var record in pending.SentImpressionDataList)
+            used.Add(record.Key);
+        foreach (var key in UnconfirmedKeys.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            used.Add(key);
+        while (used.Contains(prefix + seconds.ToString(CultureInfo.InvariantCulture)))
+            seconds++;
         PlayerPrefs.SetString(LastSessionKeyTimeKey, seconds.ToString(CultureInfo.InvariantCulture));
-        return ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_" + seconds.ToString(CultureInfo.InvariantCulture);
+        return prefix + seconds.ToString(CultureInfo.InvariantCulture);
     }
 
     private SentSessionDataContainer Parse(string text)

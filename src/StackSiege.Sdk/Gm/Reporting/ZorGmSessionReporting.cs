@@ -47,6 +47,8 @@ public sealed class ZorGmSessionReporting
     private readonly Action<int> _reportInterval;
 
     private bool _isSessionDataUpdateInProgress;
+    private bool _reportAfterInitializedRegistered;
+    private int _batchLimit = int.MaxValue;
     private TrackerPost? _awaitingSessionData;
     private List<string>? _awaitedKeys;
     private TrackerPost? _confirmationInFlight;
@@ -351,9 +353,16 @@ public sealed class ZorGmSessionReporting
             ClearImpressions();
         }
 
+        if (pending.SentImpressionDataList.Count > _batchLimit)
+        {
+            // After a "too large" refusal the list goes out in parts of the size that was left.
+            pending = ZorGmSessionOutbox.FirstOf(pending, _batchLimit);
+            pendingText = JsonFieldSerializer.Serialize(pending);
+        }
         var keys = ZorGmSessionOutbox.KeysOf(pending);
         if (keys.Count == 0)
         {
+            _batchLimit = int.MaxValue;
             _isSessionDataUpdateInProgress = false;
             return;
         }
@@ -379,12 +388,75 @@ public sealed class ZorGmSessionReporting
             yield break;
         if (!post.Judge())
         {
-            ScheduleRetry(RetrySessionDataKey, _retryReport);
+            OnSessionDataRefused(post, keys);
             yield break;
         }
         _outbox.MarkDelivered(keys);
         NotifyServer();
-        StartInterval();
+        if (_outbox.PendingCount > 0 && _batchLimit != int.MaxValue)
+            CoroutineController.DoAfterFixedUpdate(_retryReport, null, true);
+        else
+            StartInterval();
+    }
+
+    private void OnSessionDataRefused(TrackerPost post, List<string> keys)
+    {
+        switch (post.Refusal)
+        {
+            case TrackerRefusal.TooLarge when keys.Count > 1:
+                _batchLimit = keys.Count / 2;
+                CoroutineController.DoAfterFixedUpdate(_retryReport, null, true);
+                break;
+            case TrackerRefusal.Malformed or TrackerRefusal.TooLarge:
+                // Records the reply names as taken are delivered; only the others are set aside.
+                var taken = TakenKeys(post.Result, keys);
+                if (taken.Count > 0)
+                {
+                    _outbox.MarkDelivered(taken);
+                    NotifyServer();
+                }
+                _outbox.SetAside(keys, taken, post.RefusalReason);
+                if (_outbox.PendingCount > 0)
+                    CoroutineController.DoAfterFixedUpdate(_retryReport, null, true);
+                else
+                    StartInterval();
+                break;
+            case TrackerRefusal.WrongKey or TrackerRefusal.UnknownPlayer:
+                ZorGm.StartNewHandshake(post.RefusalReason);
+                ReportAfterInitialized();
+                break;
+            default:
+                ScheduleRetry(RetrySessionDataKey, _retryReport);
+                break;
+        }
+    }
+
+    private void ReportAfterInitialized()
+    {
+        if (_reportAfterInitializedRegistered)
+            return;
+        _reportAfterInitializedRegistered = true;
+        ZorGm.DoAfterInitialized(() =>
+        {
+            _reportAfterInitializedRegistered = false;
+            if (_outbox.HasUnconfirmedKeys)
+                NotifyServer();
+            Report(0, false);
+        });
+    }
+
+    // The tracker's "Keys" lists what it took of a post; only keys that were in the post count.
+    private static List<string> TakenKeys(Dictionary<string, object?>? result, List<string> sent)
+    {
+        var taken = new List<string>();
+        if (result is null || !result.TryGetValue("Keys", out var value) || value is not List<object?> listed)
+            return taken;
+        foreach (var item in listed)
+        {
+            if (item is string key && sent.Contains(key) && !taken.Contains(key))
+                taken.Add(key);
+        }
+        return taken;
     }
 
     private void NotifyServer()
@@ -422,7 +494,19 @@ public sealed class ZorGmSessionReporting
             yield break;
         if (!post.Judge())
         {
-            ScheduleRetry(RetrySessionSuccessKey, _retryConfirm);
+            switch (post.Refusal)
+            {
+                case TrackerRefusal.Malformed or TrackerRefusal.TooLarge:
+                    _outbox.SetAsideConfirmation(_confirmedKeys!, post.RefusalReason);
+                    break;
+                case TrackerRefusal.WrongKey or TrackerRefusal.UnknownPlayer:
+                    ZorGm.StartNewHandshake(post.RefusalReason);
+                    ReportAfterInitialized();
+                    break;
+                default:
+                    ScheduleRetry(RetrySessionSuccessKey, _retryConfirm);
+                    break;
+            }
             yield break;
         }
         _log.Debug("UpdateSessionDataSuccess successful", "");

@@ -85,26 +85,25 @@ public sealed class ProgressDeliveryTests : IDisposable
     }
 
     [Fact]
-    public void A_refusal_in_the_reply_counts_as_delivered_and_is_not_sent_again()
+    public void A_tracker_that_lost_the_player_gets_the_records_after_a_new_handshake()
     {
         _gm.Preferences.SetInt(ZorGmPlayerProgress.GameStartKey, 1);
         StartTracker();
         StartClientAndInitialize();
         StopTracker();
-        // A fresh tracker that has never heard of this player refuses with code 3.
+        // A fresh tracker that has never heard of this player refuses with code 3 and stores nothing.
         _tracker = TrackerFixture.Start(_port, s => s.Database = _database + ".fresh.db");
 
         ZorGm.PlayerProgress!.StartProgress();
         ZorGm.PlayerProgress.StopProgress(1);
-        Assert.True(_gm.StepUntil(() => _sent.Count == 1 && _sent[0].IsDone && !CoroutineController.IsCoroutineRunning(ZorGmPlayerProgress.SendRoutineKey)));
+        Assert.True(_gm.StepUntil(() => _tracker!.Store.ProgressRecords().Count == 1 && !CoroutineController.IsCoroutineRunning(ZorGmPlayerProgress.SendRoutineKey)));
         _gm.StepSeconds(25);
 
-        Assert.Single(_sent);
-        Assert.Equal(TrackerReturnCodes.UnknownPlayer, Assert.Single(_tracker!.Store.Requests("updatePlayerProgress")).ReturnCode);
+        Assert.Equal([TrackerReturnCodes.UnknownPlayer, TrackerReturnCodes.Success], _tracker!.Store.Requests("updatePlayerProgress").Select(r => r.ReturnCode));
+        Assert.Equal(["L001"], _tracker.Store.ProgressRecords().Select(r => r.StepName));
+        Assert.Single(_tracker.Store.Requests("initialize"));
         Assert.Empty(ZorGm.PlayerProgress.Finalized);
         Assert.False(_gm.Preferences.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
-        Assert.False(CoroutineController.Coroutines.ContainsKey(ZorGmPlayerProgress.RetryRoutineKey));
-        Assert.DoesNotContain(_gm.Log.Errors, e => e.Contains("UpdatePlayerProgress REJECTED!", StringComparison.Ordinal));
     }
 
     [Fact]

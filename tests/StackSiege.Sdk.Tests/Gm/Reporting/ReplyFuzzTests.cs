@@ -48,7 +48,10 @@ public sealed class ReplyFuzzTests : IDisposable
             var status = Statuses[random.Next(Statuses.Length)];
             var expected = status == 200 && ZorGmHelper.GetServerResult(body, out _);
             accepted += expected ? 1 : 0;
-            var taken = status == 200;
+            // A refusal code in a 200 reply says nothing was stored.
+            var taken = status == 200 && !IsRefusal(body);
+            // A refusal of an unknown player starts a new handshake; each case here starts initialized.
+            ZorGm.PlayerId = 77;
 
             var payments = new List<bool>();
             reporting.OnPaymentReply(status, body, (ok, _) => payments.Add(ok));
@@ -97,6 +100,9 @@ public sealed class ReplyFuzzTests : IDisposable
         {
             var body = generator.Next();
             var status = Statuses[random.Next(Statuses.Length)];
+            // Refusals set records aside or renew the handshake (RefusalTests); here every verdict is delivered or retried.
+            while (status == 200 && IsRefusal(body))
+                body = generator.Next();
             armed[endpoint] = (status, body);
             switch (endpoint)
             {
@@ -246,6 +252,12 @@ public sealed class ReplyFuzzTests : IDisposable
         Assert.True(ran);
         Assert.Contains(CoroutineController.Coroutines.Keys, k => k.StartsWith("InternetConnectionController", StringComparison.Ordinal));
     }
+
+    private static bool IsRefusal(string body) =>
+        JsonReader.TryParse(body, out var value) && value is Dictionary<string, object?> map &&
+        map.TryGetValue("ServerReturnCode", out var code) &&
+        int.TryParse(ZorGmHelper.ToText(code), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var number) &&
+        number is >= 1 and <= 4;
 
     private int PendingSessionRecords() =>
         JsonFieldSerializer.Deserialize<SentSessionDataContainer>(_gm.Preferences.GetString(ZorGmSessionReporting.SentImpressionDataKey, "{}")).SentImpressionDataList.Count;

@@ -197,7 +197,8 @@ public sealed class SessionDeliveryTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("<html>OK</html>")]
-    [InlineData("{\"ServerReturnCode\":3}")]
+    [InlineData("{}")]
+    [InlineData("{\"ServerReturnCode\":-1}")]
     public void Status_200_delivers_the_records_once_whatever_the_body(string body)
     {
         var client = Client();
@@ -258,10 +259,11 @@ public sealed class SessionDeliveryTests : IDisposable
             client.Reporting.OnPauseStateChanged(true);
             Assert.True(client.AdvanceUntil(() => !client.Reporting.IsSessionDataUpdateInProgress, 2));
             client.Reporting.OnPauseStateChanged(false);
-            Assert.Equal(i, client.SentTo("updateSessionData").Count());
+            // The tracker never handed out player 5: the first post is refused, a new handshake follows and it is sent again.
+            Assert.True(client.AdvanceUntil(() => client.Tracker.Store.SessionRecords().Count == i, 2));
         }
 
-        var seconds = new DateTimeOffset(_gm.Harness.World.UtcNow).ToUnixTimeSeconds();
+        var seconds = new DateTimeOffset(ZorGm.ServerTimeNow).ToUnixTimeSeconds();
         Assert.All(client.Tracker.Store.SessionRecords(), r => Assert.InRange(long.Parse(r.Key[(r.Key.IndexOf('_') + 1)..]), seconds - 30, seconds));
         Assert.DoesNotContain(_gm.Log.Errors, e => e.Contains("Task Is Already Running!", StringComparison.Ordinal));
     }

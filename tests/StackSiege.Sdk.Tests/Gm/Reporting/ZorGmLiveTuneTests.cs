@@ -218,6 +218,7 @@ public sealed class ZorGmLiveTuneTests : IDisposable
     [InlineData(7, 0, 16f, 32f, 6, false, "Got better")]                           // 5.8 → 6 is below 7
     [InlineData(4, 0, 16f, 24f, 3, false, "Got better")]                           // target 30 (≤ 40 at 5 or lower): 8.2 → 8, not below 4: one lower
     [InlineData(4, 0, 16f, 32f, 7, false, "Target FPS is reached. But There was too big difference try higher value")] // above 30 at once: (10 + 4) / 2
+    [InlineData(5, 0, 16f, 32f, 8, false, "Target FPS is reached. But There was too big difference try higher value")] // target 30 at 5: (10 + 5) / 2 = 7.5 → 8
     [InlineData(8, 0, 58f, 50f, 10, true, "Gone a little bad, go back and stay")]  // back to 10, never measured: finalized there
     public void ApplyResult_takes_the_search_step_the_last_two_snapshots_call_for(int server, int asked, float first, float second, int after, bool completed, string line)
     {

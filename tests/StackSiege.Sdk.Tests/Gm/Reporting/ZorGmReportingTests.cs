@@ -235,7 +235,8 @@ public sealed class ZorGmReportingTests : IDisposable
     [Theory]
     [InlineData(null, null, true)]
     [InlineData(503, null, false)]
-    [InlineData(200, "{\"ServerReturnCode\":4}", true)]
+    [InlineData(200, "{\"ServerReturnCode\":4}", false)]
+    [InlineData(200, "{\"ServerReturnCode\":7}", true)]
     [InlineData(200, "", true)]
     public void Ab_test_attributes_call_back_with_the_outcome(int? status, string? body, bool expected)
     {
@@ -248,7 +249,7 @@ public sealed class ZorGmReportingTests : IDisposable
         Reporting.UpdateAbTestAttributes(5, 3, outcome.Add);
         Settle(_gm, _sent, 1);
 
-        // Status 200 is the tracker's word that it took them; the body is not read.
+        // Status 200 is the tracker's word that it took them, unless its body says it stored nothing.
         Assert.Equal([expected], outcome);
         if (expected && status is null)
             Assert.Equal((5, 3), (_tracker.Store.AbTestAttributes()[0].AbTestId, _tracker.Store.AbTestAttributes()[0].AbTestGroup));

@@ -1,3 +1,5 @@
+using System.Globalization;
+using StackSiege.Sdk.Gm;
 using StackSiege.Sdk.Gm.Reporting;
 using StackSiege.Sdk.Log;
 
@@ -49,5 +51,36 @@ public sealed class ZorGmSessionOutboxTests : IDisposable
         Assert.Equal(damaged, text);
         Assert.Equal(damaged, _gm.Preferences.GetString(ZorGmSessionOutbox.SentImpressionDataKey));
         Assert.Contains(_gm.Log.Errors, e => e.Contains("Stored session data can NOT be read and is dropped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Keys_follow_the_server_clock_stay_unique_and_a_far_future_last_key_no_longer_pins_them()
+    {
+        ZorGm.PlayerId = 1;
+        var now = new DateTimeOffset(ZorGm.ServerTimeNow).ToUnixTimeSeconds();
+        string Key(long seconds) => "1_" + seconds.ToString(CultureInfo.InvariantCulture);
+
+        // Two records made in the same server second.
+        var pending = new SentSessionDataContainer();
+        _outbox.Add(pending, 1, "{}");
+        _outbox.Add(pending, 2, "{}");
+        Assert.Equal([Key(now), Key(now + 1)], ZorGmSessionOutbox.KeysOf(pending));
+
+        // A server clock that stepped back an hour across a restart: keys go on after the last one.
+        _gm.Preferences.SetString(ZorGmSessionOutbox.LastSessionKeyTimeKey, (now + 3600).ToString(CultureInfo.InvariantCulture));
+        pending = new SentSessionDataContainer();
+        _outbox.Add(pending, 3, "{}");
+        Assert.Equal([Key(now + 3601)], ZorGmSessionOutbox.KeysOf(pending));
+
+        // A run that once saw a server time in 2100: the next keys follow the server's time again,
+        // past the records still waiting under keys of this second.
+        _gm.Preferences.SetString(ZorGmSessionOutbox.LastSessionKeyTimeKey, "4102444895");
+        pending = new SentSessionDataContainer();
+        pending.SentImpressionDataList.Add(new SentSessionData(Key(now), 4, "{}"));
+        _gm.Preferences.SetString(ZorGmSessionOutbox.UpdatedSessionDataKeysKey, Key(now + 1));
+        _outbox.Add(pending, 5, "{}");
+        _outbox.Add(pending, 6, "{}");
+        Assert.Equal([Key(now), Key(now + 2), Key(now + 3)], ZorGmSessionOutbox.KeysOf(pending));
+        Assert.Equal((now + 3).ToString(CultureInfo.InvariantCulture), _gm.Preferences.GetString(ZorGmSessionOutbox.LastSessionKeyTimeKey));
     }
 }
