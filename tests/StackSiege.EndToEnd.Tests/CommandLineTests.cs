@@ -1,3 +1,5 @@
+using StackSiege.CommandLine;
+
 namespace StackSiege.EndToEnd.Tests;
 
 // Runs the program in this process, whose data folder and save system are process-wide: takes turns.
@@ -7,7 +9,7 @@ public class CommandLineTests
     [Fact]
     public void Parses_every_option()
     {
-        var options = CommandLine.Parse([
+        var options = ProgramCommandLine.Parse([
             "--headless", "--frames", "12", "--seed=-3", "--data-dir", "/tmp/ss", "--window", "800x600",
             "--fullscreen", "--offline", "--debug-keys", "--Gm:TrackerUrl=https://127.0.0.1:5001/tracker",
         ]);
@@ -17,15 +19,15 @@ public class CommandLineTests
         Assert.Equal("/tmp/ss", options.DataDir);
         Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
         Assert.True(options.FullScreen);
-        Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot.png"]).ScreenshotPath);
+        Assert.Equal("shot.png", ProgramCommandLine.Parse(["--screenshot", "shot.png"]).ScreenshotPath);
         Assert.True(options.Offline);
         Assert.False(options.Demo);
         Assert.True(options.DebugKeys);
-        Assert.False(CommandLine.Parse([]).DebugKeys);
-        Assert.True(CommandLine.Parse(["--demo", "--window=640x480"]).Demo);
-        Assert.Equal((0, null), (CommandLine.Parse(["--fps", "0"]).FixedFrameRate, CommandLine.Parse([]).FixedFrameRate));
-        Assert.Equal(144, CommandLine.Parse(["--fps=144"]).FixedFrameRate);
-        Assert.True(CommandLine.Parse(["--verbose"]).Verbose);
+        Assert.False(ProgramCommandLine.Parse([]).DebugKeys);
+        Assert.True(ProgramCommandLine.Parse(["--demo", "--window=640x480"]).Demo);
+        Assert.Equal((0, null), (ProgramCommandLine.Parse(["--fps", "0"]).FixedFrameRate, ProgramCommandLine.Parse([]).FixedFrameRate));
+        Assert.Equal(144, ProgramCommandLine.Parse(["--fps=144"]).FixedFrameRate);
+        Assert.True(ProgramCommandLine.Parse(["--verbose"]).Verbose);
         Assert.False(options.Verbose);
         Assert.Equal("https://127.0.0.1:5001/tracker", options.Settings["Gm:TrackerUrl"]);
     }
@@ -50,8 +52,10 @@ public class CommandLineTests
     [InlineData("--fps", "sixty")]
     [InlineData("--fps", "30", "--headless")]
     [InlineData("--verbose=yes")]
+    [InlineData("--headless", "true")]
+    [InlineData("save")]
     public void Rejects_bad_arguments(params string[] args) =>
-        Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Throws<CommandLineException>(() => ProgramCommandLine.Parse(args));
 
     public static TheoryData<string, string> BadDataFolders() => new()
     {
@@ -112,15 +116,41 @@ public class CommandLineTests
     [Theory]
     [InlineData("check", "--help")]
     [InlineData("save", "show", "--help")]
+    [InlineData("save", "reset", "-h")]
+    [InlineData("save", "--help")]
     [InlineData("--help")]
+    [InlineData("-h")]
     public void Help_after_a_command_prints_its_usage(params string[] args)
     {
         var (code, stdout, stderr) = RunProgram(args);
 
         Assert.Equal(0, code);
-        Assert.Contains(args[0] switch { "check" => "stacksiege check", "save" => "stacksiege save show", _ => "--headless" }, stdout);
+        Assert.Contains(UsageOf(args), stdout);
         Assert.Empty(stderr);
     }
+
+    [Theory]
+    [InlineData("stacksiege: --frames given twice.", "--frames", "1", "--frames", "2")]
+    [InlineData("stacksiege: --offline given twice.", "--offline", "--offline")]
+    [InlineData("stacksiege: --gm:trackerurl given twice.", "--Gm:TrackerUrl=a", "--gm:trackerurl=b")]
+    [InlineData("stacksiege save: --data-dir given twice.", "save", "show", "--data-dir", "a", "--data-dir", "b")]
+    [InlineData("stacksiege: Unknown argument 'stray'.", "stray")]
+    [InlineData("stacksiege save: Unknown argument '--Gm:Key=1'.", "save", "show", "--Gm:Key=1")]
+    [InlineData("stacksiege check: --content needs a value.", "check", "--content")]
+    public void A_mistake_is_one_line_then_the_commands_usage_and_exit_2(string line, params string[] args)
+    {
+        var (code, stdout, stderr) = RunProgram(args);
+
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        var lines = stderr.Split('\n');
+        Assert.Equal(line, lines[0]);
+        Assert.Contains(UsageOf(args), stderr);
+    }
+
+    // The usage line of the command the words name: "stacksiege save show [options]".
+    private static string UsageOf(string[] args) =>
+        string.Join(' ', args.TakeWhile(a => a is "save" or "show" or "reset" or "check").Prepend("stacksiege")) + " [";
 
     private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
     {

@@ -410,6 +410,11 @@ public sealed class DesktopHost : IHost, IDisposable
             sample.PointerDown = false;
         }
 
+        if (sample.PointerDown && !_joystick.IsPressed)
+        {
+            World.Input.PressPointer();
+        }
+
         sample.Up |= BoundDown(MoveDirection.Up);
         sample.Down |= BoundDown(MoveDirection.Down);
         sample.Left |= BoundDown(MoveDirection.Left);

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using StackSiege.CommandLine;
 using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Logging;
@@ -10,34 +12,33 @@ namespace StackSiege.Commands;
 /// <summary>The "save" command: shows or resets the player's save files.</summary>
 public static class SaveCommand
 {
-    public const string Usage =
-        """
-        usage: stacksiege save show [--data-dir DIR]
-               stacksiege save reset [--data-dir DIR]
-
-          show    print the saved level, gold and buildings of the current level,
-                  and the reports the tracker refused for good
-          reset   set them back to level 0, no gold and no buildings
-          --data-dir DIR   the data folder holding level.dat and levelData.dat
-        """;
-
-    /// <summary>Runs the command; <paramref name="args"/> are the words after "save".</summary>
-    /// <returns>0 on success, 1 when a save file was damaged (show) or could not be written (reset), 2 on bad arguments.</returns>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <summary>"save show" and "save reset", with --data-dir before or after the action.</summary>
+    public static Command Create()
     {
-        if (args.Count == 1 && args[0] == "help" || args.Contains("-h") || args.Contains("--help"))
-        {
-            stdout.WriteLine(Usage);
-            return 0;
-        }
+        var dataDir = GameOptions.DataDirOption();
+        dataDir.Description = "the data folder holding level.dat and levelData.dat";
+        dataDir.Recursive = true;
+        var save = new Command("save", "show or reset the player's save files") { dataDir };
+        save.Subcommands.Add(Action("show", "print the saved level, gold and buildings of the current level, and the reports the tracker refused for good", dataDir));
+        save.Subcommands.Add(Action("reset", "set them back to level 0, no gold and no buildings", dataDir));
+        save.SetAction(MissingAction);
+        return save;
+    }
 
-        if (!TryParse(args, out var action, out var dataDir, out var error))
-        {
-            stderr.WriteLine("stacksiege save: " + error);
-            stderr.WriteLine(Usage);
-            return 2;
-        }
+    private static int MissingAction(ParseResult parse) => throw new CommandLineException("missing action: show or reset");
 
+    private static Command Action(string name, string description, Option<string?> dataDir)
+    {
+        var command = new Command(name, description);
+        command.SetAction(parse =>
+            Run(name, parse.GetValue(dataDir), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
+    }
+
+    /// <summary>Shows or resets the saves in <paramref name="dataDir"/> (the default data folder when null).</summary>
+    /// <returns>0 on success, 1 when a save file was damaged (show) or could not be written (reset), 2 on a bad folder.</returns>
+    public static int Run(string action, string? dataDir, TextWriter stdout, TextWriter stderr)
+    {
         if (dataDir is not null)
         {
             if (DataFolder.Problem(dataDir, create: false) is { } problem)
@@ -159,56 +160,6 @@ public static class SaveCommand
     }
 
     private static string YesNo(bool built) => built ? "built" : "not built";
-
-    private static bool TryParse(IReadOnlyList<string> args, out string action, out string? dataDir, out string error)
-    {
-        action = "";
-        dataDir = null;
-        error = "";
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg == "--data-dir")
-            {
-                if (i + 1 >= args.Count || args[i + 1].Length == 0)
-                {
-                    error = "--data-dir needs a folder";
-                    return false;
-                }
-                if (dataDir is not null)
-                {
-                    error = "--data-dir given twice";
-                    return false;
-                }
-                dataDir = args[++i];
-            }
-            else if (arg.StartsWith("--data-dir=", StringComparison.Ordinal))
-            {
-                if (dataDir is not null || arg.Length == "--data-dir=".Length)
-                {
-                    error = dataDir is null ? "--data-dir needs a folder" : "--data-dir given twice";
-                    return false;
-                }
-                dataDir = arg["--data-dir=".Length..];
-            }
-            else if (arg is "show" or "reset" && action.Length == 0)
-            {
-                action = arg;
-            }
-            else
-            {
-                error = "unexpected argument \"" + arg + "\"";
-                return false;
-            }
-        }
-
-        if (action.Length == 0)
-        {
-            error = "missing action: show or reset";
-            return false;
-        }
-        return true;
-    }
 
     private sealed class WriterSink(TextWriter writer) : ILogSink
     {

@@ -1,4 +1,3 @@
-using StackSiege.Commands;
 using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Json;
@@ -164,7 +163,8 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Equal(2, code);
         Assert.Empty(stdout);
         Assert.StartsWith("stacksiege save: ", stderr);
-        Assert.Contains(SaveCommand.Usage, stderr);
+        Assert.Contains("Usage:", stderr);
+        Assert.Contains("stacksiege save", stderr);
         Assert.False(Directory.Exists(Data));
     }
 
@@ -177,7 +177,8 @@ public sealed class SaveCommandTests : IDisposable
         var (code, stdout, _) = Run(args);
 
         Assert.Equal(0, code);
-        Assert.Contains("stacksiege save show [--data-dir DIR]", stdout);
+        Assert.Contains("Usage:", stdout);
+        Assert.Contains(args is ["--help"] ? "reset" : "--data-dir <DIR>", stdout);
     }
 
     [Fact]
@@ -204,7 +205,7 @@ public sealed class SaveCommandTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = SaveCommand.Run(args, stdout, stderr);
+        var code = Program.Run(["save", .. args], stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 

@@ -299,11 +299,18 @@ public sealed class GameManagerTests
         harness.LoadScene(GameScenes.FirstLevel);
         var camera = GameObject.Find("CM boss")!;
         Assert.True(camera.ActiveSelf);
+        // The opening look names the level, and the HUD keeps its number.
+        harness.Step();
+        Assert.Equal("Level 1 — " + scenes.GetSceneTitle(1), GameObject.Find("Level/CM boss/Caption/Title")!.GetComponent<StackSiege.Platform.Ui.UiText>()!.Text);
+        Assert.Equal("Level 1", GameObject.Find("Level/HUD/LevelNumber")!.GetComponent<StackSiege.Platform.Ui.UiText>()!.Text);
         harness.Step(150);
         Assert.False(camera.ActiveSelf);
 
         EngineObject.FindObjectOfType<GameManager>()!.LoadNextScene();
-        harness.Step();
+        // The win's panel comes first; the next level opens once it has been seen.
+        Assert.True(EngineObject.FindObjectOfType<LevelCompletePanel>()!.IsShowing);
+        Assert.Equal(1, SaveSystem.GetLevel());
+        Assert.True(harness.RunUntil(() => SceneManager.GetActiveScene().Name != "level01", 60 * 6));
 
         Assert.Equal("level02", SceneManager.GetActiveScene().Name);
         Assert.Equal(1, SaveSystem.GetLevel());
@@ -319,7 +326,7 @@ public sealed class GameManagerTests
         harness.LoadScene(20);
         harness.Step(10);
         EngineObject.FindObjectOfType<GameManager>()!.LoadNextScene();
-        harness.Step();
+        Assert.True(harness.RunUntil(() => SceneManager.GetActiveScene().Name != "level20", 60 * 6));
 
         Assert.Equal("level01", SceneManager.GetActiveScene().Name);
     }
