@@ -50,7 +50,7 @@ public sealed class Autopilot : IInputDriver
 
     public Strategy Strategy { get; }
 
-    /// <summary>The level the run lost (its player fell with an army that could not grow), or null.</summary>
+    /// <summary>The level the run lost (the army could not turn the fight, or the time ran out), or null.</summary>
     public LevelResult? Lost { get; private set; }
 
     public int? LevelsWanted { get; }
@@ -192,14 +192,15 @@ public sealed class Autopilot : IInputDriver
         world.Input.ReleaseJoystick();
         Lost = Tally(world, won: false);
         Failure = string.Create(CultureInfo.InvariantCulture,
-            $"level {_view.Level} lost with the {StrategyNames.Of(Strategy)} strategy: the player fell with {_view.Soldiers} soldier(s), the most it raises here, "
-            + $"and the boss at {_view.BossHealth:0.#} health");
+            $"level {_view.Level} lost with the {StrategyNames.Of(Strategy)} strategy: the player fell {_deaths} time(s), "
+            + $"the army (aiming for {_planner.SoldierTarget} of {_view.UnitLimit}) could not turn the fight, the boss at {_view.BossHealth:0.#} health");
         Done?.Invoke();
     }
 
     private void GiveUp(World world, double now)
     {
         world.Input.ReleaseJoystick();
+        Lost = Tally(world, won: false);
         var at = _view.Player;
         Failure = string.Create(CultureInfo.InvariantCulture,
             $"level {_view.Level} not won within {LevelTimeLimit:0} s of game time: stuck at ({at.X:0.#}, {at.Z:0.#}), {_planner.Current}; "

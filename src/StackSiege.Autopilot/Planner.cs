@@ -19,6 +19,8 @@ public sealed class Planner
     // Strikes come every second or so; a source that shows no change for this long is not being struck.
     private const float NoStrikeSeconds = 3f;
     private const float StepOutDistance = 3.5f;
+    // A full army may lose to bad luck in its order of arrival; three such losses say the level is beyond it.
+    private const int TriesAtTheMost = 3;
     private static readonly Source.SourceType[] Resources = [Source.SourceType.Wood, Source.SourceType.Iron, Source.SourceType.Food];
     private static readonly SiteKind[] BalancedOrder = [SiteKind.Barracks, SiteKind.Windmill, SiteKind.Archery];
     private static readonly SiteKind[] SwordsmenOrder = [SiteKind.Barracks, SiteKind.Windmill];
@@ -34,6 +36,7 @@ public sealed class Planner
     private Goal _goal;
     private int _soldierTarget;
     private int _recruitUntil;
+    private int _lossesAtTheMost;
     private double _coinsDueUntil = double.NegativeInfinity;
     private double _arrivedAt = double.NaN;
     private int _lookAtArrival;
@@ -64,19 +67,22 @@ public sealed class Planner
         _unbuildable.Clear();
         _outOfReach.Clear();
         Array.Clear(_fullPrice);
+        _lossesAtTheMost = 0;
         _soldierTarget = RecruitsFrom(view) ? Math.Min(Math.Max(0, view.UnitLimit), Math.Max(2, (int)MathF.Ceiling(view.BossMaxHealth / 100f))) : 0;
     }
 
     /// <summary>
-    /// The fight was lost: come back with more soldiers. False when the army cannot grow (none to raise, or already
-    /// at the most it may be): the same fight again would go the same way, so the level is lost.
+    /// The fight was lost: come back with more soldiers. False when that cannot turn it: none to raise (alone, the
+    /// same fight goes the same way), or the army already at the most it may be for the third time.
     /// </summary>
     public bool LostFight(LevelView view)
     {
         int most = RecruitsFrom(view) ? Math.Max(0, view.UnitLimit) : 0;
         _goal = default;
-        if (_soldierTarget >= most)
+        if (most == 0)
             return false;
+        if (_soldierTarget >= most)
+            return ++_lossesAtTheMost < TriesAtTheMost;
         _soldierTarget = Math.Min(most, Math.Max(_soldierTarget, view.Soldiers) + 2);
         return true;
     }

@@ -41,7 +41,7 @@ public static class Program
             if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
                 return 2;
             using var recording = sound;
-            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
+            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, options, stdout, stderr);
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
