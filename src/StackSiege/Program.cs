@@ -27,9 +27,13 @@ public static class Program
         try
         {
             Directory.CreateDirectory(dataFolder);
+            // One copy per data folder, held before the log or any store is opened there. The lock goes with the
+            // process however it ends, so one left by a killed copy never blocks.
+            using var folderLock = Platform.Storage.DataFolderLock.Take(dataFolder, out var heldElsewhere);
+            if (heldElsewhere)
+                return SecondCopy.Refuse(options, dataFolder, stderr);
             using var log = PlayerLog.Install(dataFolder, options.Verbose, stderr);
             using var services = RuntimeServices.Install(dataFolder, options.Offline);
-            WarnIfShared(services, dataFolder, stderr);
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!TryReadDebugKeys(settings, options, stderr, out bool debugKeys, out int code))
                 return code;
@@ -38,14 +42,15 @@ public static class Program
 
             var world = CreateWorld(options, debugKeys);
             LoadFirstScene(world, options, settings);
-            if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
-                return 2;
-            using var recording = sound;
             var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
-            var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, options, stdout, stderr);
+            var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
             using var owned = host as IDisposable;
+            // After the window, so the sounds finish rendering while it opens.
+            if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
+                return 2;
+            using var recording = sound;
             return RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
         }
         catch (SceneDataException e) when (e.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
@@ -80,16 +85,12 @@ public static class Program
         }
         // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
         dataFolder = options.DataDir ?? Application.PersistentDataPath;
-        return true;
-    }
-
-    private static void WarnIfShared(RuntimeServices services, string dataFolder, TextWriter stderr)
-    {
-        if (services.SharedWithAnotherCopy)
+        if (options.DataDir is null && DataFolder.Problem(dataFolder, create: true) is { } defaultProblem)
         {
-            stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{dataFolder}'; "
-                + "both share its saves and preferences, and the later change of either wins.");
+            stderr.WriteLine($"stacksiege: the data folder {defaultProblem}; give another with --data-dir");
+            return false;
         }
+        return true;
     }
 
     private static bool TryReadDebugKeys(IConfiguration settings, LaunchOptions options, TextWriter stderr, out bool debugKeys, out int code)
@@ -119,6 +120,9 @@ public static class Program
             RealtimeSource = new WallClock(),
             DebugKeysEnabled = options.DebugKeys || debugKeys,
         };
+        // The social SDK's bootstrap belongs to the run's world, as the rest of the GM client does.
+        using (world.MakeCurrent())
+            Sdk.Facebook.ZorFacebookController.Initialize(new Sdk.Facebook.DesktopSocialSdk());
         if (options.WindowWidth is { } width && options.WindowHeight is { } height)
             world.Display.SetResolution(width, height, options.FullScreen);
         else if (options.FullScreen)
@@ -152,10 +156,15 @@ public static class Program
         }
     }
 
-    private static AutoplayConsole CreateAutoplayConsole(Autopilot.Autopilot pilot, LaunchOptions options, TextWriter stdout, TextWriter stderr) =>
+    private static AutoplayConsole CreateAutoplayConsole(Autopilot.Autopilot pilot, World world, LaunchOptions options, TextWriter stdout, TextWriter stderr) =>
         // Offline the GM client never reaches the tracker, so there is nothing to wait for at the end.
         new(pilot, stdout, stderr, showProgress: options.Headless,
-            undelivered: () => Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0,
+            undelivered: () =>
+            {
+                // The client is the run's world's; this is asked also between frames.
+                using (world.MakeCurrent())
+                    return Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0;
+            },
             deliveryWait: options.Offline ? TimeSpan.Zero : AutoplayConsole.DefaultDeliveryWait);
 
     private static bool TryCreateHost(LaunchOptions options, World world, AutoplayConsole? autoplay, IConfiguration settings,
