@@ -42,7 +42,7 @@ public static class Program
 
             var world = CreateWorld(options, debugKeys);
             LoadFirstScene(world, options, settings);
-            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
+            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
@@ -85,6 +85,11 @@ public static class Program
         }
         // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
         dataFolder = options.DataDir ?? Application.PersistentDataPath;
+        if (options.DataDir is null && DataFolder.Problem(dataFolder, create: true) is { } defaultProblem)
+        {
+            stderr.WriteLine($"stacksiege: the data folder {defaultProblem}; give another with --data-dir");
+            return false;
+        }
         return true;
     }
 
