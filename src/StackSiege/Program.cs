@@ -85,6 +85,11 @@ public static class Program
         }
         // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
         dataFolder = options.DataDir ?? Application.PersistentDataPath;
+        if (options.DataDir is null && DataFolder.Problem(dataFolder, create: true) is { } defaultProblem)
+        {
+            stderr.WriteLine($"stacksiege: the data folder {defaultProblem}; give another with --data-dir");
+            return false;
+        }
         return true;
     }
 
