@@ -20,6 +20,9 @@ public static class Program
     /// <summary>A game run with the options the command line gave, read top to bottom.</summary>
     private static int Play(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // Everything the run sets up belongs to its world, so two runs in one process never meet.
+        var world = CreateWorld(options);
+        using var current = world.MakeCurrent();
         if (!TryPrepareDataFolder(options, stderr, out var dataFolder))
             return 2;
         // Started now, so the sounds are made while the run sets itself up.
@@ -27,16 +30,16 @@ public static class Program
         try
         {
             Directory.CreateDirectory(dataFolder);
-            using var log = PlayerLog.Install(dataFolder, options.Verbose, stderr);
-            using var services = RuntimeServices.Install(dataFolder, options.Offline);
+            using var log = PlayerLog.Install(world, dataFolder, options.Verbose, stderr);
+            using var services = RuntimeServices.Install(world, dataFolder, options.Offline);
             WarnIfShared(services, dataFolder, stderr);
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!TryReadDebugKeys(settings, options, stderr, out bool debugKeys, out int code))
                 return code;
+            world.DebugKeysEnabled = options.DebugKeys || debugKeys;
             if (!Settings.AudioSettings.TryRead(settings, out var audioLevels, out var audioProblem))
                 throw new CommandLineException(audioProblem!);
 
-            var world = CreateWorld(options, debugKeys);
             LoadFirstScene(world, options, settings);
             if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
                 return 2;
@@ -68,18 +71,15 @@ public static class Program
 
     private static bool TryPrepareDataFolder(LaunchOptions options, TextWriter stderr, out string dataFolder)
     {
-        if (options.DataDir is not null)
+        dataFolder = options.DataDir ?? Application.DefaultDataPath();
+        if (options.DataDir is not null && DataFolder.Problem(dataFolder, create: true) is { } problem)
         {
-            if (DataFolder.Problem(options.DataDir, create: true) is { } problem)
-            {
-                stderr.WriteLine($"stacksiege: --data-dir {problem}");
-                dataFolder = "";
-                return false;
-            }
-            Application.PersistentDataPath = options.DataDir;
+            stderr.WriteLine($"stacksiege: --data-dir {problem}");
+            return false;
         }
-        // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
-        dataFolder = options.DataDir ?? Application.PersistentDataPath;
+        // The world's own: what the save, the preferences and the device id read as the data folder.
+        Application.PersistentDataPath = dataFolder;
+        dataFolder = Application.PersistentDataPath;
         return true;
     }
 
@@ -109,7 +109,7 @@ public static class Program
         return fromCommandLine ? 2 : 1;
     }
 
-    private static World CreateWorld(LaunchOptions options, bool debugKeys)
+    private static World CreateWorld(LaunchOptions options)
     {
         var world = new World(options.Seed ?? System.Random.Shared.Next())
         {
@@ -117,7 +117,6 @@ public static class Program
             UtcStart = DateTime.UtcNow,
             // However fast headless frames run, a retry to the tracker waits real seconds.
             RealtimeSource = new WallClock(),
-            DebugKeysEnabled = options.DebugKeys || debugKeys,
         };
         if (options.WindowWidth is { } width && options.WindowHeight is { } height)
             world.Display.SetResolution(width, height, options.FullScreen);

@@ -21,12 +21,13 @@ public sealed class GmTestContext : IDisposable
     {
         GmStatics.Reset();
         Preferences = new MemoryPreferences();
-        PlayerPrefs.Default = Preferences;
-        DeviceServices.DefaultInfo = Device;
-        DeviceServices.DefaultReachability = Reachability;
-        DeviceServices.DefaultAdvertisingId = Advertising;
-        DeviceServices.DefaultUrlOpener = UrlOpener;
         Harness = GameHarness.Create(seed);
+        var services = Harness.World.Services;
+        services.Set<IPreferences>(Preferences);
+        services.Set<IDeviceInfo>(Device);
+        services.Set<IReachability>(Reachability);
+        services.Set<IAdvertisingIdProvider>(Advertising);
+        services.Set<IUrlOpener>(UrlOpener);
         ZorLog.IsDebugModeOn = true;
         WatchHandshake();
     }

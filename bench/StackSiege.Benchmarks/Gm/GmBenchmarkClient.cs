@@ -21,16 +21,17 @@ public static class GmBenchmarkClient
     private static readonly TimeSpan TransferCap = TimeSpan.FromSeconds(10);
     private static readonly List<HttpPostRequest> InFlight = new();
 
-    public static void Quiet() => Debug.Sink = new DiscardingSink();
+    /// <summary>Lines written on this thread outside a benchmark's world go nowhere.</summary>
+    public static void Quiet() => Debug.ThreadSink = new DiscardingSink();
 
     public static World StartInitialized(string trackerUrl)
     {
         GmStatics.Reset();
         InFlight.Clear();
         TrackerPost.Sending += InFlight.Add;
-        PlayerPrefs.Default = new MemoryPreferences();
-        DeviceServices.DefaultReachability = new Reachable();
         var world = new World(1);
+        world.Services.Set<IPreferences>(new MemoryPreferences());
+        world.Services.Set<IReachability>(new Reachable());
         using (world.MakeCurrent())
         {
             if (!ZorGm.SetTrackerUrl(trackerUrl))
