@@ -63,4 +63,31 @@ public static class DesktopLaunch
             throw new HostUnavailableException($"cannot open the game window: {e.Message}. Use --headless to run without a window.");
         }
     }
+
+    /// <summary>A window that shows only what <paramref name="world"/>'s labels say (a refusal to start), without the game's menus.</summary>
+    /// <exception cref="HostUnavailableException">No display can be reached.</exception>
+    public static IHost CreateNotice(LaunchOptions options, World world)
+    {
+        if (!DisplayProbe.IsAvailable(out var reason))
+            throw new HostUnavailableException($"cannot open the game window: {reason}.");
+        var hostOptions = new DesktopHostOptions
+        {
+            Window = new WindowOptions
+            {
+                Width = options.WindowWidth ?? DefaultWidth,
+                Height = options.WindowHeight ?? DefaultHeight,
+                Fullscreen = options.FullScreen,
+                KeepsFrameForScreenshot = options.ScreenshotPath is not null,
+            },
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        try
+        {
+            return new DesktopHost(world, hostOptions);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException)
+        {
+            throw new HostUnavailableException($"cannot open the game window: {e.Message}.");
+        }
+    }
 }

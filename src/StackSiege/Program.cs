@@ -30,9 +30,13 @@ public static class Program
         try
         {
             Directory.CreateDirectory(dataFolder);
+            // One copy per data folder, held before the log or any store is opened there. The lock goes with the
+            // process however it ends, so one left by a killed copy never blocks.
+            using var folderLock = Platform.Storage.DataFolderLock.Take(dataFolder, out var heldElsewhere);
+            if (heldElsewhere)
+                return SecondCopy.Refuse(options, dataFolder, stderr);
             using var log = PlayerLog.Install(world, dataFolder, options.Verbose, stderr);
             using var services = RuntimeServices.Install(world, dataFolder, options.Offline);
-            WarnIfShared(services, dataFolder, stderr);
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!TryReadDebugKeys(settings, options, stderr, out bool debugKeys, out int code))
                 return code;
@@ -41,14 +45,15 @@ public static class Program
                 throw new CommandLineException(audioProblem!);
 
             LoadFirstScene(world, options, settings);
-            if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
-                return 2;
-            using var recording = sound;
             var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, options, stdout, stderr);
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
             using var owned = host as IDisposable;
+            // After the window, so the sounds finish rendering while it opens.
+            if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
+                return 2;
+            using var recording = sound;
             return RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
         }
         catch (SceneDataException e) when (e.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
@@ -81,15 +86,6 @@ public static class Program
         Application.PersistentDataPath = dataFolder;
         dataFolder = Application.PersistentDataPath;
         return true;
-    }
-
-    private static void WarnIfShared(RuntimeServices services, string dataFolder, TextWriter stderr)
-    {
-        if (services.SharedWithAnotherCopy)
-        {
-            stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{dataFolder}'; "
-                + "both share its saves and preferences, and the later change of either wins.");
-        }
     }
 
     private static bool TryReadDebugKeys(IConfiguration settings, LaunchOptions options, TextWriter stderr, out bool debugKeys, out int code)

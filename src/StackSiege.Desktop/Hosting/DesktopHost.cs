@@ -34,7 +34,8 @@ public sealed class DesktopHost : IHost, IDisposable
     private readonly IFrameBuilder _builder;
     private readonly TimeProvider _clock;
     private readonly IDisposable? _ownedDrawer;
-    private readonly RaylibAudioOutput? _sound;
+    private readonly bool _opensSound;
+    private RaylibAudioOutput? _sound;
     private readonly string? _screenshotPath;
     private readonly RenderFrame _frame = new();
     private readonly JoystickInput _joystick = new();
@@ -97,7 +98,7 @@ public sealed class DesktopHost : IHost, IDisposable
         _fullScreen = _settings.FullScreen;
         _menus = NewMenus();
         Attach();
-        _sound = OpenSound(world);
+        _opensSound = true;
     }
 
     /// <summary>For tests: a scripted window, drawer and clock.</summary>
@@ -161,6 +162,12 @@ public sealed class DesktopHost : IHost, IDisposable
         if (maxFrames is < 0)
         {
             throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "The frame count cannot be negative.");
+        }
+
+        // Opened here, not with the window: the program gives the world its sound while the window opens.
+        if (_opensSound && _sound is null)
+        {
+            _sound = OpenSound(World);
         }
 
         var run = 0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace StackSiege.Platform.Animation;
 
 /// <summary>
@@ -33,9 +35,10 @@ public sealed class Animator : Component
     [NonSerialized] private float _clipStartTime;
     [NonSerialized] private bool _inPlaybackMode;
     [NonSerialized] private bool _playbackStopped;
-    [NonSerialized] private readonly string?[] _recentNames = new string?[8];
-    [NonSerialized] private readonly int[] _recentSlots = new int[8];
-    [NonSerialized] private int _recentNext;
+    // Names asked for, by the string object: a direct-mapped table, so each lookup is one probe.
+    private const int RecentSize = 32;
+    [NonSerialized] private readonly string?[] _recentNames = new string?[RecentSize];
+    [NonSerialized] private readonly int[] _recentSlots = new int[RecentSize];
 
     private struct Parameter
     {
@@ -298,19 +301,16 @@ public sealed class Animator : Component
         }
         // Behaviours and rigs ask by the same few name strings every frame; a parameter never moves once added.
         // A name asked for but never set is remembered too (slot -1), until a parameter is added.
-        for (int k = 0; k < _recentNames.Length; k++)
+        int probe = RuntimeHelpers.GetHashCode(name) & (RecentSize - 1);
+        if (ReferenceEquals(_recentNames[probe], name))
         {
-            if (ReferenceEquals(_recentNames[k], name))
-            {
-                index = _recentSlots[k];
-                return index >= 0;
-            }
+            index = _recentSlots[probe];
+            return index >= 0;
         }
         if (!_index.TryGetValue(name, out index))
             index = -1;
-        _recentNames[_recentNext] = name;
-        _recentSlots[_recentNext] = index;
-        _recentNext = (_recentNext + 1) % _recentNames.Length;
+        _recentNames[probe] = name;
+        _recentSlots[probe] = index;
         return index >= 0;
     }
 
