@@ -28,6 +28,7 @@ public static class DesktopLaunch
         var player = settings is null ? new StackSiege.Desktop.Menus.PlayerSettings() : Settings.PlayerSettingsStore.Read(settings, problems);
         foreach (var problem in problems)
             Platform.Logging.Debug.LogWarning("Setting ignored: " + problem + ".");
+        Platform.Logging.Debug.Log("Player settings: " + Settings.PlayerSettingsStore.Describe(player) + ".");
 
         // Checked here so a missing display is a plain message, not a native crash or a stack trace.
         if (!DisplayProbe.IsAvailable(out var reason))

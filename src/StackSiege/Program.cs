@@ -46,7 +46,7 @@ public static class Program
 
             LoadFirstScene(world, options, settings);
             var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
-            var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, options, stdout, stderr);
+            var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
             using var owned = host as IDisposable;
@@ -114,6 +114,9 @@ public static class Program
             // However fast headless frames run, a retry to the tracker waits real seconds.
             RealtimeSource = new WallClock(),
         };
+        // The social SDK's bootstrap belongs to the run's world, as the rest of the GM client does.
+        using (world.MakeCurrent())
+            Sdk.Facebook.ZorFacebookController.Initialize(new Sdk.Facebook.DesktopSocialSdk());
         if (options.WindowWidth is { } width && options.WindowHeight is { } height)
             world.Display.SetResolution(width, height, options.FullScreen);
         else if (options.FullScreen)
@@ -147,10 +150,15 @@ public static class Program
         }
     }
 
-    private static AutoplayConsole CreateAutoplayConsole(Autopilot.Autopilot pilot, LaunchOptions options, TextWriter stdout, TextWriter stderr) =>
+    private static AutoplayConsole CreateAutoplayConsole(Autopilot.Autopilot pilot, World world, LaunchOptions options, TextWriter stdout, TextWriter stderr) =>
         // Offline the GM client never reaches the tracker, so there is nothing to wait for at the end.
         new(pilot, stdout, stderr, showProgress: options.Headless,
-            undelivered: () => Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0,
+            undelivered: () =>
+            {
+                // The client is the run's world's; this is asked also between frames.
+                using (world.MakeCurrent())
+                    return Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0;
+            },
             deliveryWait: options.Offline ? TimeSpan.Zero : AutoplayConsole.DefaultDeliveryWait);
 
     private static bool TryCreateHost(LaunchOptions options, World world, AutoplayConsole? autoplay, IConfiguration settings,

@@ -1,12 +1,11 @@
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Storage;
-using StackSiege.Sdk.Facebook;
 
 namespace StackSiege;
 
 /// <summary>
-/// The device services a real run gives its world: preferences on disk, reachability, the social SDK bootstrap.
+/// The device services a real run gives its world: preferences on disk, reachability.
 /// </summary>
 public sealed class RuntimeServices : IDisposable
 {
@@ -19,7 +18,6 @@ public sealed class RuntimeServices : IDisposable
         _preferences = new SqlitePreferences(dataFolder);
         world.Services.Set<IPreferences>(_preferences);
         world.Services.Set<IReachability>(new DesktopReachability { ForceOffline = offline });
-        ZorFacebookController.Initialize(new DesktopSocialSdk());
     }
 
     public static RuntimeServices Install(World world, string dataFolder, bool offline)

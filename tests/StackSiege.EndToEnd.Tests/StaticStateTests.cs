@@ -12,7 +12,6 @@ namespace StackSiege.EndToEnd.Tests;
 public sealed class StaticStateTests
 {
     private const string TypeCache = "a cache keyed by type, the same for every world";
-    private const string Gm = "the GM client's state: being converted to a world service (gm)";
 
     /// <summary>Type full name + "." + field name, and why the field may stay. docs/architecture.md lists the kinds.</summary>
     private static readonly Dictionary<string, string> Allowed = new(StringComparer.Ordinal)
@@ -41,64 +40,8 @@ public sealed class StaticStateTests
         ["StackSiege.Desktop.Window.DesktopWindow._openCount"] = "the native library's one window per process",
         ["StackSiege.Desktop.Window.DisplayProbe._reached"] = "a cache keyed by the display's name",
 
-        // Installed for every HTTPS connection of the process, as the GM client asks.
-        ["StackSiege.Platform.Net.HttpTransport._certificateValidator"] = Gm,
-        ["StackSiege.Sdk.Facebook.ZorFacebookController._log"] = Gm,
-        ["StackSiege.Sdk.Facebook.ZorFacebookController._sdk"] = Gm,
-        ["StackSiege.Sdk.Gm.Reporting.ZorGmPlayerProgress._listeners"] = Gm,
-        ["StackSiege.Sdk.Gm.Reporting.ZorGmReporting._appsFlyerAttributionParameters"] = Gm,
-        ["StackSiege.Sdk.Gm.TrackerPost.Sending"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.<Config>k__BackingField"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.GameSettings"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.Initialized"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.LiveTune"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.Log"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.PlayerId"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.PlayerProgress"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.Reporting"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.SimulatePlatform"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm.StatusChanged"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm._failedOnce"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm._parameters"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm._remoteSettings"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm._serverClientTimeDiff"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm._serverTime"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm._status"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGm._trackerUrl"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmConfig.AdvertisingIdReceived"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmControllerBase.ApplicationQuit"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmControllerBase.FocusStateChanged"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmControllerBase.Initialized"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmControllerBase.PauseStateChanged"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmControllerBase.ResolutionChanged"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmControllerBase.UpdateRequired"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmControllerBase._isInitialized"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmHelper.Log"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController.AuthorizationStatusChanged"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController.IDFAAuthorizationStatus"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController.IDFACustomUiAuthorizationInitiated"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController.IDFANativeUiAuthorizationInitiated"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController._callback"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController._idfaAuthorizationEnabled"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController._idfaAuthorizationInitialThreshold"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController._idfaAuthorizationInterval"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController._idfaAuthorizationWithCustomUi"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController._log"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmIDFAController._prompt"] = Gm,
-        ["StackSiege.Sdk.Gm.ZorGmRemoteSettings._settings"] = Gm,
-        ["StackSiege.Sdk.Log.ZorLog.IsDebugModeOn"] = Gm,
-        ["StackSiege.Sdk.Routines.CoroutineController.CoroutineFinished"] = Gm,
-        ["StackSiege.Sdk.Routines.CoroutineController.CoroutineStarted"] = Gm,
-        ["StackSiege.Sdk.Routines.CoroutineController.Log"] = Gm,
-        ["StackSiege.Sdk.Routines.CoroutineController._coroutines"] = Gm,
-        ["StackSiege.Sdk.Routines.CoroutineWorker._instance"] = Gm,
-        ["StackSiege.Sdk.Utils.InternetConnectionController.Log"] = Gm,
-        ["StackSiege.Sdk.Utils.InternetConnectionController.StatusChanged"] = Gm,
-        ["StackSiege.Sdk.Utils.InternetConnectionController._hasConnection"] = Gm,
-        ["StackSiege.Sdk.Utils.InternetConnectionController._internetReachability"] = Gm,
-        ["StackSiege.Sdk.Utils.InternetConnectionController._isInitialized"] = Gm,
-        ["StackSiege.Sdk.Utils.SingletonBehaviour`1._instance"] = Gm,
-        ["StackSiege.Sdk.Utils.SingletonRegistry.Resets"] = Gm,
+        // The GM client installs it for every HTTPS connection of the application, as its controller's start says.
+        ["StackSiege.Platform.Net.HttpTransport._certificateValidator"] = "the process's one server certificate check",
     };
 
     [Fact]

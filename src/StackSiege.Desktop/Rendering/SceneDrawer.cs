@@ -174,7 +174,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
 
             var w = Vector4.Dot(new Vector4(centre, 1), depth);
-            var mesh = finest + LevelOf(draw.World, w, pixelsPerUnit);
+            var mesh = draw.Shape is PrimitiveShape.Box or PrimitiveShape.Plane ? finest : finest + LevelOf(draw.World, w, pixelsPerUnit);
             if (draw.Color.W < 1)
             {
                 // Kept in the frame's order, as blending has always had it.

@@ -15,7 +15,7 @@ internal static unsafe class UnitShapes
     public const int Count = 6;
 
     /// <summary>Details of the round shapes, finest first: slices round and rings from pole to pole.</summary>
-    public static readonly int[] Details = [16, 10, 6];
+    public static readonly int[] Details = [16, 12, 8, 6];
 
     public static int Levels => Details.Length;
 
@@ -60,7 +60,7 @@ internal static unsafe class UnitShapes
         return 0;
     }
 
-    private const float MaxStrayPixels = 0.75f;
+    private const float MaxStrayPixels = 1f;
 
     private static ShapeGeometry Read(Mesh mesh, Vector3 shift)
     {

@@ -55,7 +55,7 @@ public static class SaveCommand
 
         // The save system reports through the platform log; route it to our error stream for this run.
         var previousSink = Debug.ThreadSink;
-        Debug.ThreadSink = new WriterSink(stderr);
+        Debug.ThreadSink = new WriterSink(stderr, quietWhenMissing: action == "show");
         try
         {
             return action == "show" ? Show(stdout, stderr) : Reset(stdout, stderr);
@@ -73,6 +73,8 @@ public static class SaveCommand
         var level = SaveSystem.GetLevel();
         var damaged = ReportDamage(SaveSystem.LevelFile, stderr) | ReportDamage(SaveSystem.LevelDataFile, stderr);
         stdout.WriteLine("data folder: " + Application.PersistentDataPath);
+        if (SaveSystem.LevelFile.Load == SaveFileLoad.Missing && SaveSystem.LevelDataFile.Load == SaveFileLoad.Missing)
+            stdout.WriteLine("no save yet: a first start opens level 1 with no gold and nothing built");
         stdout.WriteLine("level: " + level);
         stdout.WriteLine("gold: " + SaveSystem.GetGolds());
         stdout.WriteLine("barracks: " + YesNo(SaveSystem.GetBarracks()));
@@ -161,8 +163,16 @@ public static class SaveCommand
 
     private static string YesNo(bool built) => built ? "built" : "not built";
 
-    private sealed class WriterSink(TextWriter writer) : ILogSink
+    // Showing a fresh folder is no error: the game's "Save file not found" lines would read as one.
+    private sealed class WriterSink(TextWriter writer, bool quietWhenMissing) : ILogSink
     {
-        public void Write(LogLevel level, string text) => writer.WriteLine(text);
+        private const string MissingFile = "Save file not found in";
+
+        public void Write(LogLevel level, string text)
+        {
+            if (quietWhenMissing && text.StartsWith(MissingFile, StringComparison.Ordinal))
+                return;
+            writer.WriteLine(text);
+        }
     }
 }

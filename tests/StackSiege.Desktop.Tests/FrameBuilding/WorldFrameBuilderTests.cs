@@ -247,6 +247,49 @@ public sealed class WorldFrameBuilderTests : IDisposable
         Assert.Equal(new Vector4(0, 0, 0, 1), drawn[1].Color);
     }
 
+    /// <summary>The GM client's outline: the text in black at every offset two pixels out, then in white on top.</summary>
+    private static List<GuiLabel> OutlinedLabel(int skip = -1)
+    {
+        var black = new GuiStyle { FontSize = 24, TextColor = Color.Black };
+        var labels = new List<GuiLabel>();
+        void At(int dx, int dy)
+        {
+            if (labels.Count != skip)
+                labels.Add(new(new Rect(35 + dx, 590 + dy, 300, 80), "Zorvat Debug", black));
+            else
+                skip = -2;
+        }
+
+        for (int j = -2; j <= 2; j++)
+        {
+            At(-2, j);
+            At(2, j);
+        }
+
+        for (int i = -1; i <= 1; i++)
+        {
+            At(i, -2);
+            At(i, 2);
+        }
+
+        labels.Add(new(new Rect(35, 590, 300, 80), "Zorvat Debug", new GuiStyle { FontSize = 24, TextColor = Color.White }));
+        return labels;
+    }
+
+    [Fact]
+    public void A_label_outlined_by_copies_of_itself_becomes_one_outlined_label_and_a_broken_ring_stays_as_it_is()
+    {
+        GuiLabels.AddTo(OutlinedLabel(), _frame, 640, 360);
+
+        var drawn = Assert.Single(_frame.Labels.AsSpan().ToArray());
+        Assert.Equal((35f * 0.5f, Vector4.One, 1f, new Vector4(0, 0, 0, 1)), (drawn.X, drawn.Color, drawn.OutlineWidth, drawn.OutlineColor));
+
+        _frame.Clear();
+        GuiLabels.AddTo(OutlinedLabel(skip: 5), _frame, 1280, 720);
+        Assert.Equal(16, _frame.Labels.Count);
+        Assert.All(_frame.Labels.AsSpan().ToArray(), label => Assert.Equal(0f, label.OutlineWidth));
+    }
+
     [Theory]
     [InlineData(640, 360, 0.5f)]
     [InlineData(1920, 1080, 1.5f)]

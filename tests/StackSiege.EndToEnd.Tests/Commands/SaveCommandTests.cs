@@ -56,7 +56,9 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("level: 0", Lines(stdout));
         Assert.Contains("gold: 0", Lines(stdout));
-        Assert.Equal(["Save file not found in" + Data + "/level.dat", "Save file not found in" + Data + "/levelData.dat"], Lines(stderr));
+        // A fresh folder is no error: it says there is no save yet, and nothing goes to the error stream.
+        Assert.Contains(Lines(stdout), line => line.StartsWith("no save yet", StringComparison.Ordinal));
+        Assert.Empty(Lines(stderr));
         Assert.False(Directory.Exists(Data));
     }
 

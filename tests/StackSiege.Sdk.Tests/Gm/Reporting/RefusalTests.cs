@@ -13,7 +13,6 @@ namespace StackSiege.Sdk.Tests.Gm.Reporting;
 /// The tracker answering with each of its refusal codes in turn, then accepting: nothing it refused is
 /// counted as delivered, nothing is lost, nothing arrives twice, and what it can never take is set aside.
 /// </summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class RefusalTests : IDisposable
 {
     private readonly GmTestContext _gm = new();
