@@ -45,7 +45,7 @@ public static class Program
                 throw new CommandLineException(audioProblem!);
 
             LoadFirstScene(world, options, settings);
-            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
+            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
@@ -76,10 +76,13 @@ public static class Program
 
     private static bool TryPrepareDataFolder(LaunchOptions options, TextWriter stderr, out string dataFolder)
     {
-        dataFolder = options.DataDir ?? Application.DefaultDataPath();
-        if (options.DataDir is not null && DataFolder.Problem(dataFolder, create: true) is { } problem)
+        // Without --data-dir: the folder this thread set without a world (a test), else the default one.
+        dataFolder = options.DataDir ?? Application.PersistentDataPath;
+        if (DataFolder.Problem(dataFolder, create: true) is { } problem)
         {
-            stderr.WriteLine($"stacksiege: --data-dir {problem}");
+            stderr.WriteLine(options.DataDir is null
+                ? $"stacksiege: the data folder {problem}; give another with --data-dir"
+                : $"stacksiege: --data-dir {problem}");
             return false;
         }
         // The world's own: what the save, the preferences and the device id read as the data folder.

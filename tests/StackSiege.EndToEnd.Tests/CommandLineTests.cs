@@ -47,6 +47,8 @@ public class CommandLineTests
     [InlineData("--bogus")]
     [InlineData("stray")]
     [InlineData("--Gm:Key")]
+    [InlineData("--Game:DebugKeys=")]
+    [InlineData("--Gm:TrackerUrl= ")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--fps", "-1")]
     [InlineData("--fps", "sixty")]
@@ -94,6 +96,53 @@ public class CommandLineTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    [SkippableTheory]
+    [InlineData("/proc")]
+    [InlineData("/proc/self")]
+    [InlineData("/sys/kernel")]
+    [InlineData("no write permission")]
+    public void A_data_folder_that_cannot_hold_files_is_one_line_and_exit_2(string dataDir)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "stacksiege-cli-" + Guid.NewGuid().ToString("N"));
+        if (dataDir == "no write permission")
+        {
+            Skip.If(Environment.IsPrivilegedProcess || OperatingSystem.IsWindows(), "root writes into read-only folders");
+            dataDir = Path.Combine(root, "locked");
+            Directory.CreateDirectory(dataDir);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(dataDir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        Skip.IfNot(Directory.Exists(dataDir), $"no {dataDir} here");
+        try
+        {
+            var (code, stdout, stderr) = RunProgram("--headless", "--frames", "1", "--offline", "--data-dir", dataDir);
+
+            Assert.Equal(2, code);
+            Assert.Empty(stdout);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("stacksiege: --data-dir '" + dataDir + "' cannot hold files (", line);
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(Path.Combine(root, "locked"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void An_empty_setting_value_is_bad_usage_naming_the_setting()
+    {
+        var (code, stdout, stderr) = RunProgram("--headless", "--frames", "1", "--offline", "--Game:DebugKeys=");
+
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        Assert.StartsWith("stacksiege: --Game:DebugKeys needs a value after '='." + Environment.NewLine, stderr);
     }
 
     [Fact]

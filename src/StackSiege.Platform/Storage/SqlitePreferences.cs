@@ -55,6 +55,12 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
             InMemory(reason);
             return;
         }
+        if (IsReadOnly(FilePath))
+        {
+            // Read what it holds, write nothing: a writer would only retry until the exit, and then wait there.
+            ReadOnlyInMemory();
+            return;
+        }
 
         SqliteConnection connection;
         try
@@ -146,6 +152,49 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
             return $"the data folder cannot be created ({e.Message})";
         }
         return null;
+    }
+
+    private static bool IsReadOnly(string path)
+    {
+        if (!File.Exists(path))
+            return false;
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+            {
+            }
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private void ReadOnlyInMemory()
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString());
+            connection.Open();
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT key, kind, value FROM prefs";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (Row(reader) is var (key, value))
+                    Values[key] = value;
+            }
+        }
+        catch (SqliteException)
+        {
+            Values.Clear();
+        }
+        InMemory("it is read-only");
     }
 
     private void InMemory(string reason)

@@ -15,6 +15,9 @@ public static class SettingArguments
         foreach (var word in words)
         {
             var (key, value) = ReadOne(word) ?? throw new CommandLineException($"Unknown argument '{word}'.");
+            // An empty value would read as the setting's default, hiding the mistake.
+            if (string.IsNullOrWhiteSpace(value))
+                throw new CommandLineException($"--{key} needs a value after '='.");
             if (!settings.TryAdd(key, value))
                 throw new CommandLineException($"--{key} given twice.");
         }

@@ -267,4 +267,31 @@ public sealed class SqliteFaultTests : IDisposable
 
         public override void Save() => Saves++;
     }
+
+    [SkippableFact]
+    public void A_read_only_file_is_read_and_the_run_keeps_its_changes_in_memory_with_no_writer_to_wait_for()
+    {
+        Skip.If(Environment.IsPrivilegedProcess || OperatingSystem.IsWindows(), "root writes into read-only files");
+        if (OperatingSystem.IsWindows())
+            return;
+        using (var prefs = new SqlitePreferences(_folder.Path))
+            prefs.SetInt("gmProgressLevel", 4);
+        System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead);
+        var before = System.IO.File.ReadAllBytes(File);
+
+        using var log = new LogCapture();
+        using (var prefs = new SqlitePreferences(_folder.Path))
+        {
+            Assert.False(prefs.IsPersistent);
+            Assert.Equal(4, prefs.GetInt("gmProgressLevel"));
+            prefs.SetInt("gmProgressLevel", 5);
+            Assert.Equal(5, prefs.GetInt("gmProgressLevel"));
+            Assert.Equal(0, prefs.PendingWrites);
+        }
+
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("(it is read-only); this run keeps its preferences in memory only", line.Text);
+        Assert.Equal(before, System.IO.File.ReadAllBytes(File));
+        System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
 }
