@@ -40,6 +40,9 @@ public sealed class LaunchOptions
     /// <summary>With <see cref="Autoplay"/>: wins after which the run ends; null plays on.</summary>
     public int? Levels { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the army the autopilot raises.</summary>
+    public Autopilot.Strategy Strategy { get; init; }
+
     /// <summary>Settings given as --Section:Key=Value, for the configuration layer.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 

@@ -42,7 +42,7 @@ public static class Program
 
             var world = CreateWorld(options, debugKeys);
             LoadFirstScene(world, options, settings);
-            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
+            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
             if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;

@@ -25,14 +25,14 @@ public static class GmBenchmarkClient
 
     public static World StartInitialized(string trackerUrl)
     {
-        GmStatics.Reset();
         InFlight.Clear();
-        TrackerPost.Sending += InFlight.Add;
         PlayerPrefs.Default = new MemoryPreferences();
         DeviceServices.DefaultReachability = new Reachable();
+        // The client is the world's: everything that reaches it runs with the world current.
         var world = new World(1);
         using (world.MakeCurrent())
         {
+            TrackerPost.Sending += InFlight.Add;
             if (!ZorGm.SetTrackerUrl(trackerUrl))
                 throw new InvalidOperationException("The stub's address was refused.");
             InternetConnectionController.Initialize();
@@ -48,6 +48,7 @@ public static class GmBenchmarkClient
 
     public static void StepUntil(World world, Func<bool> done, int maxFrames = 100_000)
     {
+        using var current = world.MakeCurrent();
         for (int i = 0; i < maxFrames && !done(); i++)
         {
             AwaitTransfers();

@@ -42,6 +42,7 @@ public sealed class WorldFrameBuilder : IFrameBuilder
             return;
         }
 
+        SetLight(visuals.Light, frame);
         AddMeshes(visuals.MeshRenderers, frame);
         AddParticles(visuals.Particles, frame);
         if (width > 0 && height > 0)
@@ -69,6 +70,23 @@ public sealed class WorldFrameBuilder : IFrameBuilder
             NearClip = near,
             FarClip = far,
         };
+    }
+
+    // A scene without a light of its own gets the daylight back, not the last scene's light.
+    private static void SetLight(SceneLight? light, RenderFrame frame)
+    {
+        if (light is null)
+        {
+            frame.ResetLight();
+            return;
+        }
+
+        frame.LightDirection = light.Direction;
+        var sun = light.Color;
+        frame.LightColor = new Vector3(sun.R, sun.G, sun.B);
+        var ambient = light.Ambient;
+        frame.AmbientColor = new Vector3(ambient.R, ambient.G, ambient.B);
+        frame.ClearColor = GuiLabels.ToVector(light.Sky);
     }
 
     private void AddMeshes(IReadOnlyList<MeshRenderer> renderers, RenderFrame frame)

@@ -23,6 +23,8 @@ public sealed class GameOptions
     private readonly Option<int?> _fps = OptionKinds.WholeNumber("--fps", "hold the window at N frames per second, vsync off (0 = uncapped)", min: 0);
     private readonly Option<bool> _autoplay = OptionKinds.Flag("--autoplay", "let the autopilot play (headless, or in the window as a demo)");
     private readonly Option<int?> _levels = OptionKinds.WholeNumber("--levels", "with --autoplay: stop after N won levels (N >= 1); one line per win", min: 1);
+    private readonly Option<Autopilot.Strategy?> _strategy = OptionKinds.Strategy("--strategy",
+        "with --autoplay: the army the autopilot raises (balanced is its own play; lone raises none); a level lost that way ends the run");
     private readonly Option<bool> _verbose = OptionKinds.Flag("--verbose", "print the whole log to the terminal, not only warnings and errors");
     private readonly Option<bool> _mute = OptionKinds.Flag("--mute", "play no sound (the mixer still runs; a recording is silent)");
     private readonly Option<string?> _audioWav = OptionKinds.Text("--audio-wav", "FILE", "record everything the mixer played as a 16-bit stereo WAV file");
@@ -35,7 +37,7 @@ public sealed class GameOptions
     public IEnumerable<Option> All =>
     [
         _headless, _frames, _seed, _dataDir, _window, _fullScreen, _screenshot, _demo, _offline, _debugKeys, _fps,
-        _autoplay, _levels, _verbose, _mute, _audioWav,
+        _autoplay, _levels, _strategy, _verbose, _mute, _audioWav,
     ];
 
     /// <summary>Adds the options and the rules between them to the command that plays.</summary>
@@ -63,6 +65,7 @@ public sealed class GameOptions
         FixedFrameRate = parse.GetValue(_fps),
         Autoplay = parse.GetValue(_autoplay),
         Levels = parse.GetValue(_levels),
+        Strategy = parse.GetValue(_strategy) ?? Autopilot.Strategy.Balanced,
         Verbose = parse.GetValue(_verbose),
         Mute = parse.GetValue(_mute),
         AudioWavPath = parse.GetValue(_audioWav),
@@ -79,6 +82,8 @@ public sealed class GameOptions
             result.AddError("--screenshot needs the window; a --headless run draws nothing to save.");
         else if (Given(_levels) && !Given(_autoplay))
             result.AddError("--levels counts the autopilot's wins; add --autoplay.");
+        else if (Given(_strategy) && !Given(_autoplay))
+            result.AddError("--strategy is how the autopilot plays; add --autoplay.");
         else if (Given(_autoplay) && Given(_demo))
             result.AddError("--autoplay plays the levels; it cannot be combined with --demo.");
         else if (Given(_fps) && Given(_headless))

@@ -48,6 +48,16 @@ public static class OptionKinds
             return null;
         });
 
+    /// <summary>One of the autopilot's strategies, by the name the command line gives it.</summary>
+    public static Option<Autopilot.Strategy?> Strategy(string name, string description) =>
+        Valued<Autopilot.Strategy?>(name, Autopilot.StrategyNames.Choices, description, (text, result) =>
+        {
+            if (Autopilot.StrategyNames.TryParse(text, out var strategy))
+                return strategy;
+            result.AddError($"{name} needs one of {Autopilot.StrategyNames.Choices.Replace("|", ", ", StringComparison.Ordinal)}, not '{text}'.");
+            return null;
+        });
+
     /// <summary>A window size written WxH, each side from 1 to <see cref="MaxWindowSide"/>.</summary>
     public static Option<WindowSize?> Size(string name, string description) =>
         Valued<WindowSize?>(name, "WxH", description, (text, result) =>

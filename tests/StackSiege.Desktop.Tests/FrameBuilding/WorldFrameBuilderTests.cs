@@ -89,6 +89,26 @@ public sealed class WorldFrameBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_light_sets_the_sun_the_ambient_and_the_sky_and_without_one_the_daylight_returns()
+    {
+        var daylight = new RenderFrame();
+        var light = new GameObject("Theme").AddComponent<SceneLight>();
+        light.Color = new Color(1f, 0.6f, 0.4f);
+        light.Ambient = new Color(0.3f, 0.2f, 0.4f);
+        light.Sky = new Color(0.8f, 0.5f, 0.3f);
+        light.Direction = new Vector3(-1f, -0.5f, 0f);
+
+        Fill();
+        Assert.Equal((new Vector3(1f, 0.6f, 0.4f), new Vector3(0.3f, 0.2f, 0.4f), new Vector4(0.8f, 0.5f, 0.3f, 1f), new Vector3(-1f, -0.5f, 0f)),
+            (_frame.LightColor, _frame.AmbientColor, _frame.ClearColor, _frame.LightDirection));
+
+        light.GameObject.SetActive(false);
+        Fill();
+        Assert.Equal((daylight.LightColor, daylight.AmbientColor, daylight.ClearColor, daylight.LightDirection),
+            (_frame.LightColor, _frame.AmbientColor, _frame.ClearColor, _frame.LightDirection));
+    }
+
+    [Fact]
     public void Screen_widgets_land_at_their_rectangles_in_top_down_pixels_with_outline_and_shadow()
     {
         var hud = new GameObject("Hud");
