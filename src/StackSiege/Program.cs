@@ -20,6 +20,9 @@ public static class Program
     /// <summary>A game run with the options the command line gave, read top to bottom.</summary>
     private static int Play(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // Everything the run sets up belongs to its world, so two runs in one process never meet.
+        var world = CreateWorld(options);
+        using var current = world.MakeCurrent();
         if (!TryPrepareDataFolder(options, stderr, out var dataFolder))
             return 2;
         // Started now, so the sounds are made while the run sets itself up.
@@ -32,15 +35,15 @@ public static class Program
             using var folderLock = Platform.Storage.DataFolderLock.Take(dataFolder, out var heldElsewhere);
             if (heldElsewhere)
                 return SecondCopy.Refuse(options, dataFolder, stderr);
-            using var log = PlayerLog.Install(dataFolder, options.Verbose, stderr);
-            using var services = RuntimeServices.Install(dataFolder, options.Offline);
+            using var log = PlayerLog.Install(world, dataFolder, options.Verbose, stderr);
+            using var services = RuntimeServices.Install(world, dataFolder, options.Offline);
             var settings = Settings.AppConfiguration.Build(options.Settings);
             if (!TryReadDebugKeys(settings, options, stderr, out bool debugKeys, out int code))
                 return code;
+            world.DebugKeysEnabled = options.DebugKeys || debugKeys;
             if (!Settings.AudioSettings.TryRead(settings, out var audioLevels, out var audioProblem))
                 throw new CommandLineException(audioProblem!);
 
-            var world = CreateWorld(options, debugKeys);
             LoadFirstScene(world, options, settings);
             var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
@@ -73,23 +76,18 @@ public static class Program
 
     private static bool TryPrepareDataFolder(LaunchOptions options, TextWriter stderr, out string dataFolder)
     {
-        if (options.DataDir is not null)
-        {
-            if (DataFolder.Problem(options.DataDir, create: true) is { } problem)
-            {
-                stderr.WriteLine($"stacksiege: --data-dir {problem}");
-                dataFolder = "";
-                return false;
-            }
-            Application.PersistentDataPath = options.DataDir;
-        }
-        // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
+        // Without --data-dir: the folder this thread set without a world (a test), else the default one.
         dataFolder = options.DataDir ?? Application.PersistentDataPath;
-        if (options.DataDir is null && DataFolder.Problem(dataFolder, create: true) is { } defaultProblem)
+        if (DataFolder.Problem(dataFolder, create: true) is { } problem)
         {
-            stderr.WriteLine($"stacksiege: the data folder {defaultProblem}; give another with --data-dir");
+            stderr.WriteLine(options.DataDir is null
+                ? $"stacksiege: the data folder {problem}; give another with --data-dir"
+                : $"stacksiege: --data-dir {problem}");
             return false;
         }
+        // The world's own: what the save, the preferences and the device id read as the data folder.
+        Application.PersistentDataPath = dataFolder;
+        dataFolder = Application.PersistentDataPath;
         return true;
     }
 
@@ -110,7 +108,7 @@ public static class Program
         return fromCommandLine ? 2 : 1;
     }
 
-    private static World CreateWorld(LaunchOptions options, bool debugKeys)
+    private static World CreateWorld(LaunchOptions options)
     {
         var world = new World(options.Seed ?? System.Random.Shared.Next())
         {
@@ -118,7 +116,6 @@ public static class Program
             UtcStart = DateTime.UtcNow,
             // However fast headless frames run, a retry to the tracker waits real seconds.
             RealtimeSource = new WallClock(),
-            DebugKeysEnabled = options.DebugKeys || debugKeys,
         };
         // The social SDK's bootstrap belongs to the run's world, as the rest of the GM client does.
         using (world.MakeCurrent())

@@ -14,6 +14,8 @@ namespace StackSiege.Desktop.FrameBuilding;
 /// </summary>
 public sealed class WorldFrameBuilder : IFrameBuilder
 {
+    private readonly StillScenery _scenery = new();
+
     /// <summary>World text shrinks with a small window down to this size in pixels, not below.</summary>
     public const float MinWorldTextPixels = 11f;
 
@@ -39,10 +41,12 @@ public sealed class WorldFrameBuilder : IFrameBuilder
         var visuals = world.GetSystem<VisualSystem>();
         if (visuals is null)
         {
+            _scenery.Clear(frame.Scenery);
             return;
         }
 
         SetLight(visuals.Light, frame);
+        _scenery.Update(world, visuals.MeshRenderers, frame.Scenery, Colors);
         AddMeshes(visuals.MeshRenderers, frame);
         AddParticles(visuals.Particles, frame);
         if (width > 0 && height > 0)
@@ -94,7 +98,7 @@ public sealed class WorldFrameBuilder : IFrameBuilder
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (!renderer.Visible)
+            if (!renderer.Visible || _scenery.IsMember(renderer))
             {
                 continue;
             }

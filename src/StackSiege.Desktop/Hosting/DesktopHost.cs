@@ -29,6 +29,9 @@ public sealed class DesktopHost : IHost, IDisposable
     /// <summary>Rest between frames while minimised: nothing is seen, and a swap that no longer waits would spin a core.</summary>
     public const int MinimizedRestMilliseconds = 20;
 
+    public const string MenuOpenedMessage = "Menu opened; the game is paused.";
+    public const string MenuClosedMessage = "Menu closed; the game goes on.";
+
     private readonly IHostWindow _window;
     private readonly IFrameDrawer _drawer;
     private readonly IFrameBuilder _builder;
@@ -307,7 +310,11 @@ public sealed class DesktopHost : IHost, IDisposable
     private GameMenus NewMenus()
     {
         var menus = new GameMenus(_settings, OnSettingsChanged, () => _stopRequested = true, _actions is null ? null : () => _menuResetAsked = true);
-        menus.Stack.OpenChanged += _ => SyncPause();
+        menus.Stack.OpenChanged += open =>
+        {
+            Debug.Log(open ? MenuOpenedMessage : MenuClosedMessage);
+            SyncPause();
+        };
         return menus;
     }
 
@@ -366,7 +373,13 @@ public sealed class DesktopHost : IHost, IDisposable
     private void OnSettingsChanged()
     {
         ApplySettings();
-        _actions?.SettingsChanged(_settings);
+        if (_actions is not null)
+        {
+            using (World.MakeCurrent())
+            {
+                _actions.SettingsChanged(World, _settings);
+            }
+        }
     }
 
     /// <summary>What the window itself does with the settings: full screen, the frame cap, the HUD's scale and colours.</summary>

@@ -27,6 +27,9 @@ public sealed class RenderFrame
     public float ShadowOpacity = 0.45f;
 
     public FrameList<MeshDraw> Meshes { get; } = new(256);
+
+    /// <summary>The scene's still parts, kept across frames (<see cref="Clear"/> leaves them).</summary>
+    public SceneryBatch Scenery { get; } = new();
     public FrameList<WorldWidget> WorldWidgets { get; } = new(32);
     public FrameList<ScreenImage> Images { get; } = new(16);
     public FrameList<ScreenIcon> Icons { get; } = new(16);

@@ -44,6 +44,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly DrawBucket[] _ground = new DrawBucket[MeshCount];
     private readonly DrawBucket[] _translucent = new DrawBucket[MeshCount];
     private readonly DrawBucket _shadows = new();
+    private readonly DrawBucket _sceneryShadows = new();
+    private readonly SceneryMeshes _scenery = new();
+
+    // Where the one identity instance that the merged scenery is drawn with sits in the instance buffer.
+    private int _identity;
 
     public SceneDrawer()
     {
@@ -85,6 +90,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawCalls = 0;
         var frustum = new Frustum(viewProjection);
         var pixelsPerUnit = height * 0.5f / MathF.Tan(frame.Camera.FieldOfView * MathF.PI / 360f);
+        if (!_scenery.IsBakedFrom(frame.Scenery))
+        {
+            _scenery.Bake(frame.Scenery, _geometry, GroundRadius);
+        }
+
         Bucket(frame, frustum, viewProjection, pixelsPerUnit);
         var buffer = FillInstances(frame);
 
@@ -104,7 +114,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // Opaque pixels replace what is behind them: blending them would only cost a read of every pixel.
         Rlgl.DisableColorBlend();
         DrawPass(buffer, _opaque);
+        DrawScenery(buffer, frustum, ground: false);
         DrawPass(buffer, _ground);
+        DrawScenery(buffer, frustum, ground: true);
         Rlgl.EnableColorBlend();
 
         DrawShadows(frame, buffer, viewProjectionGl);
@@ -133,6 +145,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         _instances.Dispose();
+        _scenery.Dispose();
     }
 
     private void Bucket(RenderFrame frame, in Frustum frustum, in Matrix4x4 viewProjection, float pixelsPerUnit)
@@ -146,6 +159,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         _shadows.Clear();
+        _sceneryShadows.Clear();
         var culled = 0;
         var shadows = frame.ShadowOpacity > 0;
         var meshes = frame.Meshes.AsSpan();
@@ -194,6 +208,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _ground[i].Sort();
         }
 
+        var still = frame.Scenery.Members.AsSpan();
+        for (var i = 0; shadows && i < still.Length; i++)
+        {
+            ref readonly var draw = ref still[i];
+            if (draw.CastsShadow && draw.ShadowRadius > 0 && frustum.Intersects(ShadowCentre(frame, draw), draw.ShadowRadius * 1.5f))
+            {
+                _sceneryShadows.Add(i, 0);
+            }
+        }
+
         Culled = culled;
     }
 
@@ -208,10 +232,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Fill(meshes, _translucent[s]);
         }
 
+        _identity = _instances.Count;
+        _instances.Add() = new InstanceData(Matrix4x4.Identity, Vector4.One);
+
+        // The scenery's shadows right after the others, so both are one draw.
         _shadows.First = _instances.Count;
-        for (var k = 0; k < _shadows.Count; k++)
+        AddShadows(frame, meshes, _shadows);
+        AddShadows(frame, frame.Scenery.Members.AsSpan(), _sceneryShadows);
+        return _instances.Upload();
+    }
+
+    private void AddShadows(RenderFrame frame, ReadOnlySpan<MeshDraw> meshes, DrawBucket bucket)
+    {
+        for (var k = 0; k < bucket.Count; k++)
         {
-            ref readonly var draw = ref meshes[_shadows[k]];
+            ref readonly var draw = ref meshes[bucket[k]];
             var diameter = draw.ShadowRadius * 2;
             var centre = ShadowCentre(frame, draw);
             ref var shadow = ref _instances.Add();
@@ -221,8 +256,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
             shadow.Row3 = new Vector4(centre, 1);
             shadow.Color = default;
         }
-
-        return _instances.Upload();
     }
 
     private void Fill(ReadOnlySpan<MeshDraw> meshes, DrawBucket bucket)
@@ -270,9 +303,27 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
+    private void DrawScenery(uint buffer, in Frustum frustum, bool ground)
+    {
+        var groups = _scenery.Groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var group = groups[i];
+            if (group.Ground != ground || !frustum.Intersects(group.Centre, group.Radius))
+            {
+                continue;
+            }
+
+            Rlgl.EnableShader(group.Flat ? _flatProgram.Id : _litProgram.Id);
+            group.Mesh.Draw(buffer, _identity, 1);
+            DrawCalls++;
+        }
+    }
+
     private void DrawShadows(RenderFrame frame, uint buffer, in Matrix4x4 viewProjectionGl)
     {
-        if (_shadows.Count == 0)
+        var count = _shadows.Count + _sceneryShadows.Count;
+        if (count == 0)
         {
             return;
         }
@@ -282,7 +333,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetVec4(_blobColor, new Vector4(0, 0, 0, Math.Min(frame.ShadowOpacity, 1)));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _meshes[UnitShapes.At(PrimitiveShape.Plane, 0)].Draw(buffer, _shadows.First, _shadows.Count);
+        _meshes[UnitShapes.At(PrimitiveShape.Plane, 0)].Draw(buffer, _shadows.First, count);
         DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);

@@ -38,7 +38,7 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
     internal SqlitePreferences(string dataFolder, int startWaitSeconds)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        _log = Debug.ThreadSink ?? Debug.Sink;
+        _log = Debug.Sink;
         FilePath = Path.Combine(dataFolder, FileName);
         _connectionString = new SqliteConnectionStringBuilder
         {

@@ -66,7 +66,8 @@ public sealed class WorldFrameBuilderTests : IDisposable
         Assert.Equal((0.5f, 300f), (_frame.Camera.NearClip, _frame.Camera.FarClip));
         Assert.True(Quaternion.Dot(Mathf.Euler(30, 0, 0), _frame.Camera.Rotation) > 0.9999f);
 
-        var meshes = _frame.Meshes.AsSpan().ToArray();
+        // The box stands still, so it is drawn with the merged scenery; the translucent sphere on its own.
+        var meshes = _frame.Scenery.Members.AsSpan().ToArray().Concat(_frame.Meshes.AsSpan().ToArray()).ToArray();
         Assert.Equal([PrimitiveShape.Box, PrimitiveShape.Sphere], meshes.Select(m => m.Shape));
         Assert.Equal(box.WorldMatrix, meshes[0].World);
         Assert.Equal(new Vector3(1, 0.5f, 2), meshes[0].World.Translation);
@@ -84,7 +85,7 @@ public sealed class WorldFrameBuilderTests : IDisposable
         AddMesh("Box", Vector3.Zero, PrimitiveShape.Box, Color.White);
         Fill();
         Fill();
-        Assert.Equal(1, _frame.Meshes.Count);
+        Assert.Equal(1, _frame.Meshes.Count + _frame.Scenery.Members.Count);
         Assert.Equal(RenderCamera.Default.Position, _frame.Camera.Position);
     }
 

@@ -25,10 +25,13 @@ public sealed class WindowedMenuTests : IDisposable
 
         // Escape; Settings; up from Music volume to Back, then Keys, then the FPS counter; Right turns it on;
         // Escape twice goes back to the game, which runs on.
-        var (log, code) = await PlayAsync(["Escape", "Down", "Return", "Up", "Up", "Up", "Right", "Escape", "Escape"], closeAfter: true);
+        var (log, code) = await PlayAsync(["Escape", "Down", "Return", "Up", "Up", "Up", "Right", "Escape", "Escape"], closeAfter: true,
+            waitFor: StackSiege.Desktop.Hosting.DesktopHost.MenuClosedMessage);
 
         Assert.True(code == 0, $"exit {code}\n{log}");
         Assert.Contains("FPS counter off", log);
+        Assert.Contains(StackSiege.Desktop.Hosting.DesktopHost.MenuOpenedMessage, log);
+        Assert.Contains(StackSiege.Desktop.Hosting.DesktopHost.MenuClosedMessage, log);
         var file = File.ReadAllText(Path.Combine(Config, "StackSiege", "appsettings.json"));
         Assert.Contains("\"ShowFps\": true", file);
 
@@ -61,7 +64,7 @@ public sealed class WindowedMenuTests : IDisposable
     }
 
     /// <summary>Starts the game, waits for its window, types the keys, then closes the window from outside; the log of the run.</summary>
-    private async Task<(string Log, int Code)> PlayAsync(string[] keys, bool closeAfter)
+    private async Task<(string Log, int Code)> PlayAsync(string[] keys, bool closeAfter, string? waitFor = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "stacksiege.dll"), "--offline", "--data-dir", Data })
@@ -76,13 +79,17 @@ public sealed class WindowedMenuTests : IDisposable
             Assert.True(window is not null, "the game's window never appeared");
             // The first frames on a software driver are slow; keys typed before the loop runs would be lost.
             await WaitForLogAsync("First frame finished", TimeSpan.FromSeconds(60));
-            await Task.Delay(1500);
+            // A little longer: the loop has to be past its first slow frames to take the keys.
+            await Task.Delay(2500);
             foreach (var key in keys)
             {
                 await XdoAsync("key", "--window", window!, key);
                 await Task.Delay(400);
             }
 
+            // A loaded machine may be some frames behind the keys; closing the window first would drop them.
+            if (waitFor is not null)
+                await WaitForLogAsync(waitFor, TimeSpan.FromSeconds(30));
             await Task.Delay(1000);
             if (closeAfter)
                 await XdoAsync("windowclose", window!);
@@ -101,7 +108,7 @@ public sealed class WindowedMenuTests : IDisposable
         return (log, game.ExitCode);
     }
 
-    private async Task WaitForLogAsync(string text, TimeSpan limit)
+    private async Task<bool> WaitForLogAsync(string text, TimeSpan limit)
     {
         var path = Path.Combine(Data, "Player.log");
         var clock = Stopwatch.StartNew();
@@ -111,11 +118,13 @@ public sealed class WindowedMenuTests : IDisposable
             {
                 using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
                 if ((await new StreamReader(stream).ReadToEndAsync()).Contains(text, StringComparison.Ordinal))
-                    return;
+                    return true;
             }
 
             await Task.Delay(200);
         }
+
+        return false;
     }
 
     private static async Task<string?> WaitForWindowAsync()

@@ -78,11 +78,9 @@ public sealed class GameManagerTests
     [Fact]
     public void With_the_gm_client_a_win_is_reported_as_succeeded_before_the_level_moves_on()
     {
-        var previousStore = PlayerPrefs.Default;
-        PlayerPrefs.Default = new MemoryPreferences();
-        try
         {
             using var field = new LevelFlowField(3, saved: save => save.Put("level.dat", NrbfMessage.Level(1)));
+            field.Harness.World.Services.Set<IPreferences>(new MemoryPreferences());
             field.Open(2);
             var tracker = new ZorGmPlayerProgress(false);
             ZorGm.PlayerProgress = tracker;
@@ -97,10 +95,6 @@ public sealed class GameManagerTests
             Assert.DoesNotContain(GameManager.MissingTrackerMessage, field.Harness.Log.Errors);
             Assert.Equal(3, field.ActiveIndex);
             Assert.Equal(2, SaveSystem.GetLevel());
-        }
-        finally
-        {
-            PlayerPrefs.Default = previousStore;
         }
     }
 

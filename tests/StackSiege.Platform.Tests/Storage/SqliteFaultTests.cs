@@ -218,23 +218,15 @@ public sealed class SqliteFaultTests : IDisposable
     [Fact]
     public void Pausing_or_quitting_the_application_asks_the_store_to_write()
     {
-        var previous = PlayerPrefs.Default;
         var store = new CountingStore();
-        PlayerPrefs.Default = store;
-        try
-        {
-            var world = new World();
-            world.RaisePause(false);
-            Assert.Equal(0, store.Saves);
-            world.RaisePause(true);
-            Assert.Equal(1, store.Saves);
-            world.RaiseQuit();
-            Assert.Equal(2, store.Saves);
-        }
-        finally
-        {
-            PlayerPrefs.Default = previous;
-        }
+        var world = new World();
+        world.Services.Set<IPreferences>(store);
+        world.RaisePause(false);
+        Assert.Equal(0, store.Saves);
+        world.RaisePause(true);
+        Assert.Equal(1, store.Saves);
+        world.RaiseQuit();
+        Assert.Equal(2, store.Saves);
     }
 
     [Fact]
