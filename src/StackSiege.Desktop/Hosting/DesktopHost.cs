@@ -392,9 +392,9 @@ public sealed class DesktopHost : IHost, IDisposable
         }
 
         ApplyPacing(force: false);
+        World.Display.InterfaceScale = _settings.InterfaceScale;
         if (_builder is WorldFrameBuilder builder)
         {
-            builder.InterfaceScale = _settings.InterfaceScale;
             builder.Colors = _settings.ColorBlindPalette ? _safeColors : null;
         }
     }
