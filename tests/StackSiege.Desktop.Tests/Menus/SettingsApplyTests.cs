@@ -58,6 +58,21 @@ public sealed class SettingsApplyTests : IDisposable
         Assert.Contains(_host.Frame.OverlayTexts.AsSpan().ToArray(), t => t.Text.EndsWith(" FPS", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Alt_and_return_or_f11_switch_full_screen_in_play_and_in_the_menu()
+    {
+        _window.Held.Add(KeyboardKey.LeftAlt);
+        Play([KeyboardKey.Enter]);
+        _window.Held.Remove(KeyboardKey.LeftAlt);
+        Assert.True(_window.FullScreen);
+        Assert.False(_host.Menus.IsOpen);
+
+        Play([KeyboardKey.Escape], [KeyboardKey.F11]);
+        Assert.False(_window.FullScreen);
+        Assert.IsType<PauseMenu>(_host.Menus.Stack.Top);
+        Assert.Equal(2, _kept);
+    }
+
     private void Play(params KeyboardKey[][] script)
     {
         var start = _window.Frames;
