@@ -266,7 +266,14 @@ public sealed class ZorGm
         Log.Warning("The tracker refused player " + PlayerId.ToString(CultureInfo.InvariantCulture) + " (" + why + "); a new handshake follows and the records are sent again", "");
         PlayerId = 0;
         S.FailedOnce = false;
-        Initialize(config);
+        // A tracker that refuses every post would otherwise get a handshake and a resend every frame.
+        var now = (double)Time.RealtimeSinceStartup;
+        var wait = S.LastNewHandshakeAt is { } last ? last + RetryIntervalInSeconds - now : 0;
+        S.LastNewHandshakeAt = Math.Max(now, now + wait);
+        if (wait > 0)
+            CoroutineController.DoAfterGivenTime((float)wait, RetryInitialize, null, false, true);
+        else
+            Initialize(config);
     }
 
     private static void StartInitialization()

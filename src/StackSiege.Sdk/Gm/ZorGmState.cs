@@ -24,6 +24,9 @@ internal sealed class ZorGmState
     public DateTime ServerTime;
     public string TrackerUrl = string.Empty;
     public ZorRemoteSettingsProvider? RemoteSettings;
+
+    /// <summary>Real seconds of the last handshake a refusal asked for; they come at most every 10 s.</summary>
+    public double? LastNewHandshakeAt;
     public Action<Dictionary<string, object?>, ZorGmGameSettings>? Initialized;
     public Action<ZorGm.InitializationStatus>? StatusChanged;
 }

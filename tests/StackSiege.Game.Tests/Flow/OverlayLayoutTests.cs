@@ -15,14 +15,16 @@ namespace StackSiege.Game.Tests.Flow;
 public sealed class OverlayLayoutTests
 {
     [Theory]
-    [InlineData(640, 360)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void No_overlay_rectangle_lies_inside_a_hud_rectangle_wherever_the_player_stands(int width, int height)
+    [InlineData(640, 360, 1f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1280, 720, 1.5f)]
+    public void No_overlay_rectangle_lies_inside_a_hud_rectangle_wherever_the_player_stands(int width, int height, float interfaceScale)
     {
         using var save = new SaveFolder();
         using var harness = GameHarness.Create();
         harness.World.Display.ReportSize(width, height);
+        harness.World.Display.InterfaceScale = interfaceScale;
         harness.World.Scenes.Source = GameScenes.FromContent();
         harness.LoadScene(GameScenes.FirstLevel);
         harness.Step(150);

@@ -66,6 +66,27 @@ public sealed class RefusalTests : IDisposable
         TrackerFixture.Stop(tracker);
     }
 
+    [Fact]
+    public void A_tracker_that_never_knows_the_player_gets_a_new_handshake_at_most_every_ten_seconds()
+    {
+        _gm.Preferences.SetInt(ZorGmPlayerProgress.GameStartKey, 1);
+        var tracker = TrackerFixture.Start();
+        var sent = WatchRequests(_gm);
+        StartAgainst(tracker.BaseUrl, persistent: false);
+        Assert.True(_gm.StepUntil(() => ZorGm.IsInitialized));
+        tracker.Faults.Set(new FaultRule { Endpoint = "updatePlayerProgress", StatusCode = 200, Body = Refusal(TrackerReturnCodes.UnknownPlayer) });
+
+        ZorGm.PlayerProgress!.StartProgress();
+        ZorGm.PlayerProgress.StopProgress(1);
+        _gm.StepSeconds(45);
+
+        // The first refusal renews at once; every later one waits out the 10 s since the last.
+        Assert.InRange(tracker.Store.Requests("initialize").Count, 4, 6);
+        Assert.InRange(sent.Count, 4, 6);
+        Assert.Equal("L0011", Assert.Single(Stored(_gm, ZorGmPlayerProgress.PlayerProgressKey)).Key);
+        TrackerFixture.Stop(tracker);
+    }
+
     [Theory]
     [InlineData(301)]
     [InlineData(307)]
