@@ -87,19 +87,17 @@ public sealed partial class RequestStore
         var lastDay = DateOnly.FromDateTime(lastReceived.UtcDateTime);
         var firstDay = lastDay.AddDays(1 - days);
         var from = new DateTimeOffset(firstDay.AddDays(-1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeSeconds();
-        var byDay = new Dictionary<DateOnly, List<double>>();
+        // Both pooled: a page viewed every second would otherwise leave megabytes of garbage each time.
+        using var reports = new PooledBuffer<(long Player, long Ended, long Seconds)>();
+        using var sessions = new PooledBuffer<(DateOnly Day, long Seconds)>();
         void Count(long start, long seconds)
         {
             var day = Day(start);
-            if (day < firstDay || day > lastDay)
-                return;
-            if (!byDay.TryGetValue(day, out var lengths))
-                byDay[day] = lengths = [];
-            lengths.Add(seconds);
+            if (day >= firstDay && day <= lastDay)
+                sessions.Add((day, seconds));
         }
 
         // Read in index order and sorted here: the database would sort them on disk first.
-        var reports = new List<(long Player, long Ended, long Seconds)>();
         using (var cmd = connection.Command(
             "SELECT player_id, ended, duration FROM session_records WHERE ended >= @from " +
             "UNION ALL SELECT player_id, ended, duration FROM sessions WHERE ended >= @from"))
@@ -110,11 +108,11 @@ public sealed partial class RequestStore
                 reports.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt32(2)));
         }
 
-        reports.Sort();
+        reports.Items.Sort();
         long player = 0, start = 0, end = 0, length = 0;
         var open = false;
         var gap = (long)SessionGap.TotalSeconds;
-        foreach (var (who, ended, seconds) in reports)
+        foreach (var (who, ended, seconds) in reports.Items)
         {
             if (open && who == player && ended - seconds - end <= gap)
             {
@@ -131,9 +129,20 @@ public sealed partial class RequestStore
         if (open)
             Count(start, length);
 
+        // By day, then by length: each day's sessions are a sorted run to take the median of.
+        sessions.Items.Sort();
         var result = new List<SessionDay>(days);
+        var next = 0;
+        var all = sessions.Items;
         for (var day = firstDay; day <= lastDay; day = day.AddDays(1))
-            result.Add(byDay.TryGetValue(day, out var lengths) ? new SessionDay(day, lengths.Count, Median(lengths)) : new SessionDay(day, 0, 0));
+        {
+            var first = next;
+            while (next < all.Length && all[next].Day == day)
+                next++;
+            var n = next - first;
+            result.Add(n == 0 ? new SessionDay(day, 0, 0) : new SessionDay(day, n, (all[first + (n - 1) / 2].Seconds + all[first + n / 2].Seconds) / 2.0));
+        }
+
         return result;
     }
 
@@ -161,11 +170,4 @@ public sealed partial class RequestStore
 
     private static DateOnly Day(long unixSeconds) =>
         DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(unixSeconds, -62135596800, 253402300799)).UtcDateTime);
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        var middle = values.Count / 2;
-        return values.Count % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2;
-    }
 }
