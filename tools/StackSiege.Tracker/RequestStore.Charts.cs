@@ -55,7 +55,7 @@ public sealed partial class RequestStore
                     counts.Add((reader.GetDouble(0), reader.GetInt32(1)));
             }
 
-            steps.Add(new FunnelStep(level, step.Players, MedianOfCounts(counts)));
+            steps.Add(new FunnelStep(level, step.Players, MedianOfCounts(counts, counts.Sum(c => (long)c.Records))));
         }
 
         return steps;
@@ -87,71 +87,66 @@ public sealed partial class RequestStore
         var lastDay = DateOnly.FromDateTime(lastReceived.UtcDateTime);
         var firstDay = lastDay.AddDays(1 - days);
         var from = new DateTimeOffset(firstDay.AddDays(-1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeSeconds();
-        // Both pooled: a page viewed every second would otherwise leave megabytes of garbage each time.
-        using var reports = new PooledBuffer<(long Player, long Ended, long Seconds)>();
-        using var sessions = new PooledBuffer<(DateOnly Day, long Seconds)>();
+        // Streamed in the database's order, each day's lengths kept as counts per length: a view's
+        // memory grows with the different lengths, not with the sessions of the days shown.
+        var byDay = new SortedDictionary<long, int>[days];
         void Count(long start, long seconds)
         {
             var day = Day(start);
-            if (day >= firstDay && day <= lastDay)
-                sessions.Add((day, seconds));
+            if (day < firstDay || day > lastDay)
+                return;
+            var lengths = byDay[day.DayNumber - firstDay.DayNumber] ??= [];
+            lengths[seconds] = lengths.GetValueOrDefault(seconds) + 1;
         }
 
-        // Read in index order and sorted here: the database would sort them on disk first.
         using (var cmd = connection.Command(
             "SELECT player_id, ended, duration FROM session_records WHERE ended >= @from " +
-            "UNION ALL SELECT player_id, ended, duration FROM sessions WHERE ended >= @from"))
+            "UNION ALL SELECT player_id, ended, duration FROM sessions WHERE ended >= @from ORDER BY 1, 2"))
         {
             cmd.Add("@from", from);
             using var reader = cmd.ExecuteReader();
+            long player = 0, start = 0, end = 0, length = 0;
+            var open = false;
+            var gap = (long)SessionGap.TotalSeconds;
             while (reader.Read())
-                reports.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt32(2)));
-        }
-
-        reports.Items.Sort();
-        long player = 0, start = 0, end = 0, length = 0;
-        var open = false;
-        var gap = (long)SessionGap.TotalSeconds;
-        foreach (var (who, ended, seconds) in reports.Items)
-        {
-            if (open && who == player && ended - seconds - end <= gap)
             {
-                length += seconds;
-                end = Math.Max(end, ended);
-                continue;
+                var (who, ended, seconds) = (reader.GetInt64(0), reader.GetInt64(1), (long)reader.GetInt32(2));
+                if (open && who == player && ended - seconds - end <= gap)
+                {
+                    length += seconds;
+                    end = Math.Max(end, ended);
+                    continue;
+                }
+
+                if (open)
+                    Count(start, length);
+                (player, start, end, length, open) = (who, ended - seconds, ended, seconds, true);
             }
 
             if (open)
                 Count(start, length);
-            (player, start, end, length, open) = (who, ended - seconds, ended, seconds, true);
         }
 
-        if (open)
-            Count(start, length);
-
-        // By day, then by length: each day's sessions are a sorted run to take the median of.
-        sessions.Items.Sort();
         var result = new List<SessionDay>(days);
-        var next = 0;
-        var all = sessions.Items;
-        for (var day = firstDay; day <= lastDay; day = day.AddDays(1))
+        for (var i = 0; i < days; i++)
         {
-            var first = next;
-            while (next < all.Length && all[next].Day == day)
-                next++;
-            var n = next - first;
-            result.Add(n == 0 ? new SessionDay(day, 0, 0) : new SessionDay(day, n, (all[first + (n - 1) / 2].Seconds + all[first + n / 2].Seconds) / 2.0));
+            var day = firstDay.AddDays(i);
+            if (byDay[i] is not { } lengths)
+            {
+                result.Add(new SessionDay(day, 0, 0));
+                continue;
+            }
+
+            var sessions = lengths.Values.Sum();
+            result.Add(new SessionDay(day, sessions, MedianOfCounts(lengths.Select(p => ((double)p.Key, p.Value)), sessions)));
         }
 
         return result;
     }
 
     // The median of values given in order with how often each occurs.
-    private static double MedianOfCounts(List<(double Seconds, int Records)> counts)
+    private static double MedianOfCounts(IEnumerable<(double Value, int Count)> counts, long total)
     {
-        long total = 0;
-        foreach (var (_, records) in counts)
-            total += records;
         if (total == 0)
             return 0;
         long low = (total - 1) / 2, high = total / 2, seen = 0;
