@@ -15,7 +15,7 @@ namespace StackSiege.Benchmarks;
 /// speed 2) with the blow landing half a second later, while the boss strikes back at the first swordsman.
 /// Goal: at most 0.5 ms a frame and nothing allocated on frames that throw out no damage number.
 /// <para>
-/// <see cref="FightFrame"/> is the fight as played, damage numbers included (each lands as a new object);
+/// <see cref="FightFrame"/> is the fight as played, damage numbers included (spent numbers are handed out again);
 /// <see cref="FightFrameWithoutNumbers"/> is the same fight with the boss's numbers turned off, which is what
 /// every frame without a landing blow costs.
 /// </para>

@@ -18,7 +18,7 @@ public sealed class Autopilot : IInputDriver
     private const int GroundScanFrames = 12;
 
     private readonly LevelView _view = new();
-    private readonly Planner _planner = new();
+    private readonly Planner _planner;
     private readonly Steering _steering = new();
     private readonly List<LevelResult> _results = new();
     private bool _inLevel;
@@ -31,9 +31,12 @@ public sealed class Autopilot : IInputDriver
     private int _soldiersBought;
     private int _deaths;
     private int _frame;
+    private float _lastPlayerHealth;
+    private float _playerDamage;
 
     /// <param name="levelsWanted">Wins after which the run is done; null plays on.</param>
-    public Autopilot(int? levelsWanted = null, double levelTimeLimit = DefaultLevelTimeLimit)
+    /// <param name="strategy">The army it raises; a level it cannot win that way ends the run as lost.</param>
+    public Autopilot(int? levelsWanted = null, double levelTimeLimit = DefaultLevelTimeLimit, Strategy strategy = Strategy.Balanced)
     {
         if (levelsWanted is < 1)
             throw new ArgumentOutOfRangeException(nameof(levelsWanted), levelsWanted, "At least one level must be wanted.");
@@ -41,7 +44,14 @@ public sealed class Autopilot : IInputDriver
             throw new ArgumentOutOfRangeException(nameof(levelTimeLimit), levelTimeLimit, "The time limit must be positive.");
         LevelsWanted = levelsWanted;
         LevelTimeLimit = levelTimeLimit;
+        Strategy = strategy;
+        _planner = new Planner(strategy);
     }
+
+    public Strategy Strategy { get; }
+
+    /// <summary>The level the run lost (the army could not turn the fight, or the time ran out), or null.</summary>
+    public LevelResult? Lost { get; private set; }
 
     public int? LevelsWanted { get; }
 
@@ -93,7 +103,11 @@ public sealed class Autopilot : IInputDriver
         double now = world.ElapsedSeconds;
         if (_frame++ % GroundScanFrames == 0)
             _view.ScanGround();
-        Watch();
+        if (Watch())
+        {
+            Lose(world);
+            return;
+        }
 
         if (now - _levelStart > LevelTimeLimit)
         {
@@ -117,6 +131,9 @@ public sealed class Autopilot : IInputDriver
         _lastSoldiers = _view.Soldiers;
         _down = false;
         _goldEarned = _soldiersBought = _deaths = 0;
+        _lastPlayerHealth = _view.PlayerHealth;
+        _playerDamage = 0f;
+        _view.ResetSoldierDamage();
         _steering.Reset();
         _planner.StartLevel(_view);
     }
@@ -127,15 +144,19 @@ public sealed class Autopilot : IInputDriver
         // A level left after its boss fell is a win; any other scene change (a debug key) is not counted.
         if (!_sawEnding)
             return;
-        var result = new LevelResult(_results.Count + 1, _view.Level, world.ElapsedSeconds - _levelStart, _goldEarned, _soldiersBought, _deaths);
+        var result = Tally(world, won: true);
         _results.Add(result);
         LevelWon?.Invoke(result);
         if (Finished)
             Done?.Invoke();
     }
 
-    /// <summary>Keeps the level's tally from what the HUD and the health bar show.</summary>
-    private void Watch()
+    private LevelResult Tally(World world, bool won) =>
+        new(_results.Count + 1, _view.Level, world.ElapsedSeconds - _levelStart, _goldEarned, _soldiersBought, _deaths,
+            _playerDamage, _view.SoldierDamage, won);
+
+    /// <summary>Keeps the level's tally from what the HUD and the health bars show.</summary>
+    private bool Watch()
     {
         int gold = _view.Gold;
         if (gold > _lastGold)
@@ -147,21 +168,39 @@ public sealed class Autopilot : IInputDriver
             _soldiersBought += soldiers - _lastSoldiers;
         _lastSoldiers = soldiers;
 
-        bool down = _view.PlayerHealth <= 0f;
+        float health = _view.PlayerHealth;
+        if (health < _lastPlayerHealth)
+            _playerDamage += _lastPlayerHealth - health;
+        _lastPlayerHealth = health;
+
+        bool lost = false;
+        bool down = health <= 0f;
         if (down && !_down)
         {
             _deaths++;
-            _planner.LostFight(_view);
+            lost = !_planner.LostFight(_view);
         }
         _down = down;
 
         if (_view.Ending)
             _sawEnding = true;
+        return lost;
+    }
+
+    private void Lose(World world)
+    {
+        world.Input.ReleaseJoystick();
+        Lost = Tally(world, won: false);
+        Failure = string.Create(CultureInfo.InvariantCulture,
+            $"level {_view.Level} lost with the {StrategyNames.Of(Strategy)} strategy: the player fell {_deaths} time(s), "
+            + $"the army (aiming for {_planner.SoldierTarget} of {_view.UnitLimit}) could not turn the fight, the boss at {_view.BossHealth:0.#} health");
+        Done?.Invoke();
     }
 
     private void GiveUp(World world, double now)
     {
         world.Input.ReleaseJoystick();
+        Lost = Tally(world, won: false);
         var at = _view.Player;
         Failure = string.Create(CultureInfo.InvariantCulture,
             $"level {_view.Level} not won within {LevelTimeLimit:0} s of game time: stuck at ({at.X:0.#}, {at.Z:0.#}), {_planner.Current}; "

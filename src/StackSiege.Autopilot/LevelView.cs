@@ -18,6 +18,8 @@ public sealed class LevelView
     private readonly List<CollectableResource> _pieces = new(128);
     private readonly List<CollectableResource> _seenPieces = new(128);
     private readonly List<SoldierController> _seenSoldiers = new(32);
+    // Each soldier's health bar as last read, for the damage they took (a fallen one's bar shows 0 until it goes).
+    private readonly Dictionary<SoldierController, (ShownText Bar, float Last)> _soldierHealth = new();
     private GameObject? _player;
     private Transform? _stackAnchor;
     private ShownText _playerHealth = ShownText.None;
@@ -162,6 +164,15 @@ public sealed class LevelView
     /// <summary>Archers in the field, as of the last look.</summary>
     public int Archers { get; private set; }
 
+    /// <summary>Health the soldiers lost since <see cref="ResetSoldierDamage"/>, as of the last look.</summary>
+    public float SoldierDamage { get; private set; }
+
+    public void ResetSoldierDamage()
+    {
+        _soldierHealth.Clear();
+        SoldierDamage = 0f;
+    }
+
     /// <summary>Looks again at what lies on the ground and who follows the player.</summary>
     public void ScanGround()
     {
@@ -183,13 +194,30 @@ public sealed class LevelView
         int swordsmen = 0, archers = 0;
         for (int i = 0; i < _seenSoldiers.Count; i++)
         {
-            if (_seenSoldiers[i].soldierType == SoldierManager.SoldierType.Archer)
+            var soldier = _seenSoldiers[i];
+            if (soldier.soldierType == SoldierManager.SoldierType.Archer)
                 archers++;
             else
                 swordsmen++;
+            WatchHealth(soldier);
         }
         _seenSoldiers.Clear();
         (Swordsmen, Archers) = (swordsmen, archers);
+    }
+
+    private void WatchHealth(SoldierController soldier)
+    {
+        if (!_soldierHealth.TryGetValue(soldier, out var seen))
+        {
+            var bar = new ShownText(soldier.GetComponent<HealthSystem>()?.healthText);
+            float full = bar.Fraction(out _, out var max) ? max : 0f;
+            seen = (bar, full);
+        }
+        if (!seen.Bar.Fraction(out var now, out _))
+            return;
+        if (now < seen.Last)
+            SoldierDamage += seen.Last - now;
+        _soldierHealth[soldier] = (seen.Bar, now);
     }
 
     /// <summary>Whether a point on the ground lies inside the boss area's entrance.</summary>

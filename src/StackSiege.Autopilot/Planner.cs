@@ -19,8 +19,16 @@ public sealed class Planner
     // Strikes come every second or so; a source that shows no change for this long is not being struck.
     private const float NoStrikeSeconds = 3f;
     private const float StepOutDistance = 3.5f;
+    // A full army may lose to bad luck in its order of arrival; three such losses say the level is beyond it.
+    private const int TriesAtTheMost = 3;
     private static readonly Source.SourceType[] Resources = [Source.SourceType.Wood, Source.SourceType.Iron, Source.SourceType.Food];
-    private static readonly SiteKind[] BuildOrder = [SiteKind.Barracks, SiteKind.Windmill, SiteKind.Archery];
+    private static readonly SiteKind[] BalancedOrder = [SiteKind.Barracks, SiteKind.Windmill, SiteKind.Archery];
+    private static readonly SiteKind[] SwordsmenOrder = [SiteKind.Barracks, SiteKind.Windmill];
+    private static readonly SiteKind[] ArchersOrder = [SiteKind.Archery, SiteKind.Windmill];
+    private static readonly SiteKind[] LoneOrder = [SiteKind.Windmill];
+
+    private readonly Strategy _strategy;
+    private readonly SiteKind[] _buildOrder;
 
     private readonly int[] _fullPrice = new int[3];
     private readonly HashSet<SiteView> _unbuildable = new();
@@ -28,10 +36,25 @@ public sealed class Planner
     private Goal _goal;
     private int _soldierTarget;
     private int _recruitUntil;
+    private int _lossesAtTheMost;
     private double _coinsDueUntil = double.NegativeInfinity;
     private double _arrivedAt = double.NaN;
     private int _lookAtArrival;
     private SourceView? _stepOutOf;
+
+    public Planner(Strategy strategy = Strategy.Balanced)
+    {
+        _strategy = strategy;
+        _buildOrder = strategy switch
+        {
+            Strategy.Swordsmen => SwordsmenOrder,
+            Strategy.Archers => ArchersOrder,
+            Strategy.Lone => LoneOrder,
+            _ => BalancedOrder,
+        };
+    }
+
+    public Strategy Strategy => _strategy;
 
     public Goal Current => _goal;
 
@@ -44,16 +67,34 @@ public sealed class Planner
         _unbuildable.Clear();
         _outOfReach.Clear();
         Array.Clear(_fullPrice);
-        int limit = Math.Max(0, view.UnitLimit);
-        _soldierTarget = Math.Min(limit, Math.Max(2, (int)MathF.Ceiling(view.BossMaxHealth / 100f)));
+        _lossesAtTheMost = 0;
+        _soldierTarget = RecruitsFrom(view) ? Math.Min(Math.Max(0, view.UnitLimit), Math.Max(2, (int)MathF.Ceiling(view.BossMaxHealth / 100f))) : 0;
     }
 
-    /// <summary>The fight was lost: come back with more soldiers.</summary>
-    public void LostFight(LevelView view)
+    /// <summary>
+    /// The fight was lost: come back with more soldiers. False when that cannot turn it: none to raise (alone, the
+    /// same fight goes the same way), or the army already at the most it may be for the third time.
+    /// </summary>
+    public bool LostFight(LevelView view)
     {
-        _soldierTarget = Math.Min(Math.Max(0, view.UnitLimit), Math.Max(_soldierTarget, view.Soldiers) + 2);
+        int most = RecruitsFrom(view) ? Math.Max(0, view.UnitLimit) : 0;
         _goal = default;
+        if (most == 0)
+            return false;
+        if (_soldierTarget >= most)
+            return ++_lossesAtTheMost < TriesAtTheMost;
+        _soldierTarget = Math.Min(most, Math.Max(_soldierTarget, view.Soldiers) + 2);
+        return true;
     }
+
+    // Whether the strategy has a building in this level to raise its soldiers from.
+    private bool RecruitsFrom(LevelView view) => _strategy switch
+    {
+        Strategy.Lone => false,
+        Strategy.Swordsmen => view.Site(SiteKind.Barracks) is not null,
+        Strategy.Archers => view.Site(SiteKind.Archery) is not null,
+        _ => view.Site(SiteKind.Barracks) is not null || view.Site(SiteKind.Archery) is not null,
+    };
 
     public Goal Decide(LevelView view, double now)
     {
@@ -184,7 +225,7 @@ public sealed class Planner
             return new Goal(GoalKind.Wait, view.Market, 1f, _coinsDueUntil, waitingFor: "the coins of the sale");
 
         // Sites first: they cost only what grows here.
-        foreach (var kind in BuildOrder)
+        foreach (var kind in _buildOrder)
         {
             var site = view.Site(kind);
             if (site is null || site.Built || _unbuildable.Contains(site))
@@ -232,7 +273,7 @@ public sealed class Planner
         foreach (var site in view.Sites)
         {
             // A site still to raise leads to soldiers still to buy.
-            if (!site.Built && !_unbuildable.Contains(site))
+            if (!site.Built && !_unbuildable.Contains(site) && Array.IndexOf(_buildOrder, site.Kind) >= 0)
                 return true;
         }
         int soldiers = SoldiersWanted(view, out var at);
@@ -282,8 +323,8 @@ public sealed class Planner
     private int SoldiersWanted(LevelView view, out SiteView? at)
     {
         at = null;
-        var barracks = view.Site(SiteKind.Barracks) is { Built: true } b ? b : null;
-        var archery = view.Site(SiteKind.Archery) is { Built: true } a ? a : null;
+        var barracks = _strategy is Strategy.Balanced or Strategy.Swordsmen && view.Site(SiteKind.Barracks) is { Built: true } b ? b : null;
+        var archery = _strategy is Strategy.Balanced or Strategy.Archers && view.Site(SiteKind.Archery) is { Built: true } a ? a : null;
         int target = Math.Min(_soldierTarget, view.UnitLimit);
         int wanted = target - view.Soldiers;
         if (wanted <= 0 || (barracks is null && archery is null))

@@ -4,21 +4,12 @@ using StackSiege.Platform.Core;
 namespace StackSiege;
 
 /// <summary>
-/// A run's sound: the options --mute and --audio-wav FILE, the "Audio:*" levels, the bank rendered once,
+/// A run's sound: what --mute and --audio-wav FILE ask for, the "Audio:*" levels, the bank rendered once,
 /// and the recording. A window always gets sound (silent with --mute); a headless run only when it records,
 /// as nobody hears it otherwise; neither opens a sound device here.
 /// </summary>
 public sealed class AudioLaunch : IDisposable
 {
-    public const string MuteOption = "--mute";
-    public const string WavOption = "--audio-wav";
-
-    public const string Usage = """
-          --mute                play no sound (the mixer still runs; a recording is silent)
-          --audio-wav FILE      record everything the mixer played as a 16-bit stereo WAV file
-          --Audio:Master=0..1   sound levels (also Audio:Music, Audio:Effects), like the other settings
-        """;
-
     private readonly WavRecorder? _recorder;
 
     private AudioLaunch(AudioSystem? system, WavRecorder? recorder)
@@ -29,39 +20,6 @@ public sealed class AudioLaunch : IDisposable
 
     /// <summary>The world's sound, or null for a headless run that records nothing.</summary>
     public AudioSystem? System { get; }
-
-    /// <summary>
-    /// Takes the sound options out of <paramref name="args"/> and returns the rest for the main command line.
-    /// </summary>
-    /// <exception cref="CommandLineException">--audio-wav without a file.</exception>
-    public static List<string> TakeOptions(IReadOnlyList<string> args, out bool mute, out string? wavPath)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        mute = false;
-        wavPath = null;
-        var rest = new List<string>(args.Count);
-        for (int i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg == MuteOption)
-            {
-                mute = true;
-            }
-            else if (arg == WavOption || arg.StartsWith(WavOption + "=", StringComparison.Ordinal))
-            {
-                string? value = arg.Length > WavOption.Length ? arg[(WavOption.Length + 1)..]
-                    : i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
-                if (string.IsNullOrWhiteSpace(value))
-                    throw new CommandLineException($"{WavOption} needs a file name.");
-                wavPath = value;
-            }
-            else
-            {
-                rest.Add(arg);
-            }
-        }
-        return rest;
-    }
 
     /// <summary>Whether a run of this kind has sound at all, so the bank is worth rendering.</summary>
     public static bool Wanted(bool headless, string? wavPath) => !headless || wavPath is not null;

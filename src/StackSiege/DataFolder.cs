@@ -23,11 +23,30 @@ public static class DataFolder
         try
         {
             Directory.CreateDirectory(full);
-            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"'{path}' cannot be created: {e.Message}";
+        }
+        return CannotHoldFiles(path, full);
+    }
+
+    // A folder that exists may still take no files (/proc, /sys, no write permission): a run there would save
+    // nothing and say little. A small file made and removed at once finds out before anything else is opened.
+    private static string? CannotHoldFiles(string path, string full)
+    {
+        var probe = Path.Combine(full, ".stacksiege-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + "-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"'{path}' cannot hold files (a file could not be made there: {e.Message})";
         }
     }
 }

@@ -28,6 +28,7 @@ public static class DesktopLaunch
         var player = settings is null ? new StackSiege.Desktop.Menus.PlayerSettings() : Settings.PlayerSettingsStore.Read(settings, problems);
         foreach (var problem in problems)
             Platform.Logging.Debug.LogWarning("Setting ignored: " + problem + ".");
+        Platform.Logging.Debug.Log("Player settings: " + Settings.PlayerSettingsStore.Describe(player) + ".");
 
         // Checked here so a missing display is a plain message, not a native crash or a stack trace.
         if (!DisplayProbe.IsAvailable(out var reason))
@@ -61,6 +62,33 @@ public static class DesktopLaunch
         {
             // No GL 3.3 driver, a shader the driver refuses, the font missing from beside the program.
             throw new HostUnavailableException($"cannot open the game window: {e.Message}. Use --headless to run without a window.");
+        }
+    }
+
+    /// <summary>A window that shows only what <paramref name="world"/>'s labels say (a refusal to start), without the game's menus.</summary>
+    /// <exception cref="HostUnavailableException">No display can be reached.</exception>
+    public static IHost CreateNotice(LaunchOptions options, World world)
+    {
+        if (!DisplayProbe.IsAvailable(out var reason))
+            throw new HostUnavailableException($"cannot open the game window: {reason}.");
+        var hostOptions = new DesktopHostOptions
+        {
+            Window = new WindowOptions
+            {
+                Width = options.WindowWidth ?? DefaultWidth,
+                Height = options.WindowHeight ?? DefaultHeight,
+                Fullscreen = options.FullScreen,
+                KeepsFrameForScreenshot = options.ScreenshotPath is not null,
+            },
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        try
+        {
+            return new DesktopHost(world, hostOptions);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException)
+        {
+            throw new HostUnavailableException($"cannot open the game window: {e.Message}.");
         }
     }
 }

@@ -22,8 +22,6 @@ public sealed class LaunchOptions
 
     public bool Offline { get; init; }
 
-    public bool ShowHelp { get; init; }
-
     /// <summary>Show the built-in demonstration scene instead of the scenes' objects (window only).</summary>
     public bool Demo { get; init; }
 
@@ -42,6 +40,15 @@ public sealed class LaunchOptions
     /// <summary>With <see cref="Autoplay"/>: wins after which the run ends; null plays on.</summary>
     public int? Levels { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the army the autopilot raises.</summary>
+    public Autopilot.Strategy Strategy { get; init; }
+
     /// <summary>Settings given as --Section:Key=Value, for the configuration layer.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Play no sound; the mixer still runs and a recording is silent.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Record everything the mixer played to this WAV file; null records nothing.</summary>
+    public string? AudioWavPath { get; init; }
 }

@@ -1,3 +1,4 @@
+using StackSiege.Platform.Core;
 using StackSiege.Platform.Logging;
 
 namespace StackSiege;
@@ -5,20 +6,21 @@ namespace StackSiege;
 /// <summary>
 /// The platform log of a run: every line to "Player.log" in the data folder (the previous run's kept as
 /// "Player-prev.log"), warnings and errors to the terminal, or every line there too when verbose. A line repeated
-/// at once is written once and then counted, in both places. Disposing it puts the earlier log sink back.
+/// at once is written once and then counted, in both places. It is its world's log (the world's <see cref="ILogSink"/>);
+/// disposing it takes it off again.
 /// </summary>
 public sealed class PlayerLog : IDisposable
 {
     public const string FileName = "Player.log";
     public const string PreviousFileName = "Player-prev.log";
 
-    private readonly ILogSink _previous;
+    private readonly World _world;
     private readonly RepeatCollapsingLogSink _sink;
     private readonly FileLogSink? _file;
 
-    private PlayerLog(ILogSink previous, RepeatCollapsingLogSink sink, FileLogSink? file)
+    private PlayerLog(World world, RepeatCollapsingLogSink sink, FileLogSink? file)
     {
-        _previous = previous;
+        _world = world;
         _sink = sink;
         _file = file;
     }
@@ -26,8 +28,9 @@ public sealed class PlayerLog : IDisposable
     /// <summary>The log file's path, or null when the data folder could not take it.</summary>
     public string? FilePath => _file?.Path;
 
-    public static PlayerLog Install(string dataFolder, bool verbose, TextWriter stderr)
+    public static PlayerLog Install(World world, string dataFolder, bool verbose, TextWriter stderr)
     {
+        ArgumentNullException.ThrowIfNull(world);
         var terminal = new ConsoleLogSink(verbose ? LogLevel.Info : LogLevel.Warning);
         FileLogSink? file = null;
         try
@@ -40,16 +43,14 @@ public sealed class PlayerLog : IDisposable
         }
 
         var sink = new RepeatCollapsingLogSink(file is null ? terminal : new TeeLogSink(file, terminal));
-        var log = new PlayerLog(Debug.Sink, sink, file);
-        Debug.Sink = sink;
-        return log;
+        world.Services.Set<ILogSink>(sink);
+        return new PlayerLog(world, sink, file);
     }
 
     public void Dispose()
     {
-        // Another run in the same process may have put its own sink in since.
-        if (ReferenceEquals(Debug.Sink, _sink))
-            Debug.Sink = _previous;
+        if (ReferenceEquals(_world.Services.Get<ILogSink>(), _sink))
+            _world.Services.Set<ILogSink>(null);
         _sink.Flush();
         _file?.Dispose();
     }

@@ -1,174 +1,65 @@
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Configuration;
+using StackSiege.CommandLine;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Hosting;
 using StackSiege.Platform.Scenes;
 
 namespace StackSiege;
 
 public static class Program
 {
+    private const string SettingPlaces = " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)";
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>The whole program: 0 on success, 2 on a bad command line, 1 when the run fails.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
+        ProgramCommandLine.Run(args, stdout, stderr, Play);
+
+    /// <summary>A game run with the options the command line gave, read top to bottom.</summary>
+    private static int Play(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Count > 0 && args[0] == "save")
-            return Commands.SaveCommand.Run(args.Skip(1).ToList(), stdout, stderr);
-        if (args.Count > 0 && args[0] == "check")
-            return Commands.CheckCommand.Run(args.Skip(1).ToList(), stdout, stderr);
-
-        LaunchOptions options;
-        bool mute;
-        string? wavPath;
-        try
-        {
-            options = CommandLine.Parse(AudioLaunch.TakeOptions(args, out mute, out wavPath));
-        }
-        catch (CommandLineException e)
-        {
-            stderr.WriteLine($"stacksiege: {e.Message}");
-            stderr.WriteLine(CommandLine.Usage);
-            stderr.WriteLine(AudioLaunch.Usage);
+        // Everything the run sets up belongs to its world, so two runs in one process never meet.
+        var world = CreateWorld(options);
+        using var current = world.MakeCurrent();
+        if (!TryPrepareDataFolder(options, stderr, out var dataFolder))
             return 2;
-        }
-        if (options.ShowHelp)
-        {
-            stdout.WriteLine(CommandLine.Usage);
-            stdout.WriteLine(AudioLaunch.Usage);
-            return 0;
-        }
         // Started now, so the sounds are made while the run sets itself up.
-        var soundBank = AudioLaunch.Wanted(options.Headless, wavPath) ? AudioLaunch.StartRendering() : null;
-
-        if (options.DataDir is not null)
-        {
-            if (DataFolder.Problem(options.DataDir, create: true) is { } problem)
-            {
-                stderr.WriteLine($"stacksiege: --data-dir {problem}");
-                return 2;
-            }
-            Application.PersistentDataPath = options.DataDir;
-        }
-
+        var soundBank = AudioLaunch.Wanted(options.Headless, options.AudioWavPath) ? AudioLaunch.StartRendering() : null;
         try
         {
-            // Read once: the process-wide path is not this run's to keep (tests run several programs at once).
-            var dataFolder = options.DataDir ?? Application.PersistentDataPath;
             Directory.CreateDirectory(dataFolder);
-            using var log = PlayerLog.Install(dataFolder, options.Verbose, stderr);
-            using var services = RuntimeServices.Install(dataFolder, options.Offline);
-            if (services.SharedWithAnotherCopy)
-            {
-                stderr.WriteLine($"stacksiege: another copy of the game is already running on the data folder '{dataFolder}'; "
-                    + "both share its saves and preferences, and the later change of either wins.");
-            }
+            // One copy per data folder, held before the log or any store is opened there. The lock goes with the
+            // process however it ends, so one left by a killed copy never blocks.
+            using var folderLock = Platform.Storage.DataFolderLock.Take(dataFolder, out var heldElsewhere);
+            if (heldElsewhere)
+                return SecondCopy.Refuse(options, dataFolder, stderr);
+            using var log = PlayerLog.Install(world, dataFolder, options.Verbose, stderr);
+            using var services = RuntimeServices.Install(world, dataFolder, options.Offline);
             var settings = Settings.AppConfiguration.Build(options.Settings);
-            if (!Settings.DebugKeysSetting.TryRead(settings, out bool debugKeys, out var problem))
-            {
-                // Worded like the other setting failures: a command-line mistake is a usage error, a file's is not.
-                bool fromCommandLine = options.Settings.ContainsKey(Settings.DebugKeysSetting.Key);
-                stderr.WriteLine($"stacksiege: {(fromCommandLine ? "--" + Settings.DebugKeysSetting.Key + ": " : "")}{problem}"
-                    + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
-                return fromCommandLine ? 2 : 1;
-            }
+            if (!TryReadDebugKeys(settings, options, stderr, out bool debugKeys, out int code))
+                return code;
+            world.DebugKeysEnabled = options.DebugKeys || debugKeys;
             if (!Settings.AudioSettings.TryRead(settings, out var audioLevels, out var audioProblem))
-            {
-                stderr.WriteLine($"stacksiege: {audioProblem}");
-                stderr.WriteLine(CommandLine.Usage);
-                stderr.WriteLine(AudioLaunch.Usage);
-                return 2;
-            }
+                throw new CommandLineException(audioProblem!);
 
-            var world = new World(options.Seed ?? System.Random.Shared.Next())
-            {
-                // The stored first-launch and last-active dates and every time sent to the tracker come from this.
-                UtcStart = DateTime.UtcNow,
-                // However fast headless frames run, a retry to the tracker waits real seconds.
-                RealtimeSource = new WallClock(),
-                DebugKeysEnabled = options.DebugKeys || debugKeys,
-            };
-            if (options.WindowWidth is { } width && options.WindowHeight is { } height)
-                world.Display.SetResolution(width, height, options.FullScreen);
-            else if (options.FullScreen)
-                world.Display.FullScreen = true;
-            var scenes = Game.Flow.GameScenes.FromContent(key => settings[key]);
-            world.Scenes.Source = scenes;
-            if (options.Demo)
-                scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
-            else
-                world.Scenes.Load(0);
-
-            AudioLaunch sound;
-            try
-            {
-                sound = AudioLaunch.Install(world, soundBank, audioLevels, mute, wavPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"stacksiege: {AudioLaunch.WavOption} cannot write '{wavPath}': {e.Message}");
-                return 2;
-            }
-            using var recording = sound;
-
-            Autopilot.Autopilot? pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels) : null;
-            // Offline the GM client never reaches the tracker, so there is nothing to wait for at the end.
-            var autoplay = pilot is null ? null : new AutoplayConsole(pilot, stdout, stderr, showProgress: options.Headless,
-                undelivered: () => Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0,
-                deliveryWait: options.Offline ? TimeSpan.Zero : AutoplayConsole.DefaultDeliveryWait);
-            Platform.Hosting.IHost host;
-            try
-            {
-                host = HostFactory.Create(options, world, autoplay, settings);
-            }
-            catch (HostUnavailableException e)
-            {
-                stderr.WriteLine($"stacksiege: {e.Message}");
+            LoadFirstScene(world, options, settings);
+            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
+            var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
+            if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
                 return 1;
-            }
-
             using var owned = host as IDisposable;
-            ConsoleCancelEventHandler stop = (_, e) =>
-            {
-                e.Cancel = true;
-                host.StopRequested = true;
-            };
-            Console.CancelKeyPress += stop;
-            // A session logout or `kill` ends the game the way closing its window does: through the quit path.
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
-            {
-                signal.Cancel = true;
-                host.StopRequested = true;
-            });
-            if (autoplay is not null)
-                autoplay.Done += () => host.StopRequested = true;
-            autoplay?.Start();
-            // This run's save, written on a thread of its own so that no frame waits for the disk. A bot run without a
-            // window is a measurement, not a player's progress: its saves skip the disk sync, and a burst of changes goes
-            // to the file in one write. Disposing it writes what is left.
-            using var save = new Game.Save.SaveStore(dataFolder) { WriteInBackground = true };
-            if (pilot is not null && options.Headless)
-            {
-                save.SyncWrites = false;
-                save.WriteBehind = AutoplayConsole.SaveWriteBehind;
-            }
-            SaveFaultSwitch.Install(save);
-            save.AttachTo(world);
-            try
-            {
-                int code = host.Run(options.Frames);
-                return autoplay is null ? code : Math.Max(code, autoplay.Finish(world));
-            }
-            finally
-            {
-                Console.CancelKeyPress -= stop;
-            }
+            // After the window, so the sounds finish rendering while it opens.
+            if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
+                return 2;
+            using var recording = sound;
+            return RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
         }
         catch (SceneDataException e) when (e.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
         {
             // The setting is at fault, not the scene that reads it: name the setting and where it can be set.
-            var fromCommandLine = SettingNamed(e.Reason) is { } key && options.Settings.ContainsKey(key);
-            stderr.WriteLine($"stacksiege: {(fromCommandLine ? "--" + SettingNamed(e.Reason) + ": " : "")}{e.Reason}"
-                + (fromCommandLine ? "" : " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)"));
-            return fromCommandLine ? 2 : 1;
+            return ReportSettingProblem(SettingNamed(e.Reason), e.Reason, options, stderr);
         }
         catch (Exception e) when (e is SceneDataException or DirectoryNotFoundException)
         {
@@ -176,10 +67,155 @@ public static class Program
             stderr.WriteLine($"stacksiege: {e.Message}");
             return 1;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not CommandLineException)
         {
             stderr.WriteLine($"stacksiege: the run failed: {e}");
             return 1;
+        }
+    }
+
+    private static bool TryPrepareDataFolder(LaunchOptions options, TextWriter stderr, out string dataFolder)
+    {
+        // Without --data-dir: the folder this thread set without a world (a test), else the default one.
+        dataFolder = options.DataDir ?? Application.PersistentDataPath;
+        if (DataFolder.Problem(dataFolder, create: true) is { } problem)
+        {
+            stderr.WriteLine(options.DataDir is null
+                ? $"stacksiege: the data folder {problem}; give another with --data-dir"
+                : $"stacksiege: --data-dir {problem}");
+            return false;
+        }
+        // The world's own: what the save, the preferences and the device id read as the data folder.
+        Application.PersistentDataPath = dataFolder;
+        dataFolder = Application.PersistentDataPath;
+        return true;
+    }
+
+    private static bool TryReadDebugKeys(IConfiguration settings, LaunchOptions options, TextWriter stderr, out bool debugKeys, out int code)
+    {
+        code = 0;
+        if (Settings.DebugKeysSetting.TryRead(settings, out debugKeys, out var problem))
+            return true;
+        code = ReportSettingProblem(Settings.DebugKeysSetting.Key, problem!, options, stderr);
+        return false;
+    }
+
+    // Worded like the other setting failures: a command-line mistake is a usage error, a file's is not.
+    private static int ReportSettingProblem(string? key, string problem, LaunchOptions options, TextWriter stderr)
+    {
+        bool fromCommandLine = key is not null && options.Settings.ContainsKey(key);
+        stderr.WriteLine(fromCommandLine ? $"stacksiege: --{key}: {problem}" : $"stacksiege: {problem}{SettingPlaces}");
+        return fromCommandLine ? 2 : 1;
+    }
+
+    private static World CreateWorld(LaunchOptions options)
+    {
+        var world = new World(options.Seed ?? System.Random.Shared.Next())
+        {
+            // The stored first-launch and last-active dates and every time sent to the tracker come from this.
+            UtcStart = DateTime.UtcNow,
+            // However fast headless frames run, a retry to the tracker waits real seconds.
+            RealtimeSource = new WallClock(),
+        };
+        // The social SDK's bootstrap belongs to the run's world, as the rest of the GM client does.
+        using (world.MakeCurrent())
+            Sdk.Facebook.ZorFacebookController.Initialize(new Sdk.Facebook.DesktopSocialSdk());
+        if (options.WindowWidth is { } width && options.WindowHeight is { } height)
+            world.Display.SetResolution(width, height, options.FullScreen);
+        else if (options.FullScreen)
+            world.Display.FullScreen = true;
+        return world;
+    }
+
+    private static void LoadFirstScene(World world, LaunchOptions options, IConfiguration settings)
+    {
+        var scenes = Game.Flow.GameScenes.FromContent(key => settings[key]);
+        world.Scenes.Source = scenes;
+        if (options.Demo)
+            scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
+        else
+            world.Scenes.Load(0);
+    }
+
+    private static bool TryInstallSound(World world, Task<Platform.Audio.SoundBank>? bank, Settings.AudioSettings levels,
+        LaunchOptions options, TextWriter stderr, out AudioLaunch sound)
+    {
+        try
+        {
+            sound = AudioLaunch.Install(world, bank, levels, options.Mute, options.AudioWavPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"stacksiege: --audio-wav cannot write '{options.AudioWavPath}': {e.Message}");
+            sound = null!;
+            return false;
+        }
+    }
+
+    private static AutoplayConsole CreateAutoplayConsole(Autopilot.Autopilot pilot, World world, LaunchOptions options, TextWriter stdout, TextWriter stderr) =>
+        // Offline the GM client never reaches the tracker, so there is nothing to wait for at the end.
+        new(pilot, stdout, stderr, showProgress: options.Headless,
+            undelivered: () =>
+            {
+                // The client is the run's world's; this is asked also between frames.
+                using (world.MakeCurrent())
+                    return Sdk.Gm.ZorGm.PlayerProgress?.UndeliveredCount ?? 0;
+            },
+            deliveryWait: options.Offline ? TimeSpan.Zero : AutoplayConsole.DefaultDeliveryWait);
+
+    private static bool TryCreateHost(LaunchOptions options, World world, AutoplayConsole? autoplay, IConfiguration settings,
+        TextWriter stderr, out IHost host)
+    {
+        try
+        {
+            host = HostFactory.Create(options, world, autoplay, settings);
+            return true;
+        }
+        catch (HostUnavailableException e)
+        {
+            stderr.WriteLine($"stacksiege: {e.Message}");
+            host = null!;
+            return false;
+        }
+    }
+
+    private static int RunHost(IHost host, World world, AutoplayConsole? autoplay, string dataFolder, bool saveLikeAMeasurement, int? frames)
+    {
+        ConsoleCancelEventHandler stop = (_, e) =>
+        {
+            e.Cancel = true;
+            host.StopRequested = true;
+        };
+        Console.CancelKeyPress += stop;
+        // A session logout or `kill` ends the game the way closing its window does: through the quit path.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            host.StopRequested = true;
+        });
+        if (autoplay is not null)
+            autoplay.Done += () => host.StopRequested = true;
+        autoplay?.Start();
+        // This run's save, written on a thread of its own so that no frame waits for the disk. A bot run without a
+        // window is a measurement, not a player's progress: its saves skip the disk sync, and a burst of changes goes
+        // to the file in one write. Disposing it writes what is left.
+        using var save = new Game.Save.SaveStore(dataFolder) { WriteInBackground = true };
+        if (saveLikeAMeasurement)
+        {
+            save.SyncWrites = false;
+            save.WriteBehind = AutoplayConsole.SaveWriteBehind;
+        }
+        SaveFaultSwitch.Install(save);
+        save.AttachTo(world);
+        try
+        {
+            int code = host.Run(frames);
+            return autoplay is null ? code : Math.Max(code, autoplay.Finish(world));
+        }
+        finally
+        {
+            Console.CancelKeyPress -= stop;
         }
     }
 

@@ -1,36 +1,34 @@
+using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Storage;
-using StackSiege.Sdk.Facebook;
 
 namespace StackSiege;
 
-/// <summary>The device services a real run uses: preferences on disk, reachability, the social SDK bootstrap.</summary>
+/// <summary>
+/// The device services a real run gives its world: preferences on disk, reachability.
+/// </summary>
 public sealed class RuntimeServices : IDisposable
 {
+    private readonly World _world;
     private readonly SqlitePreferences _preferences;
-    private readonly IPreferences _previousPreferences;
-    private readonly DataFolderLock _folderLock;
 
-    private RuntimeServices(string dataFolder, bool offline)
+    private RuntimeServices(World world, string dataFolder, bool offline)
     {
-        _folderLock = DataFolderLock.Take(dataFolder, out var heldElsewhere);
-        SharedWithAnotherCopy = heldElsewhere;
-        _previousPreferences = PlayerPrefs.Default;
+        _world = world;
         _preferences = new SqlitePreferences(dataFolder);
-        PlayerPrefs.Default = _preferences;
-        DeviceServices.DefaultReachability = new DesktopReachability { ForceOffline = offline };
-        ZorFacebookController.Initialize(new DesktopSocialSdk());
+        world.Services.Set<IPreferences>(_preferences);
+        world.Services.Set<IReachability>(new DesktopReachability { ForceOffline = offline });
     }
 
-    public static RuntimeServices Install(string dataFolder, bool offline) => new(dataFolder, offline);
-
-    /// <summary>Another copy of the game was already running on the same data folder when this one started.</summary>
-    public bool SharedWithAnotherCopy { get; }
+    public static RuntimeServices Install(World world, string dataFolder, bool offline)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return new(world, dataFolder, offline);
+    }
 
     public void Dispose()
     {
-        PlayerPrefs.Default = _previousPreferences;
+        _world.Services.Set<IPreferences>(null);
         _preferences.Dispose();
-        _folderLock.Dispose();
     }
 }

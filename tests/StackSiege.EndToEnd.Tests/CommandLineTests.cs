@@ -1,3 +1,5 @@
+using StackSiege.CommandLine;
+
 namespace StackSiege.EndToEnd.Tests;
 
 // Runs the program in this process, whose data folder and save system are process-wide: takes turns.
@@ -7,7 +9,7 @@ public class CommandLineTests
     [Fact]
     public void Parses_every_option()
     {
-        var options = CommandLine.Parse([
+        var options = ProgramCommandLine.Parse([
             "--headless", "--frames", "12", "--seed=-3", "--data-dir", "/tmp/ss", "--window", "800x600",
             "--fullscreen", "--offline", "--debug-keys", "--Gm:TrackerUrl=https://127.0.0.1:5001/tracker",
         ]);
@@ -17,15 +19,15 @@ public class CommandLineTests
         Assert.Equal("/tmp/ss", options.DataDir);
         Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
         Assert.True(options.FullScreen);
-        Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot.png"]).ScreenshotPath);
+        Assert.Equal("shot.png", ProgramCommandLine.Parse(["--screenshot", "shot.png"]).ScreenshotPath);
         Assert.True(options.Offline);
         Assert.False(options.Demo);
         Assert.True(options.DebugKeys);
-        Assert.False(CommandLine.Parse([]).DebugKeys);
-        Assert.True(CommandLine.Parse(["--demo", "--window=640x480"]).Demo);
-        Assert.Equal((0, null), (CommandLine.Parse(["--fps", "0"]).FixedFrameRate, CommandLine.Parse([]).FixedFrameRate));
-        Assert.Equal(144, CommandLine.Parse(["--fps=144"]).FixedFrameRate);
-        Assert.True(CommandLine.Parse(["--verbose"]).Verbose);
+        Assert.False(ProgramCommandLine.Parse([]).DebugKeys);
+        Assert.True(ProgramCommandLine.Parse(["--demo", "--window=640x480"]).Demo);
+        Assert.Equal((0, null), (ProgramCommandLine.Parse(["--fps", "0"]).FixedFrameRate, ProgramCommandLine.Parse([]).FixedFrameRate));
+        Assert.Equal(144, ProgramCommandLine.Parse(["--fps=144"]).FixedFrameRate);
+        Assert.True(ProgramCommandLine.Parse(["--verbose"]).Verbose);
         Assert.False(options.Verbose);
         Assert.Equal("https://127.0.0.1:5001/tracker", options.Settings["Gm:TrackerUrl"]);
     }
@@ -45,13 +47,17 @@ public class CommandLineTests
     [InlineData("--bogus")]
     [InlineData("stray")]
     [InlineData("--Gm:Key")]
+    [InlineData("--Game:DebugKeys=")]
+    [InlineData("--Gm:TrackerUrl= ")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--fps", "-1")]
     [InlineData("--fps", "sixty")]
     [InlineData("--fps", "30", "--headless")]
     [InlineData("--verbose=yes")]
+    [InlineData("--headless", "true")]
+    [InlineData("save")]
     public void Rejects_bad_arguments(params string[] args) =>
-        Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Throws<CommandLineException>(() => ProgramCommandLine.Parse(args));
 
     public static TheoryData<string, string> BadDataFolders() => new()
     {
@@ -92,6 +98,53 @@ public class CommandLineTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("/proc")]
+    [InlineData("/proc/self")]
+    [InlineData("/sys/kernel")]
+    [InlineData("no write permission")]
+    public void A_data_folder_that_cannot_hold_files_is_one_line_and_exit_2(string dataDir)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "stacksiege-cli-" + Guid.NewGuid().ToString("N"));
+        if (dataDir == "no write permission")
+        {
+            Skip.If(Environment.IsPrivilegedProcess || OperatingSystem.IsWindows(), "root writes into read-only folders");
+            dataDir = Path.Combine(root, "locked");
+            Directory.CreateDirectory(dataDir);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(dataDir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        Skip.IfNot(Directory.Exists(dataDir), $"no {dataDir} here");
+        try
+        {
+            var (code, stdout, stderr) = RunProgram("--headless", "--frames", "1", "--offline", "--data-dir", dataDir);
+
+            Assert.Equal(2, code);
+            Assert.Empty(stdout);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("stacksiege: --data-dir '" + dataDir + "' cannot hold files (", line);
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(Path.Combine(root, "locked"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void An_empty_setting_value_is_bad_usage_naming_the_setting()
+    {
+        var (code, stdout, stderr) = RunProgram("--headless", "--frames", "1", "--offline", "--Game:DebugKeys=");
+
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        Assert.StartsWith("stacksiege: --Game:DebugKeys needs a value after '='." + Environment.NewLine, stderr);
+    }
+
     [Fact]
     public void A_bad_setting_names_the_setting_not_a_scene()
     {
@@ -112,15 +165,41 @@ public class CommandLineTests
     [Theory]
     [InlineData("check", "--help")]
     [InlineData("save", "show", "--help")]
+    [InlineData("save", "reset", "-h")]
+    [InlineData("save", "--help")]
     [InlineData("--help")]
+    [InlineData("-h")]
     public void Help_after_a_command_prints_its_usage(params string[] args)
     {
         var (code, stdout, stderr) = RunProgram(args);
 
         Assert.Equal(0, code);
-        Assert.Contains(args[0] switch { "check" => "stacksiege check", "save" => "stacksiege save show", _ => "--headless" }, stdout);
+        Assert.Contains(UsageOf(args), stdout);
         Assert.Empty(stderr);
     }
+
+    [Theory]
+    [InlineData("stacksiege: --frames given twice.", "--frames", "1", "--frames", "2")]
+    [InlineData("stacksiege: --offline given twice.", "--offline", "--offline")]
+    [InlineData("stacksiege: --gm:trackerurl given twice.", "--Gm:TrackerUrl=a", "--gm:trackerurl=b")]
+    [InlineData("stacksiege save: --data-dir given twice.", "save", "show", "--data-dir", "a", "--data-dir", "b")]
+    [InlineData("stacksiege: Unknown argument 'stray'.", "stray")]
+    [InlineData("stacksiege save: Unknown argument '--Gm:Key=1'.", "save", "show", "--Gm:Key=1")]
+    [InlineData("stacksiege check: --content needs a value.", "check", "--content")]
+    public void A_mistake_is_one_line_then_the_commands_usage_and_exit_2(string line, params string[] args)
+    {
+        var (code, stdout, stderr) = RunProgram(args);
+
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        var lines = stderr.Split('\n');
+        Assert.Equal(line, lines[0]);
+        Assert.Contains(UsageOf(args), stderr);
+    }
+
+    // The usage line of the command the words name: "stacksiege save show [options]".
+    private static string UsageOf(string[] args) =>
+        string.Join(' ', args.TakeWhile(a => a is "save" or "show" or "reset" or "check").Prepend("stacksiege")) + " [";
 
     private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
     {

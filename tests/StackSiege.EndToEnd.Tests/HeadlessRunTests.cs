@@ -26,7 +26,7 @@ public class HeadlessRunTests
         stderr = new StringWriter();
         Assert.Equal(2, Program.Run(["--frames", "lots"], stdout, stderr));
         Assert.Contains("--frames needs a whole number", stderr.ToString());
-        Assert.Contains("Usage: stacksiege", stderr.ToString());
+        Assert.Contains("Usage:\n  stacksiege [options]", stderr.ToString());
     }
 
     [Theory]
@@ -52,7 +52,7 @@ public class HeadlessRunTests
             await process.WaitForExitAsync(timeout.Token);
             Assert.Equal(expected, process.ExitCode);
             if (expected == 2)
-                Assert.Contains("Usage: stacksiege", await errors);
+                Assert.Contains("Usage:\n  stacksiege [options]", await errors);
             else
                 Assert.DoesNotContain("Exception", await errors);
         }

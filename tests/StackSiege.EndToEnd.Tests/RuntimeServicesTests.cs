@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using StackSiege.Platform.Storage;
 
@@ -30,7 +31,7 @@ public sealed class RuntimeServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_second_copy_on_the_same_data_folder_is_told_so_at_start_and_still_runs()
+    public void A_second_copy_on_the_same_data_folder_refuses_to_start_and_touches_nothing_there()
     {
         using var first = DataFolderLock.Take(_data, out _);
         var stdout = new StringWriter();
@@ -38,8 +39,39 @@ public sealed class RuntimeServicesTests : IDisposable
 
         var code = Program.Run(["--headless", "--frames", "2", "--offline", "--data-dir", _data], stdout, stderr);
 
-        Assert.Equal(0, code);
-        Assert.StartsWith("stacksiege: another copy of the game is already running on the data folder '", stderr.ToString());
+        Assert.Equal(1, code);
+        Assert.Equal($"stacksiege: another copy of the game is already running on the data folder '{_data}'. "
+            + "Close it first, or give this one another folder with --data-dir." + Environment.NewLine, stderr.ToString());
+        // Neither the first copy's log nor its stores are opened.
+        Assert.Equal([DataFolderLock.FileName], Directory.GetFileSystemEntries(_data).Select(Path.GetFileName));
+
+        // Elsewhere it runs.
+        var elsewhere = Path.Combine(_data, "elsewhere");
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "2", "--offline", "--data-dir", elsewhere], stdout, new StringWriter()));
+    }
+
+    [Fact]
+    public async Task A_lock_left_by_a_killed_copy_never_blocks_the_next_start()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "stacksiege.dll"), "--headless", "--offline", "--data-dir", _data })
+            start.ArgumentList.Add(arg);
+        using (var running = Process.Start(start)!)
+        {
+            // Running once its log is there: it takes the folder before it opens the log.
+            var log = Path.Combine(_data, PlayerLog.FileName);
+            for (int i = 0; i < 600 && !(File.Exists(log) && new FileInfo(log).Length > 0); i++)
+                await Task.Delay(50);
+            using (DataFolderLock.Take(_data, out var held))
+                Assert.True(held, "the running copy holds the folder");
+            running.Kill(); // SIGKILL: nothing of the program runs after it
+            await running.WaitForExitAsync();
+        }
+
+        Assert.True(File.Exists(Path.Combine(_data, DataFolderLock.FileName)));
+        var next = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--offline", "--data-dir", _data);
+        Assert.True(next.Code == 0, next.Errors);
+        Assert.DoesNotContain("another copy", next.Errors);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ using StackSiege.TestKit;
 namespace StackSiege.Sdk.Tests;
 
 /// <summary>
-/// A headless world with the client's statics reset, fake device services, in-memory preferences and
+/// A headless world of its own (so a fresh GM client) with fake device services, in-memory preferences and
 /// the client's logging on. Initialization requests are collected so frames are stepped only once the
 /// transfer in flight has completed: virtual time never races the sockets.
 /// </summary>
@@ -19,14 +19,15 @@ public sealed class GmTestContext : IDisposable
 
     public GmTestContext(int seed = 0)
     {
-        GmStatics.Reset();
         Preferences = new MemoryPreferences();
-        PlayerPrefs.Default = Preferences;
-        DeviceServices.DefaultInfo = Device;
-        DeviceServices.DefaultReachability = Reachability;
-        DeviceServices.DefaultAdvertisingId = Advertising;
-        DeviceServices.DefaultUrlOpener = UrlOpener;
+        // A new world holds a fresh client, and the fakes are its own services: nothing is shared with
+        // the tests running beside this one.
         Harness = GameHarness.Create(seed);
+        Harness.World.Services.Set<IPreferences>(Preferences);
+        Harness.World.Services.Set<IDeviceInfo>(Device);
+        Harness.World.Services.Set<IReachability>(Reachability);
+        Harness.World.Services.Set<IAdvertisingIdProvider>(Advertising);
+        Harness.World.Services.Set<IUrlOpener>(UrlOpener);
         ZorLog.IsDebugModeOn = true;
         WatchHandshake();
     }

@@ -4,8 +4,8 @@ using StackSiege.Sdk.Gm;
 namespace StackSiege.TestKit;
 
 /// <summary>
-/// The GM client's process-wide state, for tests that run the whole game with its client: put back as a fresh
-/// process finds it, and its posts to the tracker watched.
+/// The GM client's state in the current world, for tests that run the whole game with its client: put back as
+/// a fresh process finds it, and its posts to the tracker watched.
 /// </summary>
 public static class GmClientState
 {

@@ -21,18 +21,19 @@ public static class GmBenchmarkClient
     private static readonly TimeSpan TransferCap = TimeSpan.FromSeconds(10);
     private static readonly List<HttpPostRequest> InFlight = new();
 
-    public static void Quiet() => Debug.Sink = new DiscardingSink();
+    /// <summary>Lines written on this thread outside a benchmark's world go nowhere.</summary>
+    public static void Quiet() => Debug.ThreadSink = new DiscardingSink();
 
     public static World StartInitialized(string trackerUrl)
     {
-        GmStatics.Reset();
         InFlight.Clear();
-        TrackerPost.Sending += InFlight.Add;
-        PlayerPrefs.Default = new MemoryPreferences();
-        DeviceServices.DefaultReachability = new Reachable();
+        // The client is the world's: everything that reaches it runs with the world current.
         var world = new World(1);
+        world.Services.Set<IPreferences>(new MemoryPreferences());
+        world.Services.Set<IReachability>(new Reachable());
         using (world.MakeCurrent())
         {
+            TrackerPost.Sending += InFlight.Add;
             if (!ZorGm.SetTrackerUrl(trackerUrl))
                 throw new InvalidOperationException("The stub's address was refused.");
             InternetConnectionController.Initialize();
@@ -48,6 +49,7 @@ public static class GmBenchmarkClient
 
     public static void StepUntil(World world, Func<bool> done, int maxFrames = 100_000)
     {
+        using var current = world.MakeCurrent();
         for (int i = 0; i < maxFrames && !done(); i++)
         {
             AwaitTransfers();

@@ -27,16 +27,17 @@ public class GmReportingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GmStatics.Reset();
+        using (_world.MakeCurrent())
+            GmStatics.Reset();
         _stub.Dispose();
     }
 
     [Benchmark]
     public void FinishAndSendOneProgressRecord()
     {
-        var progress = ZorGm.PlayerProgress!;
         using (_world.MakeCurrent())
         {
+            var progress = ZorGm.PlayerProgress!;
             progress.StartProgress();
             progress.StopProgress(1);
         }

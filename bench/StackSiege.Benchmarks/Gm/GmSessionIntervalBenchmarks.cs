@@ -29,16 +29,17 @@ public class GmSessionIntervalBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GmStatics.Reset();
+        using (_world.MakeCurrent())
+            GmStatics.Reset();
         _stub.Dispose();
     }
 
     [Benchmark]
     public void OneSessionInterval()
     {
-        var session = ZorGm.SessionReporting!;
         using (_world.MakeCurrent())
         {
+            var session = ZorGm.SessionReporting!;
             PlayerPrefs.SetInt(ZorGmSessionReporting.SessionDurationKey, 30);
             session.OnPauseStateChanged(true);
             session.OnPauseStateChanged(false);

@@ -29,12 +29,16 @@ public sealed class DesktopHost : IHost, IDisposable
     /// <summary>Rest between frames while minimised: nothing is seen, and a swap that no longer waits would spin a core.</summary>
     public const int MinimizedRestMilliseconds = 20;
 
+    public const string MenuOpenedMessage = "Menu opened; the game is paused.";
+    public const string MenuClosedMessage = "Menu closed; the game goes on.";
+
     private readonly IHostWindow _window;
     private readonly IFrameDrawer _drawer;
     private readonly IFrameBuilder _builder;
     private readonly TimeProvider _clock;
     private readonly IDisposable? _ownedDrawer;
-    private readonly RaylibAudioOutput? _sound;
+    private readonly bool _opensSound;
+    private RaylibAudioOutput? _sound;
     private readonly string? _screenshotPath;
     private readonly RenderFrame _frame = new();
     private readonly JoystickInput _joystick = new();
@@ -97,7 +101,7 @@ public sealed class DesktopHost : IHost, IDisposable
         _fullScreen = _settings.FullScreen;
         _menus = NewMenus();
         Attach();
-        _sound = OpenSound(world);
+        _opensSound = true;
     }
 
     /// <summary>For tests: a scripted window, drawer and clock.</summary>
@@ -161,6 +165,12 @@ public sealed class DesktopHost : IHost, IDisposable
         if (maxFrames is < 0)
         {
             throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "The frame count cannot be negative.");
+        }
+
+        // Opened here, not with the window: the program gives the world its sound while the window opens.
+        if (_opensSound && _sound is null)
+        {
+            _sound = OpenSound(World);
         }
 
         var run = 0;
@@ -300,7 +310,11 @@ public sealed class DesktopHost : IHost, IDisposable
     private GameMenus NewMenus()
     {
         var menus = new GameMenus(_settings, OnSettingsChanged, () => _stopRequested = true, _actions is null ? null : () => _menuResetAsked = true);
-        menus.Stack.OpenChanged += _ => SyncPause();
+        menus.Stack.OpenChanged += open =>
+        {
+            Debug.Log(open ? MenuOpenedMessage : MenuClosedMessage);
+            SyncPause();
+        };
         return menus;
     }
 
@@ -324,6 +338,15 @@ public sealed class DesktopHost : IHost, IDisposable
         input.Click = down && !_pointerWasDown;
         _lastPointer = pointer;
         _pointerWasDown = down;
+
+        // Alt+Return and F11 switch full screen as on most desktop games, kept like the menu's own switch.
+        var alt = _window.IsKeyDown(KeyboardKey.LeftAlt) || _window.IsKeyDown(KeyboardKey.RightAlt);
+        if ((alt && _window.IsKeyPressed(KeyboardKey.Enter)) || _window.IsKeyPressed(KeyboardKey.F11))
+        {
+            _menus.Change(() => _settings.FullScreen = !_settings.FullScreen);
+            _menus.Stack.Top?.Refresh();
+            input.Accept = false;
+        }
 
         var wasOpen = _menus.IsOpen;
         _menus.Update(input);
@@ -359,7 +382,13 @@ public sealed class DesktopHost : IHost, IDisposable
     private void OnSettingsChanged()
     {
         ApplySettings();
-        _actions?.SettingsChanged(_settings);
+        if (_actions is not null)
+        {
+            using (World.MakeCurrent())
+            {
+                _actions.SettingsChanged(World, _settings);
+            }
+        }
     }
 
     /// <summary>What the window itself does with the settings: full screen, the frame cap, the HUD's scale and colours.</summary>
@@ -372,9 +401,9 @@ public sealed class DesktopHost : IHost, IDisposable
         }
 
         ApplyPacing(force: false);
+        World.Display.InterfaceScale = _settings.InterfaceScale;
         if (_builder is WorldFrameBuilder builder)
         {
-            builder.InterfaceScale = _settings.InterfaceScale;
             builder.Colors = _settings.ColorBlindPalette ? _safeColors : null;
         }
     }
@@ -408,6 +437,11 @@ public sealed class DesktopHost : IHost, IDisposable
         if (_pointerHeldFromMenu)
         {
             sample.PointerDown = false;
+        }
+
+        if (sample.PointerDown && !_joystick.IsPressed)
+        {
+            World.Input.PressPointer();
         }
 
         sample.Up |= BoundDown(MoveDirection.Up);

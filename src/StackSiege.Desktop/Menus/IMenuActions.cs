@@ -12,5 +12,5 @@ public interface IMenuActions
     void ResetProgress(World world);
 
     /// <summary>A setting changed in the menu: keep it, and apply what the window does not (sound, palette).</summary>
-    void SettingsChanged(PlayerSettings settings);
+    void SettingsChanged(World world, PlayerSettings settings);
 }

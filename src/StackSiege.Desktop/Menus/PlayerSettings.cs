@@ -8,8 +8,9 @@ public sealed class PlayerSettings
     public const float MinInterfaceScale = 0.75f;
     public const float MaxInterfaceScale = 1.5f;
 
-    private float _musicVolume = 0.8f;
-    private float _effectsVolume = 1f;
+    // The sound's own defaults, so a menu opened before any change shows what is heard.
+    private float _musicVolume = 0.6f;
+    private float _effectsVolume = 0.8f;
     private float _interfaceScale = 1f;
 
     /// <summary>0..1.</summary>

@@ -5,14 +5,19 @@ namespace StackSiege.Desktop.Rendering;
 /// <summary>
 /// Loads the font the way raylib's LoadFontEx does (glyphs rasterised, packed into one atlas), but
 /// makes the atlas's mipmaps on the CPU before the upload: a software GL driver takes longer to
-/// generate them on the "GPU" than the rest of the renderer's start-up together.
+/// generate them on the "GPU" than the rest of the renderer's start-up together. Below the glyphs the atlas
+/// keeps a small opaque white square, so flat shapes can be drawn from the same texture as the text and the
+/// two never break the 2D batch apart.
 /// </summary>
 internal static unsafe class FontLoader
 {
-    // Space kept around each glyph in the atlas, as raylib's own font loading keeps it.
-    private const int GlyphPadding = 4;
+    /// <summary>Space kept around each glyph in the atlas: room for an outline up to this share of the text's size.</summary>
+    public const int GlyphPadding = 10;
 
-    public static Font Load(string path, int atlasSize)
+    private const int WhiteSize = 6;
+
+    /// <param name="white">Where, in atlas pixels, the opaque white square lies.</param>
+    public static Font Load(string path, int atlasSize, out Rectangle white)
     {
         // Printable ASCII and Latin-1, enough for numbers, names and "×", and the dashes and arrows of titles and hints.
         int[] extra = ['–', '—', '…', '←', '↑', '→', '↓'];
@@ -51,6 +56,10 @@ internal static unsafe class FontLoader
             throw new InvalidDataException($"could not build the glyph atlas of the font {path}");
         }
 
+        var glyphsHeight = atlas.Height;
+        Raylib.ImageResizeCanvas(ref atlas, atlas.Width, glyphsHeight + WhiteSize + 2, 0, 0, new Color(255, 255, 255, 0));
+        Raylib.ImageDrawRectangle(ref atlas, 0, glyphsHeight + 1, WhiteSize, WhiteSize, Color.White);
+        white = new Rectangle(WhiteSize / 2f - 1, glyphsHeight + 1 + WhiteSize / 2f - 1, 2, 2);
         Raylib.ImageMipmaps(ref atlas);
         font.Texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);

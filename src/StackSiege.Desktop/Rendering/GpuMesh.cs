@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace StackSiege.Desktop.Rendering;
 
 /// <summary>
-/// A triangle list on the GPU (positions, texture coordinates, normals, colours in raylib's attribute slots)
-/// that is drawn as instances: each draw points the instance slots at a range of an instance buffer.
+/// Indexed triangles on the GPU (positions, texture coordinates, normals, colours in raylib's attribute slots)
+/// that are drawn as instances: each draw points the instance slots at a range of an instance buffer.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -17,11 +17,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     private const int GlUnsignedByte = 0x1401;
 
     private readonly uint _vao;
-    private readonly uint[] _buffers = new uint[4];
+    private readonly uint[] _buffers = new uint[5];
 
-    public GpuMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> texCoords, ReadOnlySpan<Color> colors)
+    public GpuMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> texCoords, ReadOnlySpan<Color> colors, ReadOnlySpan<ushort> indices)
     {
-        VertexCount = positions.Length;
+        IndexCount = indices.Length;
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         fixed (Vector3* p = positions)
@@ -44,6 +44,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             _buffers[3] = Attribute(3, c, colors.Length * sizeof(Color), 4, GlUnsignedByte, normalized: true);
         }
 
+        fixed (ushort* i = indices)
+        {
+            _buffers[4] = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
+        }
+
         for (uint i = 0; i <= InstanceColor - InstanceRow0; i++)
         {
             Rlgl.EnableVertexAttribute(InstanceRow0 + i);
@@ -53,7 +58,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    public int VertexCount { get; }
+    public int IndexCount { get; }
 
     /// <summary>Draws <paramref name="count"/> instances from <paramref name="first"/> on of the bound shader.</summary>
     public void Draw(uint instanceBuffer, int first, int count)
@@ -66,7 +71,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Rlgl.SetVertexAttribute(InstanceRow0 + i, 4, GlFloat, false, InstanceData.Size, offset + (int)i * 16);
         }
 
-        Rlgl.DrawVertexArrayInstanced(0, VertexCount, count);
+        Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
     }
 
     public void Dispose()

@@ -15,6 +15,8 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     public const int FontAtlasSize = 64;
 
     private readonly Font _font;
+    private readonly Rectangle _white;
+    private readonly Shader _overlay;
     private readonly TextDrawer _text;
     private readonly SceneDrawer _scene;
     private readonly WorldWidgetDrawer _widgets;
@@ -37,11 +39,17 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
         _scene = new SceneDrawer();
         try
         {
-            _font = FontLoader.Load(fontPath, FontAtlasSize);
+            _overlay = LitProgram.Load(Shaders.OverlayVertex, Shaders.OverlayFragment, "overlay");
+            _font = FontLoader.Load(fontPath, FontAtlasSize, out _white);
         }
         catch
         {
             _scene.Dispose();
+            if (_overlay.Id != 0)
+            {
+                Raylib.UnloadShader(_overlay);
+            }
+
             throw;
         }
 
@@ -58,7 +66,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     /// <summary>Meshes of the last <see cref="Draw"/> left out because they lay outside the camera's view.</summary>
     public int CulledMeshes => _scene.Culled;
 
-    /// <summary>Texts drawn by the last <see cref="Draw"/>, every outline and shadow copy counted.</summary>
+    /// <summary>Text copies drawn by the last <see cref="Draw"/>: one a text, and one more for a drop shadow.</summary>
     public int TextDraws { get; private set; }
 
     /// <summary>Draws the frame at the given render resolution (the bound target's size).</summary>
@@ -74,9 +82,17 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
         Raylib.ClearBackground(ColorConvert.ToRaylib(frame.ClearColor));
         var viewProjection = CameraMath.ViewProjection(frame.Camera, (float)width / height);
         _text.Draws = 0;
-        _scene.Draw(frame, viewProjection);
+        _scene.Draw(frame, viewProjection, height);
+
+        // Shapes and text from one texture through one shader: the whole overlay is one batch.
+        var shapes = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(_font.Texture, _white);
+        Raylib.BeginShaderMode(_overlay);
         _widgets.Draw(frame, viewProjection, width, height);
         _screen.Draw(frame);
+        Raylib.EndShaderMode();
+        Raylib.SetShapesTexture(shapes, shapesRect);
         TextDraws = _text.Draws;
     }
 
@@ -95,6 +111,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
         }
 
         Raylib.UnloadFont(_font);
+        Raylib.UnloadShader(_overlay);
         _scene.Dispose();
     }
 }

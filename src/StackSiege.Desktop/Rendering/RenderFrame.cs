@@ -12,16 +12,24 @@ public sealed class RenderFrame
     public RenderCamera Camera = RenderCamera.Default;
 
     /// <summary>Direction the light travels (from the light towards the scene); need not be normalised.</summary>
-    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
-    public Vector3 LightColor = new(1f, 0.96f, 0.88f);
-    public Vector3 AmbientColor = new(0.42f, 0.45f, 0.52f);
-    public Vector4 ClearColor = new(0.53f, 0.74f, 0.92f, 1f);
+    public Vector3 LightDirection = DaylightDirection;
+    public Vector3 LightColor = DaylightColor;
+    public Vector3 AmbientColor = DaylightAmbient;
+    public Vector4 ClearColor = DaylightSky;
+
+    private static readonly Vector3 DaylightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+    private static readonly Vector3 DaylightColor = new(1f, 0.96f, 0.88f);
+    private static readonly Vector3 DaylightAmbient = new(0.42f, 0.45f, 0.52f);
+    private static readonly Vector4 DaylightSky = new(0.53f, 0.74f, 0.92f, 1f);
 
     /// <summary>Height of the ground that blob shadows are laid on.</summary>
     public float ShadowPlaneHeight;
     public float ShadowOpacity = 0.45f;
 
     public FrameList<MeshDraw> Meshes { get; } = new(256);
+
+    /// <summary>The scene's still parts, kept across frames (<see cref="Clear"/> leaves them).</summary>
+    public SceneryBatch Scenery { get; } = new();
     public FrameList<WorldWidget> WorldWidgets { get; } = new(32);
     public FrameList<ScreenImage> Images { get; } = new(16);
     public FrameList<ScreenIcon> Icons { get; } = new(16);
@@ -37,6 +45,15 @@ public sealed class RenderFrame
     public Vector2 StickCenter;
     public Vector2 StickKnob;
     public float StickRadius;
+
+    /// <summary>The light and sky a frame has before anything sets them: a clear day.</summary>
+    public void ResetLight()
+    {
+        LightDirection = DaylightDirection;
+        LightColor = DaylightColor;
+        AmbientColor = DaylightAmbient;
+        ClearColor = DaylightSky;
+    }
 
     /// <summary>Empties every list and hides the stick; camera, light and colours stay as they were.</summary>
     public void Clear()

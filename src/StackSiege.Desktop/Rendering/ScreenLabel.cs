@@ -13,4 +13,8 @@ public struct ScreenLabel
     public float FontSize;
     public Vector4 Color;
     public TextAlignment Alignment;
+
+    /// <summary>Outline thickness in pixels; 0 draws none.</summary>
+    public float OutlineWidth;
+    public Vector4 OutlineColor;
 }

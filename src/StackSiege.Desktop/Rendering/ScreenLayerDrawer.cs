@@ -107,7 +107,15 @@ internal sealed class ScreenLayerDrawer
                 x += label.Alignment == TextAlignment.Center ? slack / 2 : slack;
             }
 
-            _text.Draw(label.Text, new Vector2(x, label.Y), label.FontSize, ColorConvert.ToRaylib(label.Color));
+            _text.DrawStyled(
+                label.Text,
+                new Vector2(x, label.Y),
+                label.FontSize,
+                ColorConvert.ToRaylib(label.Color),
+                label.OutlineWidth,
+                ColorConvert.ToRaylib(label.OutlineColor),
+                Vector2.Zero,
+                default);
         }
     }
 

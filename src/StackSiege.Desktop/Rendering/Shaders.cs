@@ -37,6 +37,51 @@ internal static class Shaders
         }
         """;
 
+    // Flat faces (boxes, planes) have one normal across each face, so lighting their corners gives every
+    // pixel the colour the lit shader would, and leaves each pixel nothing to work out.
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
+        layout(location = 14) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 r0 = instanceRow0.xyz;
+            vec3 r1 = instanceRow1.xyz;
+            vec3 r2 = instanceRow2.xyz;
+            vec3 world = vertexPosition.x * r0 + vertexPosition.y * r1 + vertexPosition.z * r2 + instanceRow3.xyz;
+            vec3 c0 = cross(r1, r2);
+            vec3 c1 = cross(r2, r0);
+            vec3 c2 = cross(r0, r1);
+            float mirrored = dot(r0, c0) < 0.0 ? -1.0 : 1.0;
+            vec3 n = normalize(mirrored * (vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2));
+            float diffuse = max(dot(n, toLight), 0.0);
+            vec4 color = instanceColor * vertexColor;
+            fragColor = vec4(color.rgb * (ambientColor + lightColor * diffuse), color.a);
+            gl_Position = viewProjection * vec4(world, 1.0);
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;
@@ -83,6 +128,86 @@ internal static class Shaders
             float a = colDiffuse.a * (1.0 - smoothstep(0.35, 1.0, r));
             if (a <= 0.0) discard;
             finalColor = vec4(colDiffuse.rgb, a);
+        }
+        """;
+
+    // The 2D overlay: raylib's batch (shapes and text in one texture) with text outlined in the same pass. A
+    // glyph's outline rides in its vertices: the colour's direction in the normal, and in the depth, which 2D
+    // drawing has no use for, 1 + opacity + 256 x width in 1/16 px + 65536 x the colour's brightest channel
+    // (all in whole 255ths). Raylib's own shapes leave a depth below 1: no outline.
+    public const string OverlayVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec4 outlineColor;
+        flat out float outlineWidth;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            outlineColor = vec4(0.0);
+            outlineWidth = 0.0;
+            if (vertexPosition.z >= 1.0)
+            {
+                float code = vertexPosition.z - 1.0;
+                float alpha = mod(code, 256.0);
+                code = floor(code / 256.0);
+                float width = mod(code, 256.0);
+                float brightest = floor(code / 256.0);
+                vec3 direction = max(vertexNormal, vec3(0.0));
+                float top = max(direction.r, max(direction.g, direction.b));
+                vec3 rgb = top > 0.0 ? direction / top * (brightest / 255.0) : vec3(0.0);
+                outlineColor = vec4(rgb, alpha / 255.0);
+                outlineWidth = width / 16.0;
+            }
+
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    // The outline is what eight copies of the text one width off (sideways and corner-wise) would paint,
+    // one over another, and the text is laid over it.
+    public const string OverlayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in vec4 outlineColor;
+        flat in float outlineWidth;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec4 text = fragColor * texel;
+            if (outlineWidth <= 0.0 || outlineColor.a <= 0.0)
+            {
+                finalColor = text;
+                return;
+            }
+
+            vec2 step = outlineWidth * vec2(dFdx(fragTexCoord.x), dFdy(fragTexCoord.y));
+            float clear = 1.0;
+            for (int i = -1; i <= 1; i++)
+            {
+                for (int j = -1; j <= 1; j++)
+                {
+                    if (i != 0 || j != 0)
+                    {
+                        clear *= 1.0 - outlineColor.a * texture(texture0, fragTexCoord + vec2(i, j) * step).a;
+                    }
+                }
+            }
+
+            float outline = 1.0 - clear;
+            float alpha = text.a + outline * (1.0 - text.a);
+            if (alpha <= 0.0) discard;
+            vec3 color = text.rgb * text.a + outlineColor.rgb * outline * (1.0 - text.a);
+            finalColor = vec4(color / alpha, alpha);
         }
         """;
 }

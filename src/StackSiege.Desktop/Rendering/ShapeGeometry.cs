@@ -3,16 +3,18 @@ using System.Numerics;
 namespace StackSiege.Desktop.Rendering;
 
 /// <summary>
-/// One unit shape as a plain triangle list (three vertices a triangle, no index), centred on its origin, so
-/// the GPU copy and the baked scenery are built from the same numbers.
+/// One unit shape centred on its origin: its distinct vertices and the triangles over them, three indices a
+/// triangle, so the GPU copy and the baked scenery are built from the same numbers. Drawn indexed, a vertex
+/// that several triangles share is shaded once, not once for each of them.
 /// </summary>
 internal sealed class ShapeGeometry
 {
-    public ShapeGeometry(Vector3[] positions, Vector3[] normals, Vector2[] texCoords)
+    public ShapeGeometry(Vector3[] positions, Vector3[] normals, Vector2[] texCoords, ushort[] indices)
     {
         Positions = positions;
         Normals = normals;
         TexCoords = texCoords;
+        Indices = indices;
         var radius = 0f;
         foreach (var p in positions)
         {
@@ -21,6 +23,34 @@ internal sealed class ShapeGeometry
 
         Radius = radius;
     }
+
+    /// <summary>From a plain triangle list: vertices alike in position, normal and texture coordinate become one.</summary>
+    public static ShapeGeometry FromTriangles(IReadOnlyList<Vector3> positions, IReadOnlyList<Vector3> normals, IReadOnlyList<Vector2> texCoords)
+    {
+        var distinct = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
+        var outPositions = new List<Vector3>();
+        var outNormals = new List<Vector3>();
+        var outTexCoords = new List<Vector2>();
+        var indices = new ushort[positions.Count];
+        for (var i = 0; i < positions.Count; i++)
+        {
+            var key = (positions[i], normals[i], texCoords[i]);
+            if (!distinct.TryGetValue(key, out var index))
+            {
+                index = checked((ushort)outPositions.Count);
+                distinct.Add(key, index);
+                outPositions.Add(positions[i]);
+                outNormals.Add(normals[i]);
+                outTexCoords.Add(texCoords[i]);
+            }
+
+            indices[i] = index;
+        }
+
+        return new ShapeGeometry([.. outPositions], [.. outNormals], [.. outTexCoords], indices);
+    }
+
+    public ushort[] Indices { get; }
 
     public Vector3[] Positions { get; }
 

@@ -5,11 +5,19 @@ using Raylib_cs;
 namespace StackSiege.Desktop.Rendering;
 
 /// <summary>
-/// Draws and measures text through one reused UTF-8 buffer: Raylib-cs' string overloads allocate a
-/// native copy per call, which would be garbage every frame.
+/// Draws and measures text. Glyphs are laid out as raylib's DrawTextEx lays them out, but each glyph is one quad
+/// of the 2D batch that also carries its outline (the overlay shader paints both), so outlined text costs one
+/// copy, not one per outline offset. Measuring goes through one reused UTF-8 buffer: Raylib-cs' string
+/// overloads allocate a native copy per call, which would be garbage every frame.
 /// </summary>
 internal sealed unsafe class TextDrawer
 {
+    private const int Quads = 7;
+
+    // Outline widths go to the shader in sixteenths of a pixel, up to 255 of them.
+    private const float WidthSteps = 16f;
+    private const float MaxWidthSteps = 255f;
+
     private readonly Font _font;
     private byte[] _buffer = new byte[256];
 
@@ -18,7 +26,7 @@ internal sealed unsafe class TextDrawer
         _font = font;
     }
 
-    /// <summary>Text draws since the counter was last reset (one per copy of a text, outline copies included).</summary>
+    /// <summary>Text copies drawn since the counter was last reset (a shadow is a copy of its own).</summary>
     public int Draws { get; set; }
 
     public Vector2 Measure(string text, float size)
@@ -30,41 +38,88 @@ internal sealed unsafe class TextDrawer
         }
     }
 
-    public void Draw(string text, Vector2 position, float size, Color color)
-    {
-        Encode(text);
-        Draws++;
-        fixed (byte* p = _buffer)
-        {
-            Raylib.DrawTextEx(_font, (sbyte*)p, position, size, Spacing(size), color);
-        }
-    }
+    public void Draw(string text, Vector2 position, float size, Color color) => Emit(text, position, size, color, 0, default);
 
-    /// <summary>Shadow, then outline, then the text itself, at a pixel position already aligned.</summary>
+    /// <summary>Shadow, then the text with its outline, at a pixel position already aligned.</summary>
     public void DrawStyled(string text, Vector2 position, float size, Color color, float outlineWidth, Color outline, Vector2 shadowOffset, Color shadow)
     {
         if (shadowOffset != Vector2.Zero && shadow.A > 0)
         {
-            Draw(text, position + shadowOffset, size, shadow);
+            Emit(text, position + shadowOffset, size, shadow, 0, default);
         }
 
-        if (outlineWidth > 0 && outline.A > 0)
-        {
-            var w = outlineWidth;
-            Draw(text, position + new Vector2(-w, 0), size, outline);
-            Draw(text, position + new Vector2(w, 0), size, outline);
-            Draw(text, position + new Vector2(0, -w), size, outline);
-            Draw(text, position + new Vector2(0, w), size, outline);
-            Draw(text, position + new Vector2(-w, -w), size, outline);
-            Draw(text, position + new Vector2(w, -w), size, outline);
-            Draw(text, position + new Vector2(-w, w), size, outline);
-            Draw(text, position + new Vector2(w, w), size, outline);
-        }
-
-        Draw(text, position, size, color);
+        Emit(text, position, size, color, outlineWidth > 0 && outline.A > 0 ? outlineWidth : 0, outline);
     }
 
     private static float Spacing(float size) => size * 0.02f;
+
+    private void Emit(string text, Vector2 position, float size, Color color, float outlineWidth, Color outline)
+    {
+        if (text.Length == 0 || !(size > 0))
+        {
+            return;
+        }
+
+        Draws++;
+        var scale = size / _font.BaseSize;
+        var padding = FontLoader.GlyphPadding * scale;
+        // The atlas keeps room around each glyph for an outline up to its padding; a wider one is cut to it.
+        var width = MathF.Min(outlineWidth, padding);
+        var margin = MathF.Min(padding, width + 1);
+        // See the overlay shader for how an outline is packed into the normal and the depth.
+        var steps = MathF.Min(MathF.Round(width * WidthSteps), MaxWidthSteps);
+        var brightest = Math.Max(outline.R, Math.Max(outline.G, outline.B));
+        var depth = steps > 0 && outline.A > 0 ? 1f + outline.A + 256f * steps + 65536f * Math.Min(brightest, (byte)254) : 0f;
+        var texture = _font.Texture;
+        var spacing = Spacing(size);
+        var x = 0f;
+        var y = 0f;
+
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(Quads);
+        Rlgl.Normal3f(outline.R / 255f, outline.G / 255f, outline.B / 255f);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                // raylib's line step.
+                y += size + 2;
+                x = 0;
+                continue;
+            }
+
+            var index = Raylib.GetGlyphIndex(_font, c);
+            var glyph = _font.Glyphs[index];
+            var rec = _font.Recs[index];
+            if (c != ' ' && c != '\t')
+            {
+                var left = position.X + x + glyph.OffsetX * scale - margin;
+                var top = position.Y + y + glyph.OffsetY * scale - margin;
+                var right = left + rec.Width * scale + 2 * margin;
+                var bottom = top + rec.Height * scale + 2 * margin;
+                var texels = margin / scale;
+                var u0 = (rec.X - texels) / texture.Width;
+                var v0 = (rec.Y - texels) / texture.Height;
+                var u1 = (rec.X + rec.Width + texels) / texture.Width;
+                var v1 = (rec.Y + rec.Height + texels) / texture.Height;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex3f(left, top, depth);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex3f(left, bottom, depth);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex3f(right, bottom, depth);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex3f(right, top, depth);
+            }
+
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + spacing;
+        }
+
+        Rlgl.End();
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.SetTexture(0);
+    }
 
     private void Encode(string text)
     {

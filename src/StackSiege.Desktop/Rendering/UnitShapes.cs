@@ -5,28 +5,62 @@ using StackSiege.Platform.Rendering;
 namespace StackSiege.Desktop.Rendering;
 
 /// <summary>
-/// The unit primitives as triangle lists, made with raylib's mesh generators and then read back: cylinder and
-/// cone moved so their middle sits on the origin, and the capsule one mesh (a cylinder with a half sphere on each
+/// The unit primitives, made with raylib's mesh generators and then read back: cylinder and cone moved so their
+/// middle sits on the origin, the round ones at a few details (a small one on screen looks the same with fewer
+/// sides), and the capsule one mesh (a cylinder with a half sphere on each
 /// end) instead of a cylinder and two whole spheres whose inner halves nobody sees.
 /// </summary>
 internal static unsafe class UnitShapes
 {
     public const int Count = 6;
-    private const int SphereDetail = 16;
 
+    /// <summary>Details of the round shapes, finest first: slices round and rings from pole to pole.</summary>
+    public static readonly int[] Details = [16, 12, 8, 6];
+
+    public static int Levels => Details.Length;
+
+    /// <summary>Every shape at every detail, at <c>shape * Levels + level</c>; box and plane are the same at each.</summary>
     public static ShapeGeometry[] Build()
     {
-        var shapes = new ShapeGeometry[Count];
-        var sphere = Read(Raylib.GenMeshSphere(0.5f, SphereDetail, SphereDetail), Vector3.Zero);
-        var cylinder = Read(Raylib.GenMeshCylinder(0.5f, 1, SphereDetail), new Vector3(0, -0.5f, 0));
-        shapes[(int)PrimitiveShape.Box] = Read(Raylib.GenMeshCube(1, 1, 1), Vector3.Zero);
-        shapes[(int)PrimitiveShape.Sphere] = sphere;
-        shapes[(int)PrimitiveShape.Cylinder] = cylinder;
-        shapes[(int)PrimitiveShape.Cone] = Read(Raylib.GenMeshCone(0.5f, 1, SphereDetail), new Vector3(0, -0.5f, 0));
-        shapes[(int)PrimitiveShape.Plane] = Read(Raylib.GenMeshPlane(1, 1, 1, 1), Vector3.Zero);
-        shapes[(int)PrimitiveShape.Capsule] = Capsule(cylinder, sphere);
+        var shapes = new ShapeGeometry[Count * Levels];
+        var box = Read(Raylib.GenMeshCube(1, 1, 1), Vector3.Zero);
+        var plane = Read(Raylib.GenMeshPlane(1, 1, 1, 1), Vector3.Zero);
+        for (var level = 0; level < Levels; level++)
+        {
+            var detail = Details[level];
+            var sphere = Read(Raylib.GenMeshSphere(0.5f, detail, detail), Vector3.Zero);
+            var cylinder = Read(Raylib.GenMeshCylinder(0.5f, 1, detail), new Vector3(0, -0.5f, 0));
+            shapes[At(PrimitiveShape.Box, level)] = box;
+            shapes[At(PrimitiveShape.Plane, level)] = plane;
+            shapes[At(PrimitiveShape.Sphere, level)] = sphere;
+            shapes[At(PrimitiveShape.Cylinder, level)] = cylinder;
+            shapes[At(PrimitiveShape.Cone, level)] = Read(Raylib.GenMeshCone(0.5f, 1, detail), new Vector3(0, -0.5f, 0));
+            shapes[At(PrimitiveShape.Capsule, level)] = Capsule(cylinder, sphere);
+        }
+
         return shapes;
     }
+
+    public static int At(PrimitiveShape shape, int level) => (int)shape * Levels + level;
+
+    /// <summary>
+    /// The coarsest detail whose outline strays under a pixel from the true circle, for a round part
+    /// <paramref name="pixels"/> in radius on screen: a polygon of n sides misses by r(1 − cos(π/n)).
+    /// </summary>
+    public static int LevelFor(float pixels)
+    {
+        for (var level = Levels - 1; level > 0; level--)
+        {
+            if (pixels * (1 - MathF.Cos(MathF.PI / Details[level])) <= MaxStrayPixels)
+            {
+                return level;
+            }
+        }
+
+        return 0;
+    }
+
+    private const float MaxStrayPixels = 1f;
 
     private static ShapeGeometry Read(Mesh mesh, Vector3 shift)
     {
@@ -44,7 +78,7 @@ internal static unsafe class UnitShapes
                 texCoords[i] = mesh.TexCoords != null ? new Vector2(mesh.TexCoords[v * 2], mesh.TexCoords[v * 2 + 1]) : Vector2.Zero;
             }
 
-            return new ShapeGeometry(positions, normals, texCoords);
+            return ShapeGeometry.FromTriangles(positions, normals, texCoords);
         }
         finally
         {
@@ -58,32 +92,34 @@ internal static unsafe class UnitShapes
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
-        for (var t = 0; t < cylinder.VertexCount; t += 3)
+        var c = cylinder.Indices;
+        for (var t = 0; t < c.Length; t += 3)
         {
             var p = cylinder.Positions;
-            if (p[t].Y == p[t + 1].Y && p[t].Y == p[t + 2].Y)
+            if (p[c[t]].Y == p[c[t + 1]].Y && p[c[t]].Y == p[c[t + 2]].Y)
             {
                 continue;
             }
 
             for (var k = 0; k < 3; k++)
             {
-                positions.Add(p[t + k]);
-                normals.Add(cylinder.Normals[t + k]);
+                positions.Add(p[c[t + k]]);
+                normals.Add(cylinder.Normals[c[t + k]]);
             }
         }
 
-        for (var t = 0; t < sphere.VertexCount; t += 3)
+        var s = sphere.Indices;
+        for (var t = 0; t < s.Length; t += 3)
         {
-            var y = sphere.Positions[t].Y + sphere.Positions[t + 1].Y + sphere.Positions[t + 2].Y;
+            var y = sphere.Positions[s[t]].Y + sphere.Positions[s[t + 1]].Y + sphere.Positions[s[t + 2]].Y;
             var end = new Vector3(0, y > 0 ? 0.5f : -0.5f, 0);
             for (var k = 0; k < 3; k++)
             {
-                positions.Add(sphere.Positions[t + k] + end);
-                normals.Add(sphere.Normals[t + k]);
+                positions.Add(sphere.Positions[s[t + k]] + end);
+                normals.Add(sphere.Normals[s[t + k]]);
             }
         }
 
-        return new ShapeGeometry([.. positions], [.. normals], new Vector2[positions.Count]);
+        return ShapeGeometry.FromTriangles(positions, normals, new Vector2[positions.Count]);
     }
 }

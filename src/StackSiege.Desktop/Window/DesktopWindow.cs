@@ -27,7 +27,9 @@ public sealed unsafe class DesktopWindow : IHostWindow
     private readonly bool _keepsFrame;
     private readonly bool[] _queuedPresses = new bool[512];
     private bool _pressQueueRead;
+    private bool _closeRequested;
     private bool _direct;
+    private readonly X11ErrorGuard _xErrors = new();
 
     public DesktopWindow(WindowOptions options)
     {
@@ -74,6 +76,8 @@ public sealed unsafe class DesktopWindow : IHostWindow
             throw;
         }
 
+        _xErrors.Install();
+
         // Escape is a game key, not raylib's built-in quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen)
@@ -108,7 +112,11 @@ public sealed unsafe class DesktopWindow : IHostWindow
     public bool IsMinimized { get; private set; }
 
     /// <summary>Set once the user has asked to close the window; stays set.</summary>
-    public bool IsCloseRequested { get; private set; }
+    public bool IsCloseRequested
+    {
+        get => _closeRequested || _xErrors.SurfaceLost;
+        private set => _closeRequested = value;
+    }
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -408,6 +416,8 @@ public sealed unsafe class DesktopWindow : IHostWindow
 
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+        // After the window is gone: destroying an already destroyed window is one more error to take.
+        _xErrors.Dispose();
         Volatile.Write(ref _openCount, 0);
     }
 
@@ -453,6 +463,7 @@ public sealed unsafe class DesktopWindow : IHostWindow
     {
         // Raylib has just polled: a new press queue waits to be read.
         _pressQueueRead = false;
+        _xErrors.Install();
         var focused = Raylib.IsWindowFocused();
         if (focused != IsFocused)
         {

@@ -19,6 +19,9 @@ public class DamageIndicator : Behaviour
     internal float timer;
     internal Outline? outline;
     internal Shadow? shadow;
+    // The fighter that keeps spent numbers to hand out again; without one the number destroys itself.
+    internal DamageNumbers? owner;
+    private bool _spent;
 
     protected override void Start()
     {
@@ -38,10 +41,20 @@ public class DamageIndicator : Behaviour
 
     protected override void Update()
     {
+        if (_spent)
+            return;
         timer += Time.DeltaTime;
         if (timer > lifeTime)
         {
-            Destroy(GameObject);
+            if (owner is not null)
+            {
+                _spent = true;
+                owner.Spent(this);
+            }
+            else
+            {
+                Destroy(GameObject);
+            }
         }
         else if (timer > lifeTime / 2f && text is not null)
         {
@@ -55,6 +68,23 @@ public class DamageIndicator : Behaviour
         Transform.LocalScale = Vector3.One * s;
     }
 
+    /// <summary>
+    /// Makes a spent number (deactivated since) a new one from <paramref name="template"/> at
+    /// <paramref name="position"/>: the template's scale and colour, no time lived, and its first frame again.
+    /// </summary>
+    internal void Reuse(DamageIndicator template, Vector3 position)
+    {
+        Transform.Position = position;
+        Transform.Rotation = Quaternion.Identity;
+        Transform.LocalScale = template.Transform.LocalScale;
+        if (text is not null && template.text is not null)
+            text.Color = template.text.Color;
+        timer = 0f;
+        _spent = false;
+        StartAgain();
+        GameObject.SetActive(true);
+    }
+
     /// <summary>Shows the damage, as the default float text (20, 12.5).</summary>
     public void SetDamageText(float damage)
     {
@@ -63,6 +93,6 @@ public class DamageIndicator : Behaviour
             Debug.LogError($"DamageIndicator on '{Name}': no text widget to show the damage on.");
             return;
         }
-        text.Text = HealthSystem.FloatText(damage);
+        text.Text = owner?.Text(damage) ?? HealthSystem.FloatText(damage);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using StackSiege.Game.Economy;
 using StackSiege.Game.Player;
 using StackSiege.Game.Vocabulary;
@@ -41,6 +40,9 @@ public class HealthSystem : Behaviour, IHealth
     // What the text shows, so it is only written (and a string made) when the health changes.
     [NonSerialized] private float _shownCurrent = float.NaN;
     [NonSerialized] private float _shownMax = float.NaN;
+
+    // The boss's damage numbers, handed out again once spent.
+    [NonSerialized] private readonly DamageNumbers _numbers = new();
 
     bool IHealth.isDead => isDead;
 
@@ -115,7 +117,7 @@ public class HealthSystem : Behaviour, IHealth
             return;
         }
 
-        var number = Instantiate(damageText, damageTextPlaceholder.Transform.Position, Quaternion.Identity);
+        var number = _numbers.Take(damageText, damageTextPlaceholder.Transform.Position);
         var indicator = number.GetComponent<DamageIndicator>();
         if (indicator is null)
         {

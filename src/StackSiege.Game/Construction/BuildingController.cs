@@ -56,6 +56,9 @@ public class BuildingController : Behaviour
     // A building restored from the save puts the player inside its zone at load; the saved gold is not spent
     // until the player has walked out and come back, so a restart never turns it into (unsaved) soldiers.
     private bool _waitsForReturn;
+
+    /// <summary>Restored from the save with the player put inside: it spends nothing until the player comes back.</summary>
+    internal bool WaitsForReturn => _waitsForReturn;
     private bool _limitSounded;
 
     protected override void Start()

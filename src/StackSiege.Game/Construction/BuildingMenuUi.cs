@@ -16,6 +16,8 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
     public GameObject? buildingPlaceholder;
 
     private UiRect? _rect;
+    private UiRect[]? _parts;
+    private Graphic?[]? _partGraphics;
     private Canvas? _canvas;
 
     // What the overlay was last placed from; while none of it changes the placement would come out the same.
@@ -78,6 +80,7 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
 
         var point = mainCam.WorldToScreenPoint(target, width, height);
         _rect.SetScreenPosition(new Vector2(point.X, point.Y), width, height);
+        KeepClearOfHud(new Vector2(point.X, point.Y), width, height);
         _placed = true;
         _placedTarget = target;
         _placedCameraPosition = cameraPosition;
@@ -87,5 +90,37 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
         _placedHeight = height;
         _placedScale = scale;
         _placedAnchored = _rect.AnchoredPosition;
+    }
+
+    // An overlay whose building stands behind a HUD panel is drawn at the panel's border, never under it.
+    private void KeepClearOfHud(Vector2 point, int width, int height)
+    {
+        var areas = KeepClearAreas.Of(World);
+        if (areas.Count == 0 || width <= 0 || height <= 0 || buildingMenuUi is null || _rect is null)
+            return;
+        if (_parts is null || _partGraphics is null)
+        {
+            _parts = buildingMenuUi.GetComponentsInChildren<UiRect>(includeInactive: true);
+            _partGraphics = new Graphic?[_parts.Length];
+            for (int i = 0; i < _parts.Length; i++)
+                _partGraphics[i] = _parts[i].GetComponent<Graphic>();
+        }
+
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            if (_partGraphics[i] is not { Enabled: true } || !_parts[i].GameObject.ActiveInHierarchy)
+                continue;
+            _parts[i].GetScreenRect(width, height, out var partMin, out var partSize);
+            min = Vector2.Min(min, partMin);
+            max = Vector2.Max(max, partMin + partSize);
+        }
+
+        if (!(max.X > min.X))
+            return;
+        var move = areas.Displacement(min, max - min, width, height);
+        if (move != Vector2.Zero)
+            _rect.SetScreenPosition(point + move, width, height);
     }
 }

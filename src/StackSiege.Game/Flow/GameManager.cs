@@ -25,6 +25,9 @@ public class GameManager : Behaviour, ILevelProgression
     // One error line per scene for a missing boss camera, not one per frame.
     private bool _reportedMissingCamera;
 
+    // Set once the win is recorded while the win's panel shows: the fight keeps asking every frame at the end pad.
+    private bool _winRecorded;
+
     protected override void Start()
     {
         if (SceneManager.GetActiveScene().BuildIndex != 0)
@@ -73,9 +76,14 @@ public class GameManager : Behaviour, ILevelProgression
         }
     }
 
-    /// <summary>Records the win, advances the saved level, clears the level's buildings and gold, and loads the next level.</summary>
+    /// <summary>
+    /// Records the win, advances the saved level, clears the level's buildings and gold, and loads the next level:
+    /// at once, or, where the scene has a win panel, once the panel has been seen. The win is written first either way.
+    /// </summary>
     public void LoadNextScene()
     {
+        if (_winRecorded)
+            return;
         var tracker = ZorGm.PlayerProgress;
         if (tracker is null)
             Debug.LogError(MissingTrackerMessage);
@@ -96,6 +104,19 @@ public class GameManager : Behaviour, ILevelProgression
             SaveSystem.AddCoins(0);
         }
 
+        var panel = FindObjectOfType<LevelCompletePanel>();
+        if (panel is not null)
+        {
+            _winRecorded = true;
+            panel.Show(level + 1, OpenNextLevel);
+            return;
+        }
+
+        OpenNextLevel();
+    }
+
+    private void OpenNextLevel()
+    {
         int count = LevelOrder.LevelCount(World.Scenes.Source);
         if (count == 0)
         {

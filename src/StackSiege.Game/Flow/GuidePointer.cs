@@ -44,6 +44,12 @@ public class GuidePointer : Behaviour
         float scale = MathF.Min(halfW / MathF.Max(MathF.Abs(offset.X), 1e-3f), halfH / MathF.Max(MathF.Abs(offset.Y), 1e-3f));
         if (!pointer.ActiveSelf)
             pointer.SetActive(true);
-        _rect.SetScreenPosition(centre + offset * scale, width, height);
+        var at = centre + offset * scale;
+        _rect.SetScreenPosition(at, width, height);
+        // Along the edge the marker stops at a HUD panel's border instead of sliding under it.
+        _rect.GetScreenRect(width, height, out var min, out var size);
+        var move = KeepClearAreas.Of(World).Displacement(min, size, width, height);
+        if (move != Vector2.Zero)
+            _rect.SetScreenPosition(at + move, width, height);
     }
 }

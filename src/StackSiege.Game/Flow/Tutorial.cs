@@ -31,6 +31,11 @@ public class Tutorial : Behaviour
     public Gate? gt;
     public int tutorialOrder;
 
+    // For the market step: whether the market has paid out coins yet, and the lists its checks reuse.
+    private bool _coinsSeen;
+    private readonly List<CollectableResource> _pieces = new();
+    private readonly List<Source> _sources = new();
+
     protected override void Start()
     {
         target = tree;
@@ -84,6 +89,8 @@ public class Tutorial : Behaviour
                 }
                 if (rm.gold.count > 0)
                     Advance(soldier, 6);
+                else
+                    target = NothingLeftToSell() ? NearestSource() ?? market : market;
                 break;
             case 6:
                 if (sm is null)
@@ -114,6 +121,52 @@ public class Tutorial : Behaviour
         target = next;
         tutorialOrder = step;
         Sounds.Play(GameSounds.UiClick);
+    }
+
+    /// <summary>
+    /// The market's coins came and went uncollected and the stack is empty: the market has nothing more to give, so
+    /// the guide leads back to a source until something is carried again. Before the first coins it stays on the market.
+    /// </summary>
+    private bool NothingLeftToSell()
+    {
+        bool coinsLying = false, selling = false;
+        FindObjectsOfType(_pieces);
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var piece = _pieces[i];
+            if (piece.resourceType == Source.SourceType.Gold && !piece.isCollected)
+                coinsLying = true;
+            else if (piece.isSelling || piece.movingToStorage)
+                selling = true;
+        }
+
+        _pieces.Clear();
+        if (coinsLying)
+            _coinsSeen = true;
+        return _coinsSeen && !coinsLying && !selling && sc is { collectedResources.Count: 0 };
+    }
+
+    private GameObject? NearestSource()
+    {
+        FindObjectsOfType(_sources);
+        GameObject? nearest = null;
+        float best = float.PositiveInfinity;
+        var from = sc?.Transform.Position ?? Transform.Position;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            if (source.health <= 0)
+                continue;
+            float distance = System.Numerics.Vector3.DistanceSquared(source.Transform.Position, from);
+            if (distance < best)
+            {
+                best = distance;
+                nearest = source.GameObject;
+            }
+        }
+
+        _sources.Clear();
+        return nearest ?? tree;
     }
 
     private static bool CarriesWood(StackController stack)

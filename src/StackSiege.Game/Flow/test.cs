@@ -18,7 +18,13 @@ public class test : Behaviour
     public GameObject? o2image;
     public Camera? mainCam;
     public Transform? CoinMovePlace;
-    public static test? instance;
+    /// <summary>The most recently created one in the current world (the world keeps it, so two worlds never share it).</summary>
+    public static test? instance
+    {
+        get => World.Current?.Services.Get<test>();
+        set => (World.Current ?? throw new InvalidOperationException("No world is current on this thread.")).Services.Set(value);
+    }
+
     public GameObject? building;
 
     protected override void Awake()

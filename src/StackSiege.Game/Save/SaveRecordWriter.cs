@@ -18,9 +18,9 @@ internal static class SaveRecordWriter
     private const int RootId = 1;
     private const int LibraryId = 2;
 
-    // The version part stays fixed whatever the assembly says: it is what existing files carry.
-    internal static readonly string LibraryName =
-        typeof(Level).Assembly.GetName().Name + ", Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+    // Fixed whatever the assembly is called or versioned: it is what existing files carry, and its 15-character
+    // name keeps both files at their sizes.
+    internal const string LibraryName = "StackSiege.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     internal static byte[] Write(Level record)
     {

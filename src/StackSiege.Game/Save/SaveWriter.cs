@@ -46,7 +46,7 @@ internal sealed class SaveWriter : IDisposable
         if (_thread is not null)
             return;
         _disk.ReportChangesOnly = true;
-        var log = Debug.ThreadSink ?? Debug.Sink;
+        var log = Debug.Sink;
         _thread = new Thread(() => Run(log)) { IsBackground = true, Name = "Save writer" };
         _thread.Start();
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace StackSiege.Platform.Animation;
 
 /// <summary>
@@ -33,9 +35,15 @@ public sealed class Animator : Component
     [NonSerialized] private float _clipStartTime;
     [NonSerialized] private bool _inPlaybackMode;
     [NonSerialized] private bool _playbackStopped;
-    [NonSerialized] private readonly string?[] _recentNames = new string?[8];
-    [NonSerialized] private readonly int[] _recentSlots = new int[8];
-    [NonSerialized] private int _recentNext;
+    // Names asked for, by the string object: a direct-mapped table, so each lookup is one probe.
+    private const int RecentSize = 32;
+    [NonSerialized] private readonly string?[] _recentNames = new string?[RecentSize];
+    [NonSerialized] private readonly int[] _recentSlots = new int[RecentSize];
+    // Each binding's parameter slot, by position in the bindings, for the name it was found by; a name not
+    // found is asked again only once a parameter has been added.
+    [NonSerialized] private string?[] _bindingNames = [];
+    [NonSerialized] private int[] _bindingSlots = [];
+    [NonSerialized] private int[] _bindingCounts = [];
 
     private struct Parameter
     {
@@ -246,7 +254,7 @@ public sealed class Animator : Component
         for (int b = 0; b < bindings.Count; b++)
         {
             var binding = bindings[b];
-            if (binding is null || !TryFind(binding.Parameter, out var p))
+            if (binding is null || !BindingSlot(b, binding.Parameter, out var p))
                 continue;
             ref var parameter = ref _parameters[p];
             if (parameter.Type != AnimatorParameterType.Trigger || parameter.Value == 0f)
@@ -265,7 +273,7 @@ public sealed class Animator : Component
         for (int b = 0; b < bindings.Count; b++)
         {
             var binding = bindings[b];
-            if (binding is null || !TryFind(binding.Parameter, out var p))
+            if (binding is null || !BindingSlot(b, binding.Parameter, out var p))
                 continue;
             if (_parameters[p].Type != AnimatorParameterType.Bool || _parameters[p].Value == 0f)
                 continue;
@@ -288,6 +296,26 @@ public sealed class Animator : Component
         _clipStartTime = now;
     }
 
+    private bool BindingSlot(int b, string name, out int index)
+    {
+        if (_bindingSlots.Length != bindings.Count)
+        {
+            _bindingNames = new string?[bindings.Count];
+            _bindingSlots = new int[bindings.Count];
+            _bindingCounts = new int[bindings.Count];
+        }
+        if (ReferenceEquals(_bindingNames[b], name) && (_bindingSlots[b] >= 0 || _bindingCounts[b] == _parameterCount))
+        {
+            index = _bindingSlots[b];
+            return index >= 0;
+        }
+        bool found = TryFind(name, out index);
+        _bindingNames[b] = name;
+        _bindingSlots[b] = found ? index : -1;
+        _bindingCounts[b] = _parameterCount;
+        return found;
+    }
+
     private bool TryFind(string name, out int index)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -298,19 +326,16 @@ public sealed class Animator : Component
         }
         // Behaviours and rigs ask by the same few name strings every frame; a parameter never moves once added.
         // A name asked for but never set is remembered too (slot -1), until a parameter is added.
-        for (int k = 0; k < _recentNames.Length; k++)
+        int probe = RuntimeHelpers.GetHashCode(name) & (RecentSize - 1);
+        if (ReferenceEquals(_recentNames[probe], name))
         {
-            if (ReferenceEquals(_recentNames[k], name))
-            {
-                index = _recentSlots[k];
-                return index >= 0;
-            }
+            index = _recentSlots[probe];
+            return index >= 0;
         }
         if (!_index.TryGetValue(name, out index))
             index = -1;
-        _recentNames[_recentNext] = name;
-        _recentSlots[_recentNext] = index;
-        _recentNext = (_recentNext + 1) % _recentNames.Length;
+        _recentNames[probe] = name;
+        _recentSlots[probe] = index;
         return index >= 0;
     }
 

@@ -28,6 +28,9 @@ public sealed class AudioMixer
     public const float MinPitch = 0.25f;
     public const float MaxPitch = 4f;
 
+    /// <summary>Frames over which a voice that gives way to a newer copy fades out (about 4 ms).</summary>
+    public const int FadeFrames = 192;
+
     // Voice positions are fixed point, 32 bits of sample index over 32 of fraction: integer steps, no rounding drift.
     private const double FixedOne = 4294967296.0;
     private const float FixedFraction = 1f / 4294967296f;
@@ -166,6 +169,7 @@ public sealed class AudioMixer
         voice.Left = gain * (pan > 0f ? 1f - pan : 1f);
         voice.Right = gain * (pan < 0f ? 1f + pan : 1f);
         voice.Delay = Math.Max(0, delayFrames);
+        voice.Fade = 0;
         voice.Serial = ++_serial;
     }
 
@@ -219,6 +223,11 @@ public sealed class AudioMixer
         {
             if (voice.Clip is null)
                 continue;
+            if (voice.Fade > 0)
+            {
+                voice.Clip = null;
+                continue;
+            }
             long left = frames;
             if (voice.Delay > 0)
             {
@@ -260,7 +269,7 @@ public sealed class AudioMixer
 
     private int SlotFor(SoundClip clip)
     {
-        int same = 0, oldestSame = -1, free = -1, oldestEffect = -1;
+        int same = 0, oldestSame = -1, free = -1, oldestEffect = -1, quietest = -1;
         for (int i = 0; i < _voices.Length; i++)
         {
             ref readonly var voice = ref _voices[i];
@@ -270,7 +279,9 @@ public sealed class AudioMixer
                     free = i;
                 continue;
             }
-            if (voice.Clip == clip)
+            if (voice.Fade > 0 && (quietest < 0 || voice.Fade < _voices[quietest].Fade))
+                quietest = i;
+            if (voice.Clip == clip && voice.Fade == 0)
             {
                 same++;
                 if (oldestSame < 0 || voice.Serial < _voices[oldestSame].Serial)
@@ -279,9 +290,16 @@ public sealed class AudioMixer
             if (voice.Clip.Bus == AudioBus.Effects && (oldestEffect < 0 || voice.Serial < _voices[oldestEffect].Serial))
                 oldestEffect = i;
         }
+        // A voice nearly done fading is the next best thing to a free one.
+        int open = free >= 0 ? free : quietest;
         if (same >= clip.MaxVoices)
-            return oldestSame;
-        return free >= 0 ? free : oldestEffect;
+        {
+            // The copy that gives way fades out over a few milliseconds rather than stopping dead, which clicks.
+            if (open < 0 || _voices[oldestSame].Delay > 0)
+                return oldestSame;
+            _voices[oldestSame].Fade = FadeFrames;
+        }
+        return open >= 0 ? open : oldestEffect;
     }
 
     private void RenderBlock(Span<float> output, int frames)
@@ -348,6 +366,11 @@ public sealed class AudioMixer
         ref float source = ref MemoryMarshal.GetArrayDataReference(samples);
         ref float target = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bus), 2 * start);
         float left = voice.Left, right = voice.Right;
+        if (voice.Fade > 0)
+        {
+            MixFading(ref voice, ref source, ref target, start, stop, frames);
+            return;
+        }
         for (int i = start; i < stop; i++)
         {
             ref float at = ref Unsafe.Add(ref source, (nint)(position >> 32));
@@ -360,6 +383,27 @@ public sealed class AudioMixer
         }
         voice.Position = position;
         if (stop < frames || position >= end)
+            voice.Clip = null;
+    }
+
+    // The slow path, for the few frames of a voice giving way: the gain falls to nothing and the voice ends.
+    private static void MixFading(ref Voice voice, ref float source, ref float target, int start, int stop, int frames)
+    {
+        long position = voice.Position, step = voice.Step;
+        int fade = voice.Fade;
+        for (int i = start; i < stop && fade > 0; i++, fade--)
+        {
+            float gain = (float)fade / FadeFrames;
+            ref float at = ref Unsafe.Add(ref source, (nint)(position >> 32));
+            float value = (at + (Unsafe.Add(ref at, 1) - at) * ((uint)position * FixedFraction)) * gain;
+            target += value * voice.Left;
+            Unsafe.Add(ref target, 1) += value * voice.Right;
+            target = ref Unsafe.Add(ref target, 2);
+            position += step;
+        }
+        voice.Position = position;
+        voice.Fade = fade;
+        if (fade == 0 || stop < frames)
             voice.Clip = null;
     }
 
@@ -423,6 +467,7 @@ public sealed class AudioMixer
         public float Left;
         public float Right;
         public int Delay;
+        public int Fade;
         public long Serial;
     }
 }

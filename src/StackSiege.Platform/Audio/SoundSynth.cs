@@ -6,6 +6,8 @@ namespace StackSiege.Platform.Audio;
 /// </summary>
 public static class SoundSynth
 {
+    private const int EnvelopeStep = 32;
+
     /// <summary>The recipe's mono samples at <paramref name="sampleRate"/>, peak-scaled to the recipe's peak.</summary>
     public static float[] Render(SoundRecipe recipe, int sampleRate)
     {
@@ -44,6 +46,8 @@ public static class SoundSynth
         float highAlpha = layer.HighPassHz > 0f ? OnePole(layer.HighPassHz, sampleRate) : 0f;
         float low = 0f, highLow = 0f;
         double vibratoStep = layer.VibratoHz / sampleRate * 2 * Math.PI;
+        int nextKnot = 0;
+        float knot = 1f, knotSlope = 0f;
         for (int i = 0; i < count; i++)
         {
             double step = hz / sampleRate;
@@ -77,10 +81,27 @@ public static class SoundSynth
                     break;
             }
             phase += step;
-            phase -= Math.Floor(phase);
+            if (phase >= 1.0)
+                phase -= Math.Floor(phase);
             hz *= sweep;
 
-            float envelope = i < attack ? (float)i / attack : MathF.Pow(1f - (float)(i - attack) / decay, layer.DecayCurve);
+            float envelope;
+            if (i < attack)
+            {
+                envelope = (float)i / attack;
+            }
+            else
+            {
+                // The curve is worked out every few samples and drawn straight between: the same shape at a fraction of the cost.
+                int decayed = i - attack;
+                if (decayed >= nextKnot)
+                {
+                    knot = Decay(decayed, decay, layer.DecayCurve);
+                    nextKnot = decayed + EnvelopeStep;
+                    knotSlope = (Decay(nextKnot, decay, layer.DecayCurve) - knot) / EnvelopeStep;
+                }
+                envelope = knot + knotSlope * (decayed - (nextKnot - EnvelopeStep));
+            }
             float value = wave * envelope * layer.Gain;
             low += lowAlpha * (value - low);
             value = low;
@@ -98,6 +119,8 @@ public static class SoundSynth
             into[at] += value;
         }
     }
+
+    private static float Decay(int into, int decay, float curve) => into >= decay ? 0f : MathF.Pow(1f - (float)into / decay, curve);
 
     /// <summary>Scales <paramref name="samples"/> so the loudest is <paramref name="peak"/>; silence stays silence.</summary>
     public static void Normalize(float[] samples, float peak)

@@ -29,6 +29,19 @@ public sealed class VirtualCamera : Component
     [NonSerialized] internal float _activeSeconds;
     // The first pose after activation is a cut: damping starts from where the target is, not from the scene's pose.
     [NonSerialized] private bool _placed;
+    // What the last pose came from, when it has settled: the same inputs would give the very same pose again.
+    [NonSerialized] private bool _settled;
+    [NonSerialized] private bool _settledAtGoal;
+    [NonSerialized] private float _settledDelta;
+    [NonSerialized] private Transform? _settledFollow;
+    [NonSerialized] private Transform? _settledLookAt;
+    [NonSerialized] private Vector3 _settledFollowPosition;
+    [NonSerialized] private Vector3 _settledLookAtPosition;
+    [NonSerialized] private Vector3 _settledOffset;
+    [NonSerialized] private Vector3 _settledBoundsMin;
+    [NonSerialized] private Vector3 _settledBoundsMax;
+    [NonSerialized] private Vector3 _settledPosition;
+    [NonSerialized] private Quaternion _settledRotation;
 
     public int Priority { get => priority; set => priority = value; }
 
@@ -86,21 +99,54 @@ public sealed class VirtualCamera : Component
     internal void UpdatePose(float deltaTime)
     {
         var t = Transform;
-        if (IsAlive(follow))
+        var following = IsAlive(follow) ? follow : null;
+        var looking = IsAlive(lookAt) ? lookAt : null;
+        var followPosition = following?.Position ?? default;
+        var lookAtPosition = looking?.Position ?? default;
+        if (_settled && _placed && ReferenceEquals(following, _settledFollow) && ReferenceEquals(looking, _settledLookAt)
+            && followPosition == _settledFollowPosition && lookAtPosition == _settledLookAtPosition
+            && offset == _settledOffset && boundsMin == _settledBoundsMin && boundsMax == _settledBoundsMax
+            && t.Position == _settledPosition && t.Rotation == _settledRotation
+            && (_settledAtGoal || deltaTime == _settledDelta))
         {
-            var goal = Hold(follow.Position) + offset;
+            // A camera standing over a still target does no damping or look-at maths.
+            return;
+        }
+
+        bool atGoal = true, unmoved = true;
+        if (following is not null)
+        {
+            var goal = Hold(followPosition) + offset;
+            var before = t.Position;
             if (!_placed || !(damping > 0f))
                 t.Position = goal;
             else
                 t.Position = Vector3.Lerp(t.Position, goal, 1f - MathF.Exp(-Math.Max(0f, deltaTime) / damping));
             _placed = true;
+            // Damping a point that sits on its goal leaves it there, whatever the frame's length; one that
+            // damping no longer moves (a rounding step short of the goal) stays for frames of the same length.
+            atGoal = t.Position == goal;
+            unmoved = t.Position == before;
         }
-        if (IsAlive(lookAt))
+        if (looking is not null)
         {
-            var direction = lookAt.Position - t.Position;
+            var direction = looking.Position - t.Position;
             if (direction.LengthSquared() > 1e-12f)
                 t.Rotation = Mathf.LookRotation(direction, Vector3.UnitY);
         }
+
+        _settled = atGoal || unmoved;
+        _settledAtGoal = atGoal;
+        _settledDelta = deltaTime;
+        _settledFollow = following;
+        _settledLookAt = looking;
+        _settledFollowPosition = followPosition;
+        _settledLookAtPosition = looking?.Position ?? default;
+        _settledOffset = offset;
+        _settledBoundsMin = boundsMin;
+        _settledBoundsMax = boundsMax;
+        _settledPosition = t.Position;
+        _settledRotation = t.Rotation;
     }
 
     private Vector3 Hold(Vector3 point) => new(
@@ -113,6 +159,7 @@ public sealed class VirtualCamera : Component
     protected internal override void OnActivated()
     {
         _placed = false;
+        _settled = false;
         CameraDirector.Of(World).Add(this);
     }
 

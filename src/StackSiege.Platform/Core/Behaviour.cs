@@ -104,6 +104,17 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>
+    /// For a behaviour handed out again (a pooled object): Start runs once more, before its next Update, as
+    /// for a behaviour just created, at the same point of the frame.
+    /// </summary>
+    protected void StartAgain()
+    {
+        _started = false;
+        if (_activeState)
+            World.QueueStart(this);
+    }
+
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();

@@ -84,6 +84,12 @@ public sealed class GameObject : EngineObject
         _world.RefreshActivity(this);
     }
 
+    /// <summary>
+    /// Deactivates the object at the end of this frame, once it has been drawn, as a destroyed one would go:
+    /// for an object kept to be handed out again.
+    /// </summary>
+    public void DeactivateAtEndOfFrame() => _world.RequestDeactivate(this);
+
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
     public Component AddComponent(Type type)

@@ -104,15 +104,20 @@ public sealed partial class World
     private void EnableBehaviour(Behaviour b)
     {
         b._activeState = true;
-        if (!b._started && !b._queuedForStart)
-        {
-            b._queuedForStart = true;
-            _pendingStart.Add(b);
-        }
+        QueueStart(b);
         if (b._info.Has(Callback.OnEnable))
         {
             try { b.CallOnEnable(); }
             catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (!b._started && !b._queuedForStart)
+        {
+            b._queuedForStart = true;
+            _pendingStart.Add(b);
         }
     }
 

@@ -6,6 +6,7 @@ public sealed partial class World
     private List<EngineObject> _destroyQueue = new();
     private List<EngineObject> _destroying = new();
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = new();
+    private readonly List<GameObject> _deactivations = new();
     private bool _objectsRemoved;
 
     /// <summary>Destructions requested so far: while it stays the same, no object became due for destruction.</summary>
@@ -28,8 +29,17 @@ public sealed partial class World
     }
 
     /// <summary>The end of the frame: due delayed destroys join the queue, then every queued object goes.</summary>
+    internal void RequestDeactivate(GameObject target)
+    {
+        if (!target._destroyed && !target._isTemplate)
+            _deactivations.Add(target);
+    }
+
     private void RemoveDestroyed()
     {
+        if (_deactivations.Count > 0)
+            DeactivateRequested();
+
         if (_delayedDestroys.Count > 0)
         {
             int kept = 0;
@@ -70,6 +80,27 @@ public sealed partial class World
         CompactRoutines();
         CompactObjects();
         CompactCallbackLists();
+    }
+
+    // The objects asked for during the frame go inactive, their OnDisable first, before any destruction.
+    private void DeactivateRequested()
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            for (int i = 0; i < _deactivations.Count; i++)
+            {
+                var target = _deactivations[i];
+                if (!target._destroyed)
+                    target.SetActive(false);
+            }
+        }
+        finally
+        {
+            _current = previous;
+            _deactivations.Clear();
+        }
     }
 
     private void DestroyNow(EngineObject target)

@@ -55,7 +55,7 @@ public sealed partial class World
 
     public TemplateStore Templates { get; }
 
-    /// <summary>This world's own engine services; facades fall back to the process defaults where it has none.</summary>
+    /// <summary>This world's own services; facades fall back to built-in ones that hold no state where it has none.</summary>
     public WorldServices Services { get; } = new();
 
     public RandomSource Rng => _rng;
@@ -220,7 +220,7 @@ public sealed partial class World
         // A paused application may be ended without another word: get the preferences on their way to disk.
         if (paused)
         {
-            Storage.PlayerPrefs.Save();
+            Services.Get<Storage.IPreferences>()?.Save();
             Services.Get<Storage.IDurableStore>()?.Save();
         }
     }
@@ -234,7 +234,7 @@ public sealed partial class World
     public void RaiseQuit()
     {
         RaiseApplicationEvent(_quit, Callback.OnApplicationQuit, false);
-        Storage.PlayerPrefs.Save();
+        Services.Get<Storage.IPreferences>()?.Save();
         Services.Get<Storage.IDurableStore>()?.Save();
     }
 

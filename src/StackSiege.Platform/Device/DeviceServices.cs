@@ -1,49 +1,24 @@
 namespace StackSiege.Platform.Device;
 
 /// <summary>
-/// The device services the game and the GM client reach: the current world's own, else the process default
-/// (<see cref="WorldServices.Resolve{T}"/>). The defaults are the desktop implementations; the program and
-/// tests replace them.
+/// The device services the game and the GM client reach: the current world's own
+/// (<see cref="WorldServices.Resolve{T}"/>), else the desktop implementations, which hold no state of a run.
+/// The program and tests give their world its own.
 /// </summary>
 public static class DeviceServices
 {
-    private static IDeviceInfo _info = new DesktopDeviceInfo(() => Application.PersistentDataPath);
-    private static IReachability _reachability = new DesktopReachability();
-    private static IAdvertisingIdProvider _advertising = new DesktopAdvertisingIdProvider();
-    private static IUrlOpener _urlOpener = new DesktopUrlOpener();
+    private static readonly IDeviceInfo DesktopInfo = new DesktopDeviceInfo(() => Application.PersistentDataPath);
+    private static readonly IReachability DesktopNetwork = new DesktopReachability();
+    private static readonly IAdvertisingIdProvider DesktopAdvertising = new DesktopAdvertisingIdProvider();
+    private static readonly IUrlOpener DesktopBrowser = new DesktopUrlOpener();
 
-    public static IDeviceInfo Info => WorldServices.Resolve(_info)!;
+    public static IDeviceInfo Info => WorldServices.Resolve(DesktopInfo)!;
 
-    public static IReachability Reachability => WorldServices.Resolve(_reachability)!;
+    public static IReachability Reachability => WorldServices.Resolve(DesktopNetwork)!;
 
-    public static IAdvertisingIdProvider AdvertisingId => WorldServices.Resolve(_advertising)!;
+    public static IAdvertisingIdProvider AdvertisingId => WorldServices.Resolve(DesktopAdvertising)!;
 
-    public static IUrlOpener UrlOpener => WorldServices.Resolve(_urlOpener)!;
-
-    /// <summary>The process's device information, for worlds that have none of their own.</summary>
-    public static IDeviceInfo DefaultInfo
-    {
-        get => _info;
-        set => _info = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public static IReachability DefaultReachability
-    {
-        get => _reachability;
-        set => _reachability = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public static IAdvertisingIdProvider DefaultAdvertisingId
-    {
-        get => _advertising;
-        set => _advertising = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public static IUrlOpener DefaultUrlOpener
-    {
-        get => _urlOpener;
-        set => _urlOpener = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public static IUrlOpener UrlOpener => WorldServices.Resolve(DesktopBrowser)!;
 
     /// <summary>Opens a web address through <see cref="UrlOpener"/>, logging an error line when it is refused or fails.</summary>
     public static void OpenUrl(string url)

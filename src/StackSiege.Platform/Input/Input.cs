@@ -10,4 +10,10 @@ public static class Input
     public static bool GetKey(string keyName) => World.Require().Input.GetKey(keyName);
 
     public static bool GetKeyUp(string keyName) => World.Require().Input.GetKeyUp(keyName);
+
+    /// <summary>True during the frame in which any key was pressed.</summary>
+    public static bool AnyKeyDown => World.Require().Input.AnyKeyDown;
+
+    /// <summary>True during the frame in which the mouse button or a touch went down.</summary>
+    public static bool PointerPressed => World.Require().Input.PointerPressed;
 }

@@ -13,6 +13,7 @@ public sealed class InputState
     private HashSet<string> _releasedPending = new(StringComparer.OrdinalIgnoreCase);
     private HashSet<string> _releasedFrame = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
+    private bool _pointerPending;
     private float _pendingHorizontal;
     private float _pendingVertical;
 
@@ -57,6 +58,15 @@ public sealed class InputState
 
     public void ReleaseJoystick() => SetJoystick(0f, 0f);
 
+    /// <summary>The pointer (mouse button or touch) went down since the last frame.</summary>
+    public void PressPointer() => _pointerPending = true;
+
+    /// <summary>True during the frame after the pointer went down.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>True during the frame in which any key was pressed.</summary>
+    public bool AnyKeyDown => _pressedFrame.Count > 0;
+
     public bool GetKeyDown(string name)
     {
         Validate(name);
@@ -81,6 +91,8 @@ public sealed class InputState
         _pressedPending.Clear();
         (_releasedFrame, _releasedPending) = (_releasedPending, _releasedFrame);
         _releasedPending.Clear();
+        PointerPressed = _pointerPending;
+        _pointerPending = false;
         JoystickHorizontal = _pendingHorizontal;
         JoystickVertical = _pendingVertical;
     }

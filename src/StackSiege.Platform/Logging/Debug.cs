@@ -2,14 +2,18 @@ namespace StackSiege.Platform.Logging;
 
 /// <summary>
 /// The platform log. Lines go to <see cref="ThreadSink"/> when one is set on the calling thread
-/// (tests capture their own lines that way, even when they run in parallel), else to <see cref="Sink"/>.
+/// (tests capture their own lines that way, even when they run in parallel), else to the current world's
+/// <see cref="ILogSink"/> service (a run's Player.log), else to the terminal.
 /// </summary>
 public static class Debug
 {
     [ThreadStatic]
     private static ILogSink? _threadSink;
 
-    public static ILogSink Sink { get; set; } = new ConsoleLogSink();
+    private static readonly ConsoleLogSink Terminal = new();
+
+    /// <summary>Where a line written here now goes; work that logs from another thread takes it along.</summary>
+    public static ILogSink Sink => _threadSink ?? World.Current?.Services.Get<ILogSink>() ?? Terminal;
 
     public static ILogSink? ThreadSink
     {
@@ -28,13 +32,11 @@ public static class Debug
     /// <summary>A line for the log file that the terminal shows only when verbose (see <see cref="ILogSink"/>).</summary>
     public static void Write(LogLevel level, string text, bool offTerminal)
     {
-        var sink = _threadSink ?? Sink;
-        sink.Write(level, text, offTerminal);
+        Sink.Write(level, text, offTerminal);
     }
 
     private static void Write(LogLevel level, object? message)
     {
-        var sink = _threadSink ?? Sink;
-        sink.Write(level, message?.ToString() ?? "Null");
+        Sink.Write(level, message?.ToString() ?? "Null");
     }
 }

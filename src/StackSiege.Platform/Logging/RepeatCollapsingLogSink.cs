@@ -16,6 +16,7 @@ public sealed class RepeatCollapsingLogSink : ILogSink
     private readonly TimeProvider _clock;
     private string? _lastText;
     private LogLevel _lastLevel;
+    private bool _lastOffTerminal;
     private int _repeats;
     private long _reportedAt;
 
@@ -25,11 +26,14 @@ public sealed class RepeatCollapsingLogSink : ILogSink
         _clock = clock ?? TimeProvider.System;
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, offTerminal: false);
+
+    // A line meant for the log file only stays off the terminal, and so does its count of repeats.
+    public void Write(LogLevel level, string text, bool offTerminal)
     {
         lock (_gate)
         {
-            if (level == _lastLevel && string.Equals(text, _lastText, StringComparison.Ordinal))
+            if (level == _lastLevel && offTerminal == _lastOffTerminal && string.Equals(text, _lastText, StringComparison.Ordinal))
             {
                 _repeats++;
                 if (_clock.GetElapsedTime(_reportedAt) >= ReportInterval)
@@ -37,9 +41,10 @@ public sealed class RepeatCollapsingLogSink : ILogSink
                 return;
             }
             WriteRepeats();
-            _inner.Write(level, text);
+            _inner.Write(level, text, offTerminal);
             _lastText = text;
             _lastLevel = level;
+            _lastOffTerminal = offTerminal;
             _reportedAt = _clock.GetTimestamp();
         }
     }
@@ -56,7 +61,7 @@ public sealed class RepeatCollapsingLogSink : ILogSink
         _reportedAt = _clock.GetTimestamp();
         if (_repeats == 0)
             return;
-        _inner.Write(_lastLevel, string.Create(CultureInfo.InvariantCulture, $"… repeated {_repeats} more times"));
+        _inner.Write(_lastLevel, string.Create(CultureInfo.InvariantCulture, $"… repeated {_repeats} more times"), _lastOffTerminal);
         _repeats = 0;
     }
 }

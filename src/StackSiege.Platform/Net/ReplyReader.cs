@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -16,24 +17,42 @@ internal static class ReplyReader
             return ("", Refused(maxBytes, "states " + stated.ToString(CultureInfo.InvariantCulture) + " bytes"));
 
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        var buffer = new byte[Math.Min(maxBytes + 1, 16 * 1024)];
-        using var body = new MemoryStream();
-        while (true)
+        // Pooled: a reply is read for every post, and most are a few dozen bytes.
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        var body = ArrayPool<byte>.Shared.Rent(4096);
+        var length = 0;
+        try
         {
-            var read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
-            if (read == 0)
-                break;
-            if (body.Length + read > maxBytes)
-                return ("", Refused(maxBytes, "went on past " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes"));
-            body.Write(buffer, 0, read);
+            while (true)
+            {
+                var read = await stream.ReadAsync(buffer.AsMemory(), cancel).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                if ((long)length + read > maxBytes)
+                    return ("", Refused(maxBytes, "went on past " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes"));
+                if (length + read > body.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Max(body.Length * 2, length + read));
+                    body.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(body);
+                    body = larger;
+                }
+                buffer.AsSpan(0, read).CopyTo(body.AsSpan(length));
+                length += read;
+            }
+            return (Decode(content, body.AsSpan(0, length)), null);
         }
-        return (Decode(content, body), null);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(body);
+        }
     }
 
     private static string Refused(int maxBytes, string what) =>
         "Reply too large: it " + what + "; at most " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes are read.";
 
-    private static string Decode(HttpContent content, MemoryStream body)
+    private static string Decode(HttpContent content, ReadOnlySpan<byte> bytes)
     {
         var encoding = Encoding.UTF8;
         if (content.Headers.ContentType?.CharSet is { Length: > 0 } charset)
@@ -47,7 +66,6 @@ internal static class ReplyReader
                 // An unknown charset is read as UTF-8, as the client would without one.
             }
         }
-        var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
         // A byte order mark decides, as the framework's own string read does.
         if (bytes.StartsWith(Encoding.UTF8.Preamble))
             return Encoding.UTF8.GetString(bytes[3..]);

@@ -156,6 +156,14 @@ public sealed partial class PhysicsWorld
                     }
 
                     Vector3 n = contact.Normal;
+                    if (n.Y < 0f && other.BodyRef is { IsKinematic: false })
+                    {
+                        // A loose body on top (a coin that came down on the head) is touched, never pushes the
+                        // capsule down: pressed into the ground, it would come out below and fall for ever.
+                        RecordHit(capsule, other, contact.Point, n);
+                        continue;
+                    }
+
                     capsule.Translate(n * contact.Depth);
                     pushed = true;
                     if (n.Y >= GroundNormalY)

@@ -14,6 +14,7 @@ public sealed class VisualSystem : IFrameSystem
     private readonly ActiveList<Graphic> _graphics = new();
     private readonly ActiveList<CharacterRig> _rigs = new();
     private readonly ActiveList<Spinner> _spinners = new();
+    private readonly ActiveList<SceneLight> _lights = new();
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => _renderers.Items;
 
@@ -21,6 +22,9 @@ public sealed class VisualSystem : IFrameSystem
 
     /// <summary>Active widgets in activation order; sort by <see cref="Canvas.SortOrder"/> for drawing.</summary>
     public IReadOnlyList<Graphic> Graphics => _graphics.Items;
+
+    /// <summary>The scene's light: the last active one, or null (a renderer's own daylight).</summary>
+    public SceneLight? Light => _lights.Count > 0 ? _lights[_lights.Count - 1] : null;
 
     public static VisualSystem Of(World world) => world.GetOrAddSystem(static _ => new VisualSystem());
 
@@ -41,6 +45,10 @@ public sealed class VisualSystem : IFrameSystem
     internal void Remove(CharacterRig item) => _rigs.Remove(item);
 
     internal void Add(Spinner item) => _spinners.Add(item);
+
+    internal void Add(SceneLight item) => _lights.Add(item);
+
+    internal void Remove(SceneLight item) => _lights.Remove(item);
 
     internal void Remove(Spinner item) => _spinners.Remove(item);
 

@@ -1,23 +1,14 @@
 namespace StackSiege.Platform.Storage;
 
 /// <summary>
-/// The preferences the game and the GM client use: the current world's own store, else the process default
-/// (<see cref="WorldServices.Resolve{T}"/>). The default is in memory until the program installs the durable
-/// store (a <see cref="SqlitePreferences"/> in the data folder).
+/// The preferences the game and the GM client use: the current world's store (the program gives its world a
+/// <see cref="SqlitePreferences"/> in the data folder). A world without one gets its own store in memory on first use.
 /// </summary>
 public static class PlayerPrefs
 {
-    private static IPreferences _default = new MemoryPreferences();
-
-    /// <summary>The process's store, for worlds that have none of their own.</summary>
-    public static IPreferences Default
-    {
-        get => _default;
-        set => _default = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
     /// <summary>The store a call here reaches.</summary>
-    public static IPreferences Store => WorldServices.Resolve(_default)!;
+    /// <exception cref="InvalidOperationException">No world is current on this thread.</exception>
+    public static IPreferences Store => World.Require().Services.GetOrAdd<IPreferences>(static () => new MemoryPreferences());
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 

@@ -22,9 +22,12 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
 
     private static readonly TimeSpan QuitFlushTime = TimeSpan.FromSeconds(5);
 
+    private const int MaxReportLines = 100;
+
     private readonly string _connectionString;
     private readonly ILogSink _log;
     private PreferenceWriter? _writer;
+    private List<string>? _integrityReport;
 
     public SqlitePreferences(string dataFolder)
         : this(dataFolder, startWaitSeconds: 2)
@@ -35,7 +38,7 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
     internal SqlitePreferences(string dataFolder, int startWaitSeconds)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        _log = Debug.ThreadSink ?? Debug.Sink;
+        _log = Debug.Sink;
         FilePath = Path.Combine(dataFolder, FileName);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -52,6 +55,12 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
             InMemory(reason);
             return;
         }
+        if (IsReadOnly(FilePath))
+        {
+            // Read what it holds, write nothing: a writer would only retry until the exit, and then wait there.
+            ReadOnlyInMemory();
+            return;
+        }
 
         SqliteConnection connection;
         try
@@ -60,10 +69,24 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
         }
         catch (SqliteException e) when (IsDamage(e) || e.SqliteErrorCode == UnusableTable)
         {
+            // What the table itself still holds outlives a broken index: carried over into the fresh file.
+            var salvaged = IsDamage(e) ? Salvage() : null;
             if (!TryMoveAside(e.Message))
                 return;
+            if (_integrityReport is { } report)
+                _log.Write(LogLevel.Info, "Integrity report of the damaged preferences file:" + Environment.NewLine + string.Join(Environment.NewLine, report));
             if (!TryOpenFresh(out connection))
                 return;
+            if (salvaged is { Count: > 0 })
+            {
+                foreach (var (key, value) in salvaged)
+                    Values[key] = value;
+                _log.Write(LogLevel.Info, $"Kept {salvaged.Count} preference(s) still readable in the damaged file.");
+            }
+            _writer = new PreferenceWriter(connection, new Dictionary<string, PreferenceValue>(), _log, Recover);
+            foreach (var (key, value) in Values)
+                _writer.Set(key, value);
+            return;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
         {
@@ -131,6 +154,49 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
         return null;
     }
 
+    private static bool IsReadOnly(string path)
+    {
+        if (!File.Exists(path))
+            return false;
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+            {
+            }
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private void ReadOnlyInMemory()
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString());
+            connection.Open();
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT key, kind, value FROM prefs";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (Row(reader) is var (key, value))
+                    Values[key] = value;
+            }
+        }
+        catch (SqliteException)
+        {
+            Values.Clear();
+        }
+        InMemory("it is read-only");
+    }
+
     private void InMemory(string reason)
     {
         _writer = null;
@@ -146,10 +212,23 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
             connection.Open();
             using (var pragma = connection.CreateCommand())
             {
-                pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA quick_check;";
-                var check = pragma.ExecuteScalar() as string;
-                if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                    throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
+                // The full check, not the quick one: only it compares every index with its table, and a key whose
+                // index entry is lost would otherwise be stored a second time.
+                pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA integrity_check(" + MaxReportLines + ");";
+                var report = new List<string>();
+                using (var rows = pragma.ExecuteReader())
+                {
+                    while (rows.Read())
+                        report.Add(rows.IsDBNull(0) ? "" : rows.GetValue(0)?.ToString() ?? "");
+                }
+                if (report is not ["ok"])
+                {
+                    _integrityReport = report;
+                    var first = report.Count > 0 ? report[0] : "no report";
+                    throw new SqliteException(report.Count > 1
+                        ? $"integrity check failed: {first} (and {report.Count - 1} more problem(s), listed in the log)"
+                        : $"integrity check failed: {first}", SqliteCorrupt);
+                }
             }
 
             using (var create = connection.CreateCommand())
@@ -214,6 +293,30 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
             _ => null,
         };
         return value is { } v ? (key, v) : null;
+    }
+
+    // Straight from the table, past any index; of two rows with one key the later written wins.
+    private Dictionary<string, PreferenceValue>? Salvage()
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString());
+            connection.Open();
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT key, kind, value FROM prefs NOT INDEXED ORDER BY rowid";
+            using var reader = select.ExecuteReader();
+            var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+            while (reader.Read())
+            {
+                if (Row(reader) is var (key, value))
+                    values[key] = value;
+            }
+            return values;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
     }
 
     private bool TryOpenFresh(out SqliteConnection connection)

@@ -6,15 +6,15 @@ using StackSiege.Sdk.Utils;
 namespace StackSiege.Sdk.Gm;
 
 /// <summary>
-/// The one place that puts all of the client's process-wide state back to how a fresh start finds it.
-/// Tests call it between cases; whoever adds static state to the client adds its reset here.
+/// The one place that puts the current world's client state back to how a fresh start finds it (a
+/// new world starts fresh anyway). Tests call it to stand for a restart of the process on the same
+/// device; whoever adds state to the client adds its reset here.
 /// </summary>
 internal static class GmStatics
 {
     internal static void Reset()
     {
         ZorGm.ResetForTests();
-        ZorGmPlayerProgress.ResetForTests();
         ZorGmReporting.ResetForTests();
         TrackerPost.ResetForTests();
         ZorGmConfig.ResetForTests();
@@ -25,7 +25,8 @@ internal static class GmStatics
         Facebook.ZorFacebookController.ResetForTests();
         InternetConnectionController.ResetForTests();
         CoroutineController.ResetForTests();
-        SingletonRegistry.ResetAll();
-        ZorLog.IsDebugModeOn = false;
+        SdkWorld.Forget<SingletonInstances>();
+        SdkWorld.Forget<DebugSwitch>();
+        SdkWorld.Forget<OffTerminal>();
     }
 }

@@ -27,7 +27,11 @@ internal sealed class TrackerPost
     }
 
     /// <summary>Raised with every tracker request just before it is sent; lets tests watch the exchange.</summary>
-    internal static event Action<HttpPostRequest>? Sending;
+    internal static event Action<HttpPostRequest>? Sending
+    {
+        add => SdkWorld.Get<Watchers>().Sending += value;
+        remove => SdkWorld.Get<Watchers>().Sending -= value;
+    }
 
     public TrackerEndpoint Endpoint => _endpoint;
 
@@ -72,7 +76,7 @@ internal sealed class TrackerPost
         request.UseExpectContinue = false;
         request.TimeoutSeconds = timeoutSeconds ?? _endpoint.TimeoutSeconds;
         _request = request;
-        Sending?.Invoke(request);
+        SdkWorld.Find<Watchers>()?.Sending?.Invoke(request);
         return request.Send();
     }
 
@@ -136,7 +140,12 @@ internal sealed class TrackerPost
             log.Error(string.Format(CultureInfo.InvariantCulture, format, status, error, ReplyText.ForLog(text)), "");
     }
 
-    internal static void ResetForTests() => Sending = null;
+    internal static void ResetForTests() => SdkWorld.Forget<Watchers>();
+
+    private sealed class Watchers
+    {
+        public Action<HttpPostRequest>? Sending;
+    }
 
     // A server that says it failed, or no reply at all, has not taken anything.
     private static bool IsServerFailure(long status) => status is 0 or >= 500;

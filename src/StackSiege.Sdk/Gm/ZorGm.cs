@@ -40,33 +40,55 @@ public sealed class ZorGm
     private const float AdvertisingIdWaitSeconds = 5f;
     private static readonly TimeSpan MaxServerTimeLead = TimeSpan.FromDays(100 * 365.25);
 
-    public static ZorLog Log = new("ZorGm", DebugLevels.Debug);
+    public static ZorLog Log
+    {
+        get => S.Log;
+        set => S.Log = value;
+    }
 
-    public static long PlayerId;
+    public static long PlayerId
+    {
+        get => S.PlayerId;
+        set => S.PlayerId = value;
+    }
 
-    public static int SimulatePlatform;
+    public static int SimulatePlatform
+    {
+        get => S.SimulatePlatform;
+        set => S.SimulatePlatform = value;
+    }
 
-    public static ZorGmGameSettings GameSettings = new();
+    public static ZorGmGameSettings GameSettings
+    {
+        get => S.GameSettings;
+        set => S.GameSettings = value;
+    }
 
     /// <summary>The progress tracker; null until the GM controller has made the client.</summary>
-    public static ZorGmPlayerProgress? PlayerProgress;
+    public static ZorGmPlayerProgress? PlayerProgress
+    {
+        get => SdkWorld.Find<ZorGmState>()?.PlayerProgress;
+        set => S.PlayerProgress = value;
+    }
 
     /// <summary>The attribute reporting; null until the GM controller has made the client.</summary>
-    public static ZorGmReporting? Reporting;
+    public static ZorGmReporting? Reporting
+    {
+        get => SdkWorld.Find<ZorGmState>()?.Reporting;
+        set => S.Reporting = value;
+    }
 
     /// <summary>The session reporting owned by <see cref="Reporting"/>; null until the GM controller has made the client.</summary>
     public static ZorGmSessionReporting? SessionReporting => Reporting?.SessionReporting;
 
     /// <summary>Live quality tuning; null until the GM controller has made the client.</summary>
-    public static ZorGmLiveTune? LiveTune;
+    public static ZorGmLiveTune? LiveTune
+    {
+        get => SdkWorld.Find<ZorGmState>()?.LiveTune;
+        set => S.LiveTune = value;
+    }
 
-    private static InitializationStatus _status = InitializationStatus.NotStarted;
-    private static bool _failedOnce;
-    private static Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
-    private static TimeSpan _serverClientTimeDiff;
-    private static DateTime _serverTime;
-    private static string _trackerUrl = string.Empty;
-    private static ZorRemoteSettingsProvider? _remoteSettings;
+    private static ZorGmState S => SdkWorld.Get<ZorGmState>();
 
     /// <summary>
     /// Made once by the GM controller. The reporters (Reporting with its session reporting, then LiveTune, then PlayerProgress with
@@ -80,30 +102,42 @@ public sealed class ZorGm
         PlayerProgress = new ZorGmPlayerProgress(GameSettings.PersistentProgressEnabled);
     }
 
-    public static event Action<Dictionary<string, object?>, ZorGmGameSettings>? Initialized;
+    public static event Action<Dictionary<string, object?>, ZorGmGameSettings>? Initialized
+    {
+        add => S.Initialized += value;
+        remove => S.Initialized -= value;
+    }
 
-    public static event Action<InitializationStatus>? StatusChanged;
+    public static event Action<InitializationStatus>? StatusChanged
+    {
+        add => S.StatusChanged += value;
+        remove => S.StatusChanged -= value;
+    }
 
     /// <summary>The configuration given to <see cref="Initialize"/>; null before.</summary>
-    public static ZorGmConfig? Config { get; private set; }
+    public static ZorGmConfig? Config
+    {
+        get => SdkWorld.Find<ZorGmState>()?.Config;
+        private set => S.Config = value;
+    }
 
     /// <summary>Base URL of the tracker (path "/tracker", no trailing slash); empty until the host sets it.</summary>
-    public static string ZorGmTrackerUrl => _trackerUrl;
+    public static string ZorGmTrackerUrl => SdkWorld.Find<ZorGmState>()?.TrackerUrl ?? string.Empty;
 
     public static bool IsInitialized => PlayerId != 0;
 
     /// <summary>The remote settings; made on first use so it hears the handshake that follows.</summary>
-    public static ZorRemoteSettingsProvider RemoteSettings => _remoteSettings ??= new ZorGmRemoteSettings();
+    public static ZorRemoteSettingsProvider RemoteSettings => S.RemoteSettings ??= new ZorGmRemoteSettings();
 
     public static InitializationStatus Status
     {
-        get => _status;
+        get => S.Status;
         internal set
         {
-            if (_status == value)
+            if (S.Status == value)
                 return;
-            _status = value;
-            StatusChanged?.Invoke(value);
+            S.Status = value;
+            S.StatusChanged?.Invoke(value);
         }
     }
 
@@ -114,7 +148,7 @@ public sealed class ZorGm
             var now = Time.UtcNow;
             if (!IsInitialized)
                 return now;
-            var ticks = now.Ticks - _serverClientTimeDiff.Ticks;
+            var ticks = now.Ticks - S.ServerClientTimeDiff.Ticks;
             return ticks >= 0 && ticks <= DateTime.MaxValue.Ticks ? new DateTime(ticks, DateTimeKind.Utc) : now;
         }
     }
@@ -126,9 +160,9 @@ public sealed class ZorGm
     internal static bool SetTrackerUrl(string? url)
     {
         var normalized = url?.Trim().TrimEnd('/') ?? string.Empty;
-        if (_trackerUrl.Length > 0)
+        if (S.TrackerUrl.Length > 0)
         {
-            if (string.Equals(_trackerUrl, normalized, StringComparison.Ordinal))
+            if (string.Equals(S.TrackerUrl, normalized, StringComparison.Ordinal))
                 return true;
             PlatformLog.LogError("The tracker URL is fixed at start-up and cannot be changed.");
             return false;
@@ -138,7 +172,7 @@ public sealed class ZorGm
             PlatformLog.LogError("Tracker URL refused, nothing will be sent to the tracker: " + refused);
             return false;
         }
-        _trackerUrl = normalized;
+        S.TrackerUrl = normalized;
         return true;
     }
 
@@ -171,14 +205,14 @@ public sealed class ZorGm
             return;
         if (IsInitialized)
         {
-            action(_parameters, GameSettings);
+            action(S.Parameters, GameSettings);
             return;
         }
         Action<Dictionary<string, object?>, ZorGmGameSettings>? handler = null;
         handler = (_, _) =>
         {
             Initialized -= handler;
-            action(_parameters, GameSettings);
+            action(S.Parameters, GameSettings);
         };
         Initialized += handler;
     }
@@ -218,26 +252,7 @@ public sealed class ZorGm
         Status = InitializationStatus.Initialized;
     }
 
-    internal static void ResetForTests()
-    {
-        Log = new ZorLog("ZorGm", DebugLevels.Debug);
-        PlayerId = 0;
-        SimulatePlatform = 0;
-        GameSettings = new ZorGmGameSettings();
-        PlayerProgress = null;
-        Reporting = null;
-        LiveTune = null;
-        Config = null;
-        _status = InitializationStatus.NotStarted;
-        _failedOnce = false;
-        _parameters = new Dictionary<string, object?>(StringComparer.Ordinal);
-        _serverClientTimeDiff = TimeSpan.Zero;
-        _serverTime = default;
-        _trackerUrl = string.Empty;
-        _remoteSettings = null;
-        Initialized = null;
-        StatusChanged = null;
-    }
+    internal static void ResetForTests() => SdkWorld.Forget<ZorGmState>();
 
     /// <summary>
     /// The tracker no longer knows this player or key (a fresh database, a changed key): the client
@@ -250,8 +265,15 @@ public sealed class ZorGm
             return;
         Log.Warning("The tracker refused player " + PlayerId.ToString(CultureInfo.InvariantCulture) + " (" + why + "); a new handshake follows and the records are sent again", "");
         PlayerId = 0;
-        _failedOnce = false;
-        Initialize(config);
+        S.FailedOnce = false;
+        // A tracker that refuses every post would otherwise get a handshake and a resend every frame.
+        var now = (double)Time.RealtimeSinceStartup;
+        var wait = S.LastNewHandshakeAt is { } last ? last + RetryIntervalInSeconds - now : 0;
+        S.LastNewHandshakeAt = Math.Max(now, now + wait);
+        if (wait > 0)
+            CoroutineController.DoAfterGivenTime((float)wait, RetryInitialize, null, false, true);
+        else
+            Initialize(config);
     }
 
     private static void StartInitialization()
@@ -306,7 +328,7 @@ public sealed class ZorGm
         }
         Log.Debug("Sending INITIALIZATION request to server: " + ZorGmTrackerUrl, "");
         var timeout = FirstAttemptTimeoutSeconds;
-        if (_failedOnce)
+        if (S.FailedOnce)
         {
             Status = InitializationStatus.RetryingToSolveConnectionProblems;
             timeout = RetryTimeoutSeconds;
@@ -326,7 +348,7 @@ public sealed class ZorGm
             yield break;
         }
 
-        _parameters = post.Result!;
+        S.Parameters = post.Result!;
         PlayerId = reply.PlayerId;
         if (reply.HasAbTest)
         {
@@ -347,15 +369,15 @@ public sealed class ZorGm
     // Every listener hears the news, and the status still moves on, whatever one of them does.
     private static void RaiseInitialized()
     {
-        if (Initialized is not { } handlers)
+        if (S.Initialized is not { } handlers)
             return;
         foreach (var handler in handlers.GetInvocationList())
-            GmGuard.Run(Log, "Initialized", () => ((Action<Dictionary<string, object?>, ZorGmGameSettings>)handler)(_parameters, GameSettings));
+            GmGuard.Run(Log, "Initialized", () => ((Action<Dictionary<string, object?>, ZorGmGameSettings>)handler)(S.Parameters, GameSettings));
     }
 
     private static void OnInitializationFailed()
     {
-        _failedOnce = true;
+        S.FailedOnce = true;
         CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, RetryInitialize, null, false, true);
         Status = InitializationStatus.Failed;
     }
@@ -460,10 +482,10 @@ public sealed class ZorGm
             Log.Error("Server time is out of range and ignored, the device clock is kept: " + milliseconds.ToString(CultureInfo.InvariantCulture), "");
             return;
         }
-        _serverTime = serverTime;
-        _serverClientTimeDiff = now - _serverTime;
+        S.ServerTime = serverTime;
+        S.ServerClientTimeDiff = now - S.ServerTime;
         Log.Info("Server Time is set to " + ServerTimeNow.ToString("G", CultureInfo.InvariantCulture) +
-                 " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture), "");
+                 " Time Difference is " + S.ServerClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture), "");
     }
 
     /// <summary>A wait that ends when its condition holds or its time (scaled frame time) has run out.</summary>

@@ -62,7 +62,11 @@ public class ZorGmConfig
         DeviceServices.AdvertisingId.RequestAdvertisingIdentifierAsync(OnAdvertisingIdReceived);
     }
 
-    public static event Action? AdvertisingIdReceived;
+    public static event Action? AdvertisingIdReceived
+    {
+        add => SdkWorld.Get<Listeners>().AdvertisingIdReceived += value;
+        remove => SdkWorld.Get<Listeners>().AdvertisingIdReceived -= value;
+    }
 
     public int GameId { get; }
 
@@ -165,7 +169,7 @@ public class ZorGmConfig
 
     public string GetNonEmptyRefSource() => RefSourceNotIntegrated;
 
-    internal static void ResetForTests() => AdvertisingIdReceived = null;
+    internal static void ResetForTests() => SdkWorld.Forget<Listeners>();
 
     /// <summary>
     /// The British long date ("07 March 2026"), whatever the device's locale is. The pattern is spelled
@@ -199,6 +203,11 @@ public class ZorGmConfig
             return;
         }
         AdvertisingId = advertisingId;
-        AdvertisingIdReceived?.Invoke();
+        SdkWorld.Get<Listeners>().AdvertisingIdReceived?.Invoke();
+    }
+
+    private sealed class Listeners
+    {
+        public Action? AdvertisingIdReceived;
     }
 }

@@ -22,8 +22,6 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
 
     public ZorLog Log = new("ZorGmControllerBase", DebugLevels.Debug);
 
-    private static bool _isInitialized;
-
     // Set by the scene data before creation.
 #pragma warning disable CS0649
     private int _gameId;
@@ -41,27 +39,51 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
     private int _initialWidth;
     private int _initialHeight;
 
-    public static event Action? Initialized;
+    public static event Action? Initialized
+    {
+        add => S.Initialized += value;
+        remove => S.Initialized -= value;
+    }
 
-    public static event Action<bool>? PauseStateChanged;
+    public static event Action<bool>? PauseStateChanged
+    {
+        add => S.PauseStateChanged += value;
+        remove => S.PauseStateChanged -= value;
+    }
 
-    public static event Action<bool>? FocusStateChanged;
+    public static event Action<bool>? FocusStateChanged
+    {
+        add => S.FocusStateChanged += value;
+        remove => S.FocusStateChanged -= value;
+    }
 
-    public static event Action? ApplicationQuit;
+    public static event Action? ApplicationQuit
+    {
+        add => S.ApplicationQuit += value;
+        remove => S.ApplicationQuit -= value;
+    }
 
-    public static event Action? UpdateRequired;
+    public static event Action? UpdateRequired
+    {
+        add => S.UpdateRequired += value;
+        remove => S.UpdateRequired -= value;
+    }
 
-    public static event Action<int, int>? ResolutionChanged;
+    public static event Action<int, int>? ResolutionChanged
+    {
+        add => S.ResolutionChanged += value;
+        remove => S.ResolutionChanged -= value;
+    }
 
     public static bool IsInitialized
     {
-        get => _isInitialized;
+        get => S.IsInitialized;
         set
         {
-            if (_isInitialized == value)
+            if (S.IsInitialized == value)
                 return;
-            _isInitialized = value;
-            Initialized?.Invoke();
+            S.IsInitialized = value;
+            S.Initialized?.Invoke();
         }
     }
 
@@ -81,7 +103,7 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
     {
         if (action is null)
             return;
-        if (_isInitialized)
+        if (S.IsInitialized)
         {
             action();
             return;
@@ -89,7 +111,7 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         Action? handler = null;
         handler = () =>
         {
-            if (!_isInitialized)
+            if (!S.IsInitialized)
                 return;
             Initialized -= handler;
             action();
@@ -157,7 +179,7 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         if (_firstFrame)
             Log.Debug("On first frame. Will not fire Pause event.", "");
         else
-            PauseStateChanged?.Invoke(paused);
+            S.PauseStateChanged?.Invoke(paused);
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -166,14 +188,14 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         if (_firstFrame)
             Log.Debug("On first frame. Will not fire Focus event.", "");
         else
-            FocusStateChanged?.Invoke(focused);
+            S.FocusStateChanged?.Invoke(focused);
     }
 
     protected override void OnApplicationQuit()
     {
         if (ZorGm.Config is { } config)
             config.LastActiveAt = Time.UtcNow;
-        ApplicationQuit?.Invoke();
+        S.ApplicationQuit?.Invoke();
     }
 
     /// <summary>Scales the screen from the size live tuning read at initialization (else the size at creation).</summary>
@@ -201,21 +223,12 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         if (width == initialWidth && height == initialHeight)
             return;
         Log.Debug("Resolution is changed!", "");
-        ResolutionChanged?.Invoke(width, height);
+        S.ResolutionChanged?.Invoke(width, height);
     }
 
     internal bool IsInFirstFrame => _firstFrame;
 
-    internal static void ResetForTests()
-    {
-        _isInitialized = false;
-        Initialized = null;
-        PauseStateChanged = null;
-        FocusStateChanged = null;
-        ApplicationQuit = null;
-        UpdateRequired = null;
-        ResolutionChanged = null;
-    }
+    internal static void ResetForTests() => SdkWorld.Forget<State>();
 
     // Only what the platform's own validation accepts: a certificate that is present, matches the
     // host name and chains to a trusted root.
@@ -246,7 +259,21 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         if (IsUpdateRequired() == true)
         {
             Log.Error("Min Client Version requirement does NOT satisfied!", "");
-            UpdateRequired?.Invoke();
+            S.UpdateRequired?.Invoke();
         }
+    }
+
+    private static State S => SdkWorld.Get<State>();
+
+    /// <summary>The world's controller state and its events, which the client's parts listen to.</summary>
+    private sealed class State
+    {
+        public bool IsInitialized;
+        public Action? Initialized;
+        public Action<bool>? PauseStateChanged;
+        public Action<bool>? FocusStateChanged;
+        public Action? ApplicationQuit;
+        public Action? UpdateRequired;
+        public Action<int, int>? ResolutionChanged;
     }
 }

@@ -9,7 +9,11 @@ public static class ZorGmHelper
 {
     public const string ServerReturnCodeKey = "ServerReturnCode";
 
-    public static ZorLog Log = new("ZorGmHelper", DebugLevels.Info);
+    public static ZorLog Log
+    {
+        get => SdkWorld.Get<Logger>().Log;
+        set => SdkWorld.Get<Logger>().Log = value;
+    }
 
     /// <summary>
     /// True only for a JSON object whose "ServerReturnCode" reads as 0. <paramref name="result"/> gets the
@@ -66,5 +70,10 @@ public static class ZorGmHelper
         _ => value.ToString(),
     };
 
-    internal static void ResetForTests() => Log = new ZorLog("ZorGmHelper", DebugLevels.Info);
+    internal static void ResetForTests() => SdkWorld.Forget<Logger>();
+
+    private sealed class Logger
+    {
+        public ZorLog Log = new("ZorGmHelper", DebugLevels.Info);
+    }
 }

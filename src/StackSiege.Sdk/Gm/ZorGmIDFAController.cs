@@ -14,21 +14,31 @@ public static class ZorGmIDFAController
     public const string TotalTryCountKey = "idfaAuthorizationTotalTryCount";
     public const string InGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
 
-    public static IDFAAuthorizationStatus IDFAAuthorizationStatus = IDFAAuthorizationStatus.NotNecessary;
+    public static IDFAAuthorizationStatus IDFAAuthorizationStatus
+    {
+        get => SdkWorld.Find<State>()?.Status ?? IDFAAuthorizationStatus.NotNecessary;
+        set => S.Status = value;
+    }
 
-    private static ZorLog _log = new("ZorGmIDFAController", DebugLevels.Debug);
-    private static ITrackingAuthorizationPrompt? _prompt;
-    private static RemoteInt? _idfaAuthorizationInterval;
-    private static RemoteInt? _idfaAuthorizationInitialThreshold;
-    private static RemoteBool? _idfaAuthorizationEnabled;
-    private static RemoteBool? _idfaAuthorizationWithCustomUi;
-    private static Action? _callback;
+    public static event Action<IDFAAuthorizationStatus>? AuthorizationStatusChanged
+    {
+        add => S.AuthorizationStatusChanged += value;
+        remove => S.AuthorizationStatusChanged -= value;
+    }
 
-    public static event Action<IDFAAuthorizationStatus>? AuthorizationStatusChanged;
+    public static event Action<bool, bool>? IDFACustomUiAuthorizationInitiated
+    {
+        add => S.IDFACustomUiAuthorizationInitiated += value;
+        remove => S.IDFACustomUiAuthorizationInitiated -= value;
+    }
 
-    public static event Action<bool, bool>? IDFACustomUiAuthorizationInitiated;
+    public static event Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated
+    {
+        add => S.IDFANativeUiAuthorizationInitiated += value;
+        remove => S.IDFANativeUiAuthorizationInitiated -= value;
+    }
 
-    public static event Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated;
+    private static State S => SdkWorld.Get<State>();
 
     public static bool IDFAAuthorizationRequested
     {
@@ -57,11 +67,11 @@ public static class ZorGmIDFAController
         ArgumentNullException.ThrowIfNull(prompt);
         if (!DeviceServices.Info.IsIos)
             return;
-        _prompt = prompt;
-        _idfaAuthorizationInterval ??= new RemoteInt("idfaAuthorizationInterval", 1);
-        _idfaAuthorizationInitialThreshold ??= new RemoteInt("idfaAuthorizationInitialThreshold", 0);
-        _idfaAuthorizationEnabled ??= new RemoteBool("idfaAuthorizationEnabled", true);
-        _idfaAuthorizationWithCustomUi ??= new RemoteBool("idfaAuthorizationWithCustomUi", false);
+        S.Prompt = prompt;
+        S.IdfaAuthorizationInterval ??= new RemoteInt("idfaAuthorizationInterval", 1);
+        S.IdfaAuthorizationInitialThreshold ??= new RemoteInt("idfaAuthorizationInitialThreshold", 0);
+        S.IdfaAuthorizationEnabled ??= new RemoteBool("idfaAuthorizationEnabled", true);
+        S.IdfaAuthorizationWithCustomUi ??= new RemoteBool("idfaAuthorizationWithCustomUi", false);
         IDFAAuthorizationStatus = prompt.CurrentStatus;
     }
 
@@ -72,7 +82,7 @@ public static class ZorGmIDFAController
     /// </summary>
     public static void TryToInitiateAuthorization(bool overrideInterval, bool atStart, Action? callback)
     {
-        _callback = callback;
+        S.Callback = callback;
         if (!IsAuthorizationNeeded() || IDFAAuthorizationRequested)
         {
             ExecuteCallback();
@@ -82,7 +92,7 @@ public static class ZorGmIDFAController
         IDFAAuthorizationTotalTryCount = tries;
         if (!overrideInterval && !IsTryDue(tries))
         {
-            _log.Debug("Authorization is not due on try " + tries, "TryToInitiateAuthorization");
+            S.Log.Debug("Authorization is not due on try " + tries, "TryToInitiateAuthorization");
             ExecuteCallback();
             return;
         }
@@ -91,31 +101,31 @@ public static class ZorGmIDFAController
 
     public static void ExecuteCallback()
     {
-        var callback = _callback;
-        _callback = null;
+        var callback = S.Callback;
+        S.Callback = null;
         callback?.Invoke();
     }
 
     public static bool IsAuthorizationNeeded()
     {
-        if (!DeviceServices.Info.IsIos || _prompt is null)
+        if (!DeviceServices.Info.IsIos || S.Prompt is null)
         {
-            _log.Debug("Request Authorization is ONLY avaliable in iOS", "");
+            S.Log.Debug("Request Authorization is ONLY avaliable in iOS", "");
             return false;
         }
-        return _prompt.CurrentStatus == IDFAAuthorizationStatus.NotDetermined;
+        return S.Prompt.CurrentStatus == IDFAAuthorizationStatus.NotDetermined;
     }
 
     public static void RequestAuthorization(bool atStart, bool isInitial)
     {
         // Without the iOS set-up there are no remote flags and nothing to ask.
-        if (_idfaAuthorizationEnabled is null)
+        if (S.IdfaAuthorizationEnabled is null)
         {
             IsAuthorizationNeeded();
             ExecuteCallback();
             return;
         }
-        if (!_idfaAuthorizationEnabled.Value || IDFAAuthorizationRequested)
+        if (!S.IdfaAuthorizationEnabled.Value || IDFAAuthorizationRequested)
         {
             ExecuteCallback();
             return;
@@ -126,50 +136,53 @@ public static class ZorGmIDFAController
             ExecuteCallback();
             return;
         }
-        IDFANativeUiAuthorizationInitiated?.Invoke(atStart, isInitial, IDFAAuthorizationTotalTryCount);
-        _prompt!.Request(OnAnswered);
+        S.IDFANativeUiAuthorizationInitiated?.Invoke(atStart, isInitial, IDFAAuthorizationTotalTryCount);
+        S.Prompt!.Request(OnAnswered);
     }
 
-    internal static void ResetForTests()
-    {
-        IDFAAuthorizationStatus = IDFAAuthorizationStatus.NotNecessary;
-        _log = new ZorLog("ZorGmIDFAController", DebugLevels.Debug);
-        _prompt = null;
-        _idfaAuthorizationInterval = null;
-        _idfaAuthorizationInitialThreshold = null;
-        _idfaAuthorizationEnabled = null;
-        _idfaAuthorizationWithCustomUi = null;
-        _callback = null;
-        AuthorizationStatusChanged = null;
-        IDFACustomUiAuthorizationInitiated = null;
-        IDFANativeUiAuthorizationInitiated = null;
-    }
+    internal static void ResetForTests() => SdkWorld.Forget<State>();
 
     // Tries past the threshold are due every interval-th time, the first one at once.
     private static bool IsTryDue(int tries)
     {
-        var threshold = Math.Max(0, _idfaAuthorizationInitialThreshold?.Value ?? 0);
-        var interval = Math.Max(1, _idfaAuthorizationInterval?.Value ?? 1);
+        var threshold = Math.Max(0, S.IdfaAuthorizationInitialThreshold?.Value ?? 0);
+        var interval = Math.Max(1, S.IdfaAuthorizationInterval?.Value ?? 1);
         return tries > threshold && (tries - threshold - 1) % interval == 0;
     }
 
     private static void TriggerRequestAuthorization(bool atStart, bool isInitial)
     {
         // Nobody to show the game's own screen: go straight to the prompt so the continuation still runs.
-        if (_idfaAuthorizationWithCustomUi is null || !_idfaAuthorizationWithCustomUi.Value || IDFACustomUiAuthorizationInitiated is null)
+        if (S.IdfaAuthorizationWithCustomUi is null || !S.IdfaAuthorizationWithCustomUi.Value || S.IDFACustomUiAuthorizationInitiated is null)
         {
             RequestAuthorization(atStart, isInitial);
             return;
         }
         if (isInitial)
             IDFAAuthorizationInGameInitialShown = true;
-        IDFACustomUiAuthorizationInitiated.Invoke(atStart, isInitial);
+        S.IDFACustomUiAuthorizationInitiated.Invoke(atStart, isInitial);
     }
 
     private static void OnAnswered(IDFAAuthorizationStatus status)
     {
         IDFAAuthorizationStatus = status;
-        AuthorizationStatusChanged?.Invoke(status);
+        S.AuthorizationStatusChanged?.Invoke(status);
         ExecuteCallback();
+    }
+
+    /// <summary>The world's authorization state, prompt, pacing values and events.</summary>
+    private sealed class State
+    {
+        public IDFAAuthorizationStatus Status = IDFAAuthorizationStatus.NotNecessary;
+        public ZorLog Log = new("ZorGmIDFAController", DebugLevels.Debug);
+        public ITrackingAuthorizationPrompt? Prompt;
+        public RemoteInt? IdfaAuthorizationInterval;
+        public RemoteInt? IdfaAuthorizationInitialThreshold;
+        public RemoteBool? IdfaAuthorizationEnabled;
+        public RemoteBool? IdfaAuthorizationWithCustomUi;
+        public Action? Callback;
+        public Action<IDFAAuthorizationStatus>? AuthorizationStatusChanged;
+        public Action<bool, bool>? IDFACustomUiAuthorizationInitiated;
+        public Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated;
     }
 }

@@ -13,7 +13,12 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
     private const string _remoteSettingsKey = "settings";
     private const string NotReceivedMessage = "KelRemoteSettings did NOT received!";
 
-    private static Dictionary<string, object?> _settings = NewMap();
+    // The world's last received set, shared by every provider made in that world.
+    private static Dictionary<string, object?> _settings
+    {
+        get => SdkWorld.Get<Received>().Settings;
+        set => SdkWorld.Get<Received>().Settings = value;
+    }
 
     private bool _offlineInitialized;
 
@@ -82,7 +87,7 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
         return result.Count > 0 ? result : CopyOf(defaultValue);
     }
 
-    internal static void ResetForTests() => _settings = NewMap();
+    internal static void ResetForTests() => SdkWorld.Forget<Received>();
 
     private void KelGmOnInitialized(Dictionary<string, object?> parameters, ZorGmGameSettings gameSettings)
     {
@@ -180,4 +185,9 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
     private static List<T> CopyOf<T>(List<T>? defaultValue) => defaultValue is null ? new List<T>() : new List<T>(defaultValue);
 
     private static Dictionary<string, object?> NewMap() => new(StringComparer.Ordinal);
+
+    private sealed class Received
+    {
+        public Dictionary<string, object?> Settings = NewMap();
+    }
 }

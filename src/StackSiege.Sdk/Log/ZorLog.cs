@@ -8,7 +8,12 @@ namespace StackSiege.Sdk.Log;
 /// </summary>
 public class ZorLog
 {
-    public static bool IsDebugModeOn;
+    /// <summary>The current world's switch; off outside a world, where nothing of the client prints.</summary>
+    public static bool IsDebugModeOn
+    {
+        get => SdkWorld.Find<DebugSwitch>()?.IsOn == true;
+        set => SdkWorld.Get<DebugSwitch>().IsOn = value;
+    }
 
     public DebugLevels DebugLevel;
 
@@ -59,4 +64,9 @@ public class ZorLog
         var part = string.IsNullOrEmpty(prefix) ? string.Empty : "[" + prefix + "]";
         return ComponentName + part + ": " + (log ?? string.Empty);
     }
+}
+
+internal sealed class DebugSwitch
+{
+    public bool IsOn;
 }

@@ -9,16 +9,30 @@ namespace StackSiege.Sdk.Routines;
 /// </summary>
 public static class CoroutineController
 {
-    public static ZorLog Log = new("CoroutineController", DebugLevels.Warning);
+    public static ZorLog Log
+    {
+        get => S.Log;
+        set => S.Log = value;
+    }
 
-    private static readonly Dictionary<string, ZorCoroutine> _coroutines = new(StringComparer.Ordinal);
+    private static Dictionary<string, ZorCoroutine> Registered => S.Coroutines;
 
-    public static event Action<ZorCoroutine>? CoroutineStarted;
+    public static event Action<ZorCoroutine>? CoroutineStarted
+    {
+        add => S.CoroutineStarted += value;
+        remove => S.CoroutineStarted -= value;
+    }
 
-    public static event Action<ZorCoroutine, bool>? CoroutineFinished;
+    public static event Action<ZorCoroutine, bool>? CoroutineFinished
+    {
+        add => S.CoroutineFinished += value;
+        remove => S.CoroutineFinished -= value;
+    }
+
+    private static State S => SdkWorld.Get<State>();
 
     /// <summary>The registered (running) keyed routines.</summary>
-    public static IReadOnlyDictionary<string, ZorCoroutine> Coroutines => _coroutines;
+    public static IReadOnlyDictionary<string, ZorCoroutine> Coroutines => Registered;
 
     public static void StartCoroutine(IEnumerator routine, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(routine, GenerateKey(routine), overrideIfExists, onFinished);
@@ -31,7 +45,7 @@ public static class CoroutineController
             return;
         }
         key ??= GenerateKey(routine);
-        if (_coroutines.ContainsKey(key))
+        if (Registered.ContainsKey(key))
         {
             if (!overrideIfExists)
             {
@@ -53,10 +67,10 @@ public static class CoroutineController
 
     public static void StopCoroutine(string key)
     {
-        if (key is not null && _coroutines.Remove(key, out var coroutine))
+        if (key is not null && Registered.Remove(key, out var coroutine))
         {
             coroutine.Stop();
-            CoroutineFinished?.Invoke(coroutine, true);
+            S.CoroutineFinished?.Invoke(coroutine, true);
             Log.Debug("Coroutine is STOPPED! Key: " + key, "");
             return;
         }
@@ -66,7 +80,7 @@ public static class CoroutineController
     public static bool IsCoroutineRunning(IEnumerator routine) => IsCoroutineRunning(GenerateKey(routine));
 
     public static bool IsCoroutineRunning(string key) =>
-        key is not null && _coroutines.TryGetValue(key, out var coroutine) && coroutine.Running;
+        key is not null && Registered.TryGetValue(key, out var coroutine) && coroutine.Running;
 
     /// <summary>
     /// Runs <paramref name="actionToInvoke"/> once after <paramref name="time"/> seconds. Without a key the
@@ -109,12 +123,12 @@ public static class CoroutineController
 
     internal static void ResetForTests()
     {
-        foreach (var coroutine in _coroutines.Values)
-            coroutine.Stop();
-        _coroutines.Clear();
-        CoroutineStarted = null;
-        CoroutineFinished = null;
-        Log = new ZorLog("CoroutineController", DebugLevels.Warning);
+        if (SdkWorld.Find<State>() is { } state)
+        {
+            foreach (var coroutine in state.Coroutines.Values)
+                coroutine.Stop();
+        }
+        SdkWorld.Forget<State>();
         CoroutineWorker.ResetForTests();
     }
 
@@ -124,8 +138,8 @@ public static class CoroutineController
         var coroutine = new ZorCoroutine(key, routine, onFinished);
         coroutine.Finished += OnCoroutineFinished;
         coroutine.Start(CoroutineWorker.Instance);
-        _coroutines.Add(key, coroutine);
-        CoroutineStarted?.Invoke(coroutine);
+        Registered.Add(key, coroutine);
+        S.CoroutineStarted?.Invoke(coroutine);
     }
 
     private static void OnCoroutineFinished(ZorCoroutine coroutine, bool stopped)
@@ -134,18 +148,27 @@ public static class CoroutineController
         if (stopped)
             return;
         // Only the record that owns the key may remove it; a replaced one finishing late must not.
-        if (!_coroutines.TryGetValue(coroutine.Key, out var registered) || registered != coroutine)
+        if (!Registered.TryGetValue(coroutine.Key, out var registered) || registered != coroutine)
         {
             Log.Error("Coroutine does NOT exist! Key: " + coroutine.Key, "");
             return;
         }
-        _coroutines.Remove(coroutine.Key);
-        CoroutineFinished?.Invoke(coroutine, false);
+        Registered.Remove(coroutine.Key);
+        S.CoroutineFinished?.Invoke(coroutine, false);
     }
 
     private static IEnumerator TimerRoutine(float time, Action action, bool ignoreTimeScale)
     {
         yield return ignoreTimeScale ? new WaitForSecondsRealtime(time) : new WaitForSeconds(time);
         action();
+    }
+
+    /// <summary>The world's keyed routines and the scheduler's events.</summary>
+    private sealed class State
+    {
+        public ZorLog Log = new("CoroutineController", DebugLevels.Warning);
+        public readonly Dictionary<string, ZorCoroutine> Coroutines = new(StringComparer.Ordinal);
+        public Action<ZorCoroutine>? CoroutineStarted;
+        public Action<ZorCoroutine, bool>? CoroutineFinished;
     }
 }

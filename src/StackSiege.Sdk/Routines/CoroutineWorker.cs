@@ -7,23 +7,22 @@ public class CoroutineWorker : Behaviour
 
     public List<string> ActiveCoroutines = new();
 
-    private static CoroutineWorker? _instance;
-
+    /// <summary>The current world's host, made anew when it no longer exists.</summary>
     public static CoroutineWorker Instance
     {
         get
         {
-            var current = _instance;
-            if (EngineObject.IsAlive(current) && (World.Current is null || current.GameObject.World == World.Current))
-                return current;
+            var slot = SdkWorld.Get<Slot>();
+            if (EngineObject.IsAlive(slot.Instance))
+                return slot.Instance;
             var host = new GameObject(ObjectName);
             DontDestroyOnLoad(host);
-            _instance = host.AddComponent<CoroutineWorker>();
-            return _instance;
+            slot.Instance = host.AddComponent<CoroutineWorker>();
+            return slot.Instance;
         }
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests() => SdkWorld.Forget<Slot>();
 
     protected override void Awake()
     {
@@ -40,4 +39,9 @@ public class CoroutineWorker : Behaviour
     private void OnStarted(ZorCoroutine coroutine) => ActiveCoroutines.Add(coroutine.Key);
 
     private void OnFinished(ZorCoroutine coroutine, bool stopped) => ActiveCoroutines.Remove(coroutine.Key);
+
+    private sealed class Slot
+    {
+        public CoroutineWorker? Instance;
+    }
 }

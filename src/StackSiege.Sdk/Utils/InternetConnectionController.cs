@@ -11,25 +11,31 @@ namespace StackSiege.Sdk.Utils;
 /// </summary>
 public static class InternetConnectionController
 {
-    public static ZorLog Log = new("InternetConnectionController", DebugLevels.Info);
+    public static ZorLog Log
+    {
+        get => S.Log;
+        set => S.Log = value;
+    }
 
     private static readonly WaitForSecondsRealtime PollInterval = new(1f);
 
-    private static bool _hasConnection;
-    private static NetworkReachability _internetReachability = NetworkReachability.NotReachable;
-    private static bool _isInitialized;
+    public static event Action<bool>? StatusChanged
+    {
+        add => S.StatusChanged += value;
+        remove => S.StatusChanged -= value;
+    }
 
-    public static event Action<bool>? StatusChanged;
+    private static State S => SdkWorld.Get<State>();
 
     public static bool HasConnection
     {
-        get => _hasConnection;
+        get => S.HasConnection;
         set
         {
-            if (_hasConnection == value)
+            if (S.HasConnection == value)
                 return;
-            _hasConnection = value;
-            StatusChanged?.Invoke(value);
+            S.HasConnection = value;
+            S.StatusChanged?.Invoke(value);
         }
     }
 
@@ -37,18 +43,18 @@ public static class InternetConnectionController
     {
         set
         {
-            if (_internetReachability == value)
+            if (S.InternetReachability == value)
                 return;
-            _internetReachability = value;
+            S.InternetReachability = value;
             HasConnection = value != NetworkReachability.NotReachable;
         }
     }
 
     public static void Initialize()
     {
-        if (_isInitialized)
+        if (S.IsInitialized)
             return;
-        _isInitialized = true;
+        S.IsInitialized = true;
         InternetReachability = DeviceServices.Reachability.InternetReachability;
         CoroutineController.StartCoroutine(PollRoutine(), false, null);
     }
@@ -61,7 +67,7 @@ public static class InternetConnectionController
             Log.Error("Nothing to run when the connection is available!", "DoAfterConnectionAvailable");
             return;
         }
-        if (_hasConnection)
+        if (S.HasConnection)
         {
             action();
             return;
@@ -77,14 +83,7 @@ public static class InternetConnectionController
         StatusChanged += handler;
     }
 
-    internal static void ResetForTests()
-    {
-        _hasConnection = false;
-        _internetReachability = NetworkReachability.NotReachable;
-        _isInitialized = false;
-        StatusChanged = null;
-        Log = new ZorLog("InternetConnectionController", DebugLevels.Info);
-    }
+    internal static void ResetForTests() => SdkWorld.Forget<State>();
 
     private static IEnumerator PollRoutine()
     {
@@ -93,5 +92,15 @@ public static class InternetConnectionController
             InternetReachability = DeviceServices.Reachability.InternetReachability;
             yield return PollInterval;
         }
+    }
+
+    /// <summary>The world's view of the network and who waits for it.</summary>
+    private sealed class State
+    {
+        public ZorLog Log = new("InternetConnectionController", DebugLevels.Info);
+        public bool HasConnection;
+        public NetworkReachability InternetReachability = NetworkReachability.NotReachable;
+        public bool IsInitialized;
+        public Action<bool>? StatusChanged;
     }
 }

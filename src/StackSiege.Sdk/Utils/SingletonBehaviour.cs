@@ -17,30 +17,30 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     private static readonly GuiStyle OutlineStyle = new() { FontSize = LabelFontSize, TextColor = Color.Black };
     private static readonly GuiStyle TextStyle = new() { FontSize = LabelFontSize, TextColor = Color.White };
 
-    private static T? _instance;
-
     protected bool DrawDebugLabel;
 
-    static SingletonBehaviour()
+    // The adopted instance is the current world's: each world (each run, each test) adopts its own.
+    private static T? Adopted
     {
-        SingletonRegistry.Register(static () => _instance = null);
+        get => SdkWorld.Find<SingletonInstances>()?.Get<T>();
+        set => SdkWorld.Get<SingletonInstances>().Set(value);
     }
 
     public static T? Instance
     {
         get
         {
-            if (!IsAdopted(_instance))
+            if (!IsAdopted(Adopted))
             {
-                _instance = FindObjectOfType<T>();
-                if (_instance is not null)
-                    _instance.OnAwake();
+                Adopted = FindObjectOfType<T>();
+                if (Adopted is not null)
+                    Adopted.OnAwake();
                 else
                     LogMissing();
             }
-            return _instance;
+            return Adopted;
         }
-        set => _instance = value;
+        set => Adopted = value;
     }
 
     protected abstract void OnAwake();
@@ -49,13 +49,13 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     {
         if (Instance is null)
         {
-            _instance = FindObjectOfType<T>();
-            if (_instance is not null)
+            Adopted = FindObjectOfType<T>();
+            if (Adopted is not null)
                 OnAwake();
             else
                 LogMissing();
         }
-        if (_instance is not null && !ReferenceEquals(_instance, this))
+        if (Adopted is not null && !ReferenceEquals(Adopted, this))
             Destroy(GameObject);
     }
 

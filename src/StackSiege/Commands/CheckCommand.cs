@@ -1,3 +1,5 @@
+using System.CommandLine;
+using StackSiege.CommandLine;
 using StackSiege.Platform.Scenes;
 
 namespace StackSiege.Commands;
@@ -5,34 +7,18 @@ namespace StackSiege.Commands;
 /// <summary><c>stacksiege check</c>: loads every scene and template and checks what the game looks up.</summary>
 public static class CheckCommand
 {
-    public const string Usage = "Usage: stacksiege check [--content DIR]";
-
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <summary>"check [--content DIR]".</summary>
+    public static Command Create()
     {
-        string? content = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] is "-h" or "--help")
-            {
-                stdout.WriteLine(Usage);
-                return 0;
-            }
-            if (args[i] == "--content" && i + 1 < args.Count)
-            {
-                content = args[++i];
-            }
-            else if (args[i].StartsWith("--content=", StringComparison.Ordinal))
-            {
-                content = args[i]["--content=".Length..];
-            }
-            else
-            {
-                stderr.WriteLine($"stacksiege check: unknown argument '{args[i]}'");
-                stderr.WriteLine(Usage);
-                return 2;
-            }
-        }
+        var content = OptionKinds.Text("--content", "DIR", "the content folder (default: beside the program, else above the current folder)");
+        var check = new Command("check", "validate every scene and template against what the game looks up") { content };
+        check.SetAction(parse => Run(parse.GetValue(content), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return check;
+    }
 
+    /// <summary>Checks the content in <paramref name="content"/>, or the content found near the program when null.</summary>
+    public static int Run(string? content, TextWriter stdout, TextWriter stderr)
+    {
         if (content is null && !ContentPaths.TryFind(out content))
         {
             stderr.WriteLine("stacksiege check: no content folder found (looked beside the program and above the current folder)");

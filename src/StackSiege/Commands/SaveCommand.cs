@@ -1,3 +1,5 @@
+using System.CommandLine;
+using StackSiege.CommandLine;
 using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Logging;
@@ -10,34 +12,33 @@ namespace StackSiege.Commands;
 /// <summary>The "save" command: shows or resets the player's save files.</summary>
 public static class SaveCommand
 {
-    public const string Usage =
-        """
-        usage: stacksiege save show [--data-dir DIR]
-               stacksiege save reset [--data-dir DIR]
-
-          show    print the saved level, gold and buildings of the current level,
-                  and the reports the tracker refused for good
-          reset   set them back to level 0, no gold and no buildings
-          --data-dir DIR   the data folder holding level.dat and levelData.dat
-        """;
-
-    /// <summary>Runs the command; <paramref name="args"/> are the words after "save".</summary>
-    /// <returns>0 on success, 1 when a save file was damaged (show) or could not be written (reset), 2 on bad arguments.</returns>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <summary>"save show" and "save reset", with --data-dir before or after the action.</summary>
+    public static Command Create()
     {
-        if (args.Count == 1 && args[0] == "help" || args.Contains("-h") || args.Contains("--help"))
-        {
-            stdout.WriteLine(Usage);
-            return 0;
-        }
+        var dataDir = GameOptions.DataDirOption();
+        dataDir.Description = "the data folder holding level.dat and levelData.dat";
+        dataDir.Recursive = true;
+        var save = new Command("save", "show or reset the player's save files") { dataDir };
+        save.Subcommands.Add(Action("show", "print the saved level, gold and buildings of the current level, and the reports the tracker refused for good", dataDir));
+        save.Subcommands.Add(Action("reset", "set them back to level 0, no gold and no buildings", dataDir));
+        save.SetAction(MissingAction);
+        return save;
+    }
 
-        if (!TryParse(args, out var action, out var dataDir, out var error))
-        {
-            stderr.WriteLine("stacksiege save: " + error);
-            stderr.WriteLine(Usage);
-            return 2;
-        }
+    private static int MissingAction(ParseResult parse) => throw new CommandLineException("missing action: show or reset");
 
+    private static Command Action(string name, string description, Option<string?> dataDir)
+    {
+        var command = new Command(name, description);
+        command.SetAction(parse =>
+            Run(name, parse.GetValue(dataDir), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
+    }
+
+    /// <summary>Shows or resets the saves in <paramref name="dataDir"/> (the default data folder when null).</summary>
+    /// <returns>0 on success, 1 when a save file was damaged (show) or could not be written (reset), 2 on a bad folder.</returns>
+    public static int Run(string action, string? dataDir, TextWriter stdout, TextWriter stderr)
+    {
         if (dataDir is not null)
         {
             if (DataFolder.Problem(dataDir, create: false) is { } problem)
@@ -54,7 +55,7 @@ public static class SaveCommand
 
         // The save system reports through the platform log; route it to our error stream for this run.
         var previousSink = Debug.ThreadSink;
-        Debug.ThreadSink = new WriterSink(stderr);
+        Debug.ThreadSink = new WriterSink(stderr, quietWhenMissing: action == "show");
         try
         {
             return action == "show" ? Show(stdout, stderr) : Reset(stdout, stderr);
@@ -72,6 +73,8 @@ public static class SaveCommand
         var level = SaveSystem.GetLevel();
         var damaged = ReportDamage(SaveSystem.LevelFile, stderr) | ReportDamage(SaveSystem.LevelDataFile, stderr);
         stdout.WriteLine("data folder: " + Application.PersistentDataPath);
+        if (SaveSystem.LevelFile.Load == SaveFileLoad.Missing && SaveSystem.LevelDataFile.Load == SaveFileLoad.Missing)
+            stdout.WriteLine("no save yet: a first start opens level 1 with no gold and nothing built");
         stdout.WriteLine("level: " + level);
         stdout.WriteLine("gold: " + SaveSystem.GetGolds());
         stdout.WriteLine("barracks: " + YesNo(SaveSystem.GetBarracks()));
@@ -160,58 +163,16 @@ public static class SaveCommand
 
     private static string YesNo(bool built) => built ? "built" : "not built";
 
-    private static bool TryParse(IReadOnlyList<string> args, out string action, out string? dataDir, out string error)
+    // Showing a fresh folder is no error: the game's "Save file not found" lines would read as one.
+    private sealed class WriterSink(TextWriter writer, bool quietWhenMissing) : ILogSink
     {
-        action = "";
-        dataDir = null;
-        error = "";
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg == "--data-dir")
-            {
-                if (i + 1 >= args.Count || args[i + 1].Length == 0)
-                {
-                    error = "--data-dir needs a folder";
-                    return false;
-                }
-                if (dataDir is not null)
-                {
-                    error = "--data-dir given twice";
-                    return false;
-                }
-                dataDir = args[++i];
-            }
-            else if (arg.StartsWith("--data-dir=", StringComparison.Ordinal))
-            {
-                if (dataDir is not null || arg.Length == "--data-dir=".Length)
-                {
-                    error = dataDir is null ? "--data-dir needs a folder" : "--data-dir given twice";
-                    return false;
-                }
-                dataDir = arg["--data-dir=".Length..];
-            }
-            else if (arg is "show" or "reset" && action.Length == 0)
-            {
-                action = arg;
-            }
-            else
-            {
-                error = "unexpected argument \"" + arg + "\"";
-                return false;
-            }
-        }
+        private const string MissingFile = "Save file not found in";
 
-        if (action.Length == 0)
+        public void Write(LogLevel level, string text)
         {
-            error = "missing action: show or reset";
-            return false;
+            if (quietWhenMissing && text.StartsWith(MissingFile, StringComparison.Ordinal))
+                return;
+            writer.WriteLine(text);
         }
-        return true;
-    }
-
-    private sealed class WriterSink(TextWriter writer) : ILogSink
-    {
-        public void Write(LogLevel level, string text) => writer.WriteLine(text);
     }
 }

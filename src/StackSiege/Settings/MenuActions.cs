@@ -1,5 +1,6 @@
 using StackSiege.Desktop.Menus;
 using StackSiege.Game.Flow;
+using StackSiege.Platform.Audio;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Logging;
 
@@ -35,8 +36,17 @@ public sealed class MenuActions : IMenuActions
         world.Scenes.Load(GameScenes.FirstLevel);
     }
 
-    public void SettingsChanged(PlayerSettings settings)
+    public void SettingsChanged(World world, PlayerSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(settings);
+        // The sound the world plays follows at once; the window applied the rest itself.
+        if (world.Services.Get<IAudio>() is { } audio)
+        {
+            audio.MusicLevel = settings.MusicVolume;
+            audio.EffectsLevel = settings.EffectsVolume;
+        }
+
         var problem = _store.Save(settings);
         // One line per kind of failure, not one per step of a slider.
         if (problem is not null && problem != _lastProblem)

@@ -120,6 +120,19 @@ public sealed class PlayerSettingsStore
         }
     }
 
+    /// <summary>One line for the log: what a run starts with.</summary>
+    public static string Describe(PlayerSettings s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        var keys = new List<string>(4);
+        foreach (var direction in Enum.GetValues<MoveDirection>())
+            keys.Add(direction.ToString().ToLowerInvariant() + " " + KeyBindings.NameOf(s.Keys.Get(direction, 0)) + "/" + KeyBindings.NameOf(s.Keys.Get(direction, 1)));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"music {Math.Round(s.MusicVolume * 100)}%, effects {Math.Round(s.EffectsVolume * 100)}%, {(s.FullScreen ? "full screen" : "windowed")}, "
+            + $"frame cap {FrameCapText(s.FrameCap)}, interface {Math.Round(s.InterfaceScale * 100)}%, colour-blind palette {(s.ColorBlindPalette ? "on" : "off")}, "
+            + $"FPS counter {(s.ShowFps ? "on" : "off")}, keys {string.Join(", ", keys)}");
+    }
+
     public static string FrameCapText(FrameCap cap) => cap switch
     {
         FrameCap.Thirty => "30",

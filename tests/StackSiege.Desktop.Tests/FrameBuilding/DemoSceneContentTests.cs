@@ -29,14 +29,15 @@ public sealed class DemoSceneContentTests
         Assert.Equal(new System.Numerics.Vector3(0, 12, -8), frame.Camera.Position);
         var shapes = new HashSet<PrimitiveShape>();
         var shadows = 0;
-        foreach (var mesh in frame.Meshes.AsSpan())
+        var meshes = frame.Meshes.AsSpan().ToArray().Concat(frame.Scenery.Members.AsSpan().ToArray()).ToArray();
+        foreach (var mesh in meshes)
         {
             shapes.Add(mesh.Shape);
             shadows += mesh.CastsShadow ? 1 : 0;
         }
 
         Assert.Equal(Enum.GetValues<PrimitiveShape>(), shapes.Order());
-        Assert.True(frame.Meshes.Count > 60, $"{frame.Meshes.Count} meshes");
+        Assert.True(meshes.Length > 60, $"{meshes.Length} meshes");
         Assert.True(shadows > 10, $"{shadows} shadows");
         Assert.All(new[] { frame.WorldWidgets.Count, frame.Images.Count, frame.Icons.Count, frame.Texts.Count }, n => Assert.True(n > 0));
 

@@ -66,7 +66,8 @@ public sealed class WorldFrameBuilderTests : IDisposable
         Assert.Equal((0.5f, 300f), (_frame.Camera.NearClip, _frame.Camera.FarClip));
         Assert.True(Quaternion.Dot(Mathf.Euler(30, 0, 0), _frame.Camera.Rotation) > 0.9999f);
 
-        var meshes = _frame.Meshes.AsSpan().ToArray();
+        // The box stands still, so it is drawn with the merged scenery; the translucent sphere on its own.
+        var meshes = _frame.Scenery.Members.AsSpan().ToArray().Concat(_frame.Meshes.AsSpan().ToArray()).ToArray();
         Assert.Equal([PrimitiveShape.Box, PrimitiveShape.Sphere], meshes.Select(m => m.Shape));
         Assert.Equal(box.WorldMatrix, meshes[0].World);
         Assert.Equal(new Vector3(1, 0.5f, 2), meshes[0].World.Translation);
@@ -84,8 +85,28 @@ public sealed class WorldFrameBuilderTests : IDisposable
         AddMesh("Box", Vector3.Zero, PrimitiveShape.Box, Color.White);
         Fill();
         Fill();
-        Assert.Equal(1, _frame.Meshes.Count);
+        Assert.Equal(1, _frame.Meshes.Count + _frame.Scenery.Members.Count);
         Assert.Equal(RenderCamera.Default.Position, _frame.Camera.Position);
+    }
+
+    [Fact]
+    public void A_scene_light_sets_the_sun_the_ambient_and_the_sky_and_without_one_the_daylight_returns()
+    {
+        var daylight = new RenderFrame();
+        var light = new GameObject("Theme").AddComponent<SceneLight>();
+        light.Color = new Color(1f, 0.6f, 0.4f);
+        light.Ambient = new Color(0.3f, 0.2f, 0.4f);
+        light.Sky = new Color(0.8f, 0.5f, 0.3f);
+        light.Direction = new Vector3(-1f, -0.5f, 0f);
+
+        Fill();
+        Assert.Equal((new Vector3(1f, 0.6f, 0.4f), new Vector3(0.3f, 0.2f, 0.4f), new Vector4(0.8f, 0.5f, 0.3f, 1f), new Vector3(-1f, -0.5f, 0f)),
+            (_frame.LightColor, _frame.AmbientColor, _frame.ClearColor, _frame.LightDirection));
+
+        light.GameObject.SetActive(false);
+        Fill();
+        Assert.Equal((daylight.LightColor, daylight.AmbientColor, daylight.ClearColor, daylight.LightDirection),
+            (_frame.LightColor, _frame.AmbientColor, _frame.ClearColor, _frame.LightDirection));
     }
 
     [Fact]
@@ -245,6 +266,49 @@ public sealed class WorldFrameBuilderTests : IDisposable
         Assert.Equal((TextAlignment.Left, Vector4.One), (drawn[0].Alignment, drawn[0].Color));
         Assert.Equal((0f, 40f, TextAlignment.Right), (drawn[1].X, drawn[1].Y, drawn[1].Alignment));
         Assert.Equal(new Vector4(0, 0, 0, 1), drawn[1].Color);
+    }
+
+    /// <summary>The GM client's outline: the text in black at every offset two pixels out, then in white on top.</summary>
+    private static List<GuiLabel> OutlinedLabel(int skip = -1)
+    {
+        var black = new GuiStyle { FontSize = 24, TextColor = Color.Black };
+        var labels = new List<GuiLabel>();
+        void At(int dx, int dy)
+        {
+            if (labels.Count != skip)
+                labels.Add(new(new Rect(35 + dx, 590 + dy, 300, 80), "Zorvat Debug", black));
+            else
+                skip = -2;
+        }
+
+        for (int j = -2; j <= 2; j++)
+        {
+            At(-2, j);
+            At(2, j);
+        }
+
+        for (int i = -1; i <= 1; i++)
+        {
+            At(i, -2);
+            At(i, 2);
+        }
+
+        labels.Add(new(new Rect(35, 590, 300, 80), "Zorvat Debug", new GuiStyle { FontSize = 24, TextColor = Color.White }));
+        return labels;
+    }
+
+    [Fact]
+    public void A_label_outlined_by_copies_of_itself_becomes_one_outlined_label_and_a_broken_ring_stays_as_it_is()
+    {
+        GuiLabels.AddTo(OutlinedLabel(), _frame, 640, 360);
+
+        var drawn = Assert.Single(_frame.Labels.AsSpan().ToArray());
+        Assert.Equal((35f * 0.5f, Vector4.One, 1f, new Vector4(0, 0, 0, 1)), (drawn.X, drawn.Color, drawn.OutlineWidth, drawn.OutlineColor));
+
+        _frame.Clear();
+        GuiLabels.AddTo(OutlinedLabel(skip: 5), _frame, 1280, 720);
+        Assert.Equal(16, _frame.Labels.Count);
+        Assert.All(_frame.Labels.AsSpan().ToArray(), label => Assert.Equal(0f, label.OutlineWidth));
     }
 
     [Theory]

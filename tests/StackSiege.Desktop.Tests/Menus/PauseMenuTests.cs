@@ -203,6 +203,6 @@ public sealed class PauseMenuTests : IDisposable
 
         public void ResetProgress(World world) => Resets++;
 
-        public void SettingsChanged(PlayerSettings settings) => Changes++;
+        public void SettingsChanged(World world, PlayerSettings settings) => Changes++;
     }
 }

@@ -124,6 +124,40 @@ public sealed class WindowedRenderTests : IDisposable
     }
 
     [SkippableFact]
+    public void Merged_scenery_looks_as_its_members_drawn_one_by_one()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        WindowThread.Run(() =>
+        {
+            var (window, renderer) = WindowThread.Shared();
+            var loose = Path.Combine(_dir, "loose.png");
+            var merged = Path.Combine(_dir, "merged.png");
+            var frame = MarkerScene();
+            Render(window, renderer, frame, 2);
+            window.SaveScreenshot(loose);
+
+            frame.Scenery.Restart();
+            foreach (var mesh in frame.Meshes.AsSpan())
+            {
+                frame.Scenery.AddMember(mesh.Shape, mesh.World, mesh.Color, mesh.ShadowRadius);
+            }
+
+            frame.Meshes.Clear();
+            Render(window, renderer, frame, 2);
+            window.SaveScreenshot(merged);
+            frame.Scenery.Restart();
+
+            var (a, b) = (PngStats.Load(loose), PngStats.Load(merged));
+            foreach (var match in new Func<Color, bool>[] { Reddish, Bluish, Greenish })
+            {
+                var (x, y) = a.Centroid(match) ?? throw new Xunit.Sdk.XunitException("a marker is missing");
+                var (mx, my) = b.Centroid(match) ?? throw new Xunit.Sdk.XunitException("a merged marker is missing");
+                Assert.True(Math.Abs(x - mx) < 1 && Math.Abs(y - my) < 1, $"({x}, {y}) merged at ({mx}, {my})");
+            }
+        });
+    }
+
+    [SkippableFact]
     public void A_resolution_set_by_the_game_renders_at_that_size_inside_the_window_as_it_is()
     {
         DisplayFact.SkipWithoutDisplay();

@@ -58,15 +58,15 @@ public sealed partial class AudioRunTests : IDisposable
     [InlineData("--Audio:Music=1.5", "Audio:Music")]
     [InlineData("--Audio:Master=loud", "Audio:Master")]
     [InlineData("--Audio:Effects=-0.1", "Audio:Effects")]
-    [InlineData("--audio-wav", "--audio-wav needs a file name")]
+    [InlineData("--audio-wav", "--audio-wav needs a value")]
     public void A_bad_sound_option_prints_the_usage_and_exits_2(string arg, string named)
     {
         var (code, _, errors) = Run("--headless", "--frames", "1", arg);
 
         Assert.Equal(2, code);
         Assert.Contains(named, errors);
-        Assert.Contains("Usage: stacksiege", errors);
-        Assert.Contains("--audio-wav FILE", errors);
+        Assert.Contains("Usage:\n  stacksiege [options]", errors);
+        Assert.Contains("--audio-wav <FILE>", errors);
     }
 
     [Fact]

@@ -71,6 +71,6 @@ public sealed class CheckCommandTests : IDisposable
     {
         var (code, _, err) = Check("--bogus");
         Assert.Equal(2, code);
-        Assert.Contains("Usage: stacksiege check", err);
+        Assert.Contains("stacksiege check [options]", err);
     }
 }

@@ -1,4 +1,3 @@
-using StackSiege.Commands;
 using StackSiege.Game.Save;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Json;
@@ -57,7 +56,9 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("level: 0", Lines(stdout));
         Assert.Contains("gold: 0", Lines(stdout));
-        Assert.Equal(["Save file not found in" + Data + "/level.dat", "Save file not found in" + Data + "/levelData.dat"], Lines(stderr));
+        // A fresh folder is no error: it says there is no save yet, and nothing goes to the error stream.
+        Assert.Contains(Lines(stdout), line => line.StartsWith("no save yet", StringComparison.Ordinal));
+        Assert.Empty(Lines(stderr));
         Assert.False(Directory.Exists(Data));
     }
 
@@ -164,7 +165,8 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Equal(2, code);
         Assert.Empty(stdout);
         Assert.StartsWith("stacksiege save: ", stderr);
-        Assert.Contains(SaveCommand.Usage, stderr);
+        Assert.Contains("Usage:", stderr);
+        Assert.Contains("stacksiege save", stderr);
         Assert.False(Directory.Exists(Data));
     }
 
@@ -177,7 +179,8 @@ public sealed class SaveCommandTests : IDisposable
         var (code, stdout, _) = Run(args);
 
         Assert.Equal(0, code);
-        Assert.Contains("stacksiege save show [--data-dir DIR]", stdout);
+        Assert.Contains("Usage:", stdout);
+        Assert.Contains(args is ["--help"] ? "reset" : "--data-dir <DIR>", stdout);
     }
 
     [Fact]
@@ -204,7 +207,7 @@ public sealed class SaveCommandTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = SaveCommand.Run(args, stdout, stderr);
+        var code = Program.Run(["save", .. args], stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 

@@ -27,6 +27,25 @@ public sealed class WindowedRunTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_second_copy_on_the_same_data_folder_says_why_in_its_window_and_exits_1()
+    {
+        Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var shot = Path.Combine(_dir, "refused.png");
+        using var first = StackSiege.Platform.Storage.DataFolderLock.Take(data, out _);
+
+        var (code, _, errors) = await ExecutableRun.RunAsync(null, "--frames", "10", "--screenshot", shot, "--data-dir", data);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("stacksiege: another copy of the game is already running on the data folder", errors);
+        var (width, height, colours) = Inspect(shot);
+        Assert.Equal((1280, 720), (width, height));
+        // The message's text on the cleared window: more than one colour, far fewer than a level's.
+        Assert.InRange(colours, 2, 500);
+    }
+
+    [SkippableFact]
     public async Task The_first_level_draws_its_restored_buildings_in_the_window()
     {
         Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");

@@ -79,9 +79,48 @@ public sealed class PlayerSettingsStoreTests : IDisposable
 
         Assert.Equal(3, problems.Count(p => p.Contains("loud") || p.Contains("144") || p.Contains("yes")));
         Assert.Contains(problems, p => p.Contains("nokey"));
-        Assert.Equal((0.8f, FrameCap.DisplayRate, false), (settings.MusicVolume, settings.FrameCap, settings.FullScreen));
+        Assert.Equal((0.6f, FrameCap.DisplayRate, false), (settings.MusicVolume, settings.FrameCap, settings.FullScreen));
         Assert.Equal(KeyboardKey.D, settings.Keys.Get(MoveDirection.Left, 0));
         Assert.Equal(KeyboardKey.A, settings.Keys.Get(MoveDirection.Right, 0));
+    }
+
+    [Fact]
+    public void A_change_in_the_menu_sets_the_worlds_sound_levels_at_once_and_is_kept()
+    {
+        var world = new StackSiege.Platform.Core.World();
+        var audio = new LevelsOnly();
+        world.Services.Set<StackSiege.Platform.Audio.IAudio>(audio);
+        var settings = new PlayerSettings { MusicVolume = 0.2f, EffectsVolume = 0.4f };
+
+        new MenuActions(new PlayerSettingsStore(FilePath)).SettingsChanged(world, settings);
+
+        Assert.Equal((0.2f, 0.4f), (audio.MusicLevel, audio.EffectsLevel));
+        Assert.Equal("0.2", Read()[PlayerSettingsStore.MusicKey]);
+    }
+
+    private sealed class LevelsOnly : StackSiege.Platform.Audio.IAudio
+    {
+        public float MasterLevel { get; set; } = 1f;
+
+        public float MusicLevel { get; set; }
+
+        public float EffectsLevel { get; set; }
+
+        public bool Muted { get; set; }
+
+        public bool FightLayer { get; set; }
+
+        public void Play(string cue, float delaySeconds = 0f)
+        {
+        }
+
+        public void Play(string cue, System.Numerics.Vector3 at, float pitch = 1f, float delaySeconds = 0f)
+        {
+        }
+
+        public void PlayMusic(string track)
+        {
+        }
     }
 
     private IConfiguration Read() => new ConfigurationBuilder().AddJsonFile(FilePath).Build();

@@ -116,8 +116,20 @@ public sealed class HealthTests
         Assert.InRange(number.text.Color.A, 0f, 0.9f);
         Assert.True(number.Transform.LocalScale.X > 0.7f && number.Transform.LocalScale.X < 0.85f);
         field.StepSeconds(0.2f);
-        Assert.True(number.IsDestroyed);
+        Assert.False(number.GameObject.ActiveInHierarchy);
         Assert.Empty(EngineObject.FindObjectsOfType<DamageIndicator>());
+
+        // A spent number is the next hit's number: thrown out afresh from the spawn point, at full colour.
+        PlayField.HealthOf(boss).TakeDamage(7f);
+        var again = Assert.Single(EngineObject.FindObjectsOfType<DamageIndicator>());
+        Assert.Contains(again, numbers);
+        Assert.Equal("7", again.text!.Text);
+        Assert.Equal(spawnPoint, again.Transform.Position);
+        Assert.Equal(1f, again.text.Color.A);
+        field.Step();
+        Assert.InRange(again.Transform.LocalScale.X, 0.01f, 0.1f);
+        Assert.InRange(Vector3.Distance(again.targetPos, again.iniPos), 2f * MathF.Sqrt(2f) - 1e-4f, 3f * MathF.Sqrt(2f) + 1e-4f);
+        Assert.Equal(spawnPoint, again.iniPos);
     }
 
     [Fact]

@@ -222,4 +222,45 @@ public sealed class SoundTests(GameBankFixture fixture) : IClassFixture<GameBank
         Assert.True(peak < 1f, $"peak {peak}");
         Assert.True(peak > 0.5f, $"peak {peak}");
     }
+
+    [Fact]
+    public void Alone_at_the_boss_the_player_is_heard_hit_falling_and_getting_up_each_in_its_frame()
+    {
+        // Only the player's own three sounds are audible, so what is heard in a frame is theirs.
+        string[] heard = [GameSounds.HitPlayer, GameSounds.PlayerFalls, GameSounds.PlayerGetsUp];
+        var bank = new SoundBank();
+        foreach (var clip in fixture.Bank.Clips)
+            bank.Add(heard.Contains(clip.Name) ? clip : new SoundClip(clip.Name, new float[clip.Samples.Length], clip.MaxVoices, clip.PitchSpread, clip.Bus));
+        using var field = PlayField.Create();
+        field.AddRoster();
+        field.AddBoss(damage: 50f);
+        field.AddBossArea(PlayField.BossPosition - new Vector3(0f, 0f, 10f));
+        var audio = AudioSystem.Install(field.World, bank);
+        var recording = new Recording();
+        audio.AddSink(recording);
+        field.Step();
+
+        float FrameAfter(Func<bool> happens)
+        {
+            int frames = 0;
+            while (!happens())
+            {
+                int before = recording.Samples.Count;
+                field.Step();
+                if (happens())
+                    return Peak(recording.Samples.Skip(before));
+                Assert.True(++frames < 600, "it never happened");
+            }
+            throw new InvalidOperationException("it had happened already");
+        }
+
+        field.PlacePlayer(PlayField.BossPosition - new Vector3(0f, 0f, 14f)).Steer(0f, 1f);
+        Assert.True(field.RunUntil(() => field.Fight.isFightingBoss, 60));
+        field.Steer(0f, 0f);
+        Assert.Equal(0f, Peak(recording.Samples));
+        Assert.True(FrameAfter(() => field.Health.currentHealthPoints < field.Health.maxHealthPoints) > 0.1f, "the hit was not heard");
+        Assert.True(FrameAfter(() => field.Health.isDead) > 0.1f, "the fall was not heard");
+        field.Step(120);
+        Assert.True(FrameAfter(() => !field.Health.isDead) > 0.1f, "getting up was not heard");
+    }
 }

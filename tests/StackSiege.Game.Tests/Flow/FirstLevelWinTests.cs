@@ -2,6 +2,7 @@ using System.Numerics;
 using StackSiege.Game.Combat;
 using StackSiege.Game.Construction;
 using StackSiege.Game.Economy;
+using StackSiege.Game.Flow;
 using StackSiege.Game.Player;
 using StackSiege.Game.Save;
 using StackSiege.Game.Tests.Save;
@@ -79,8 +80,17 @@ public sealed class FirstLevelWinTests
         Assert.InRange(Vector3.Distance(end.Transform.Position, fight.character!.Transform.Position), 0f, fight.hittingRadiusToBoss);
         Assert.False(GameObject.Find("Level/CM top") is { ActiveInHierarchy: true });
 
-        // The next level is loaded: a fresh boss stands in it.
-        harness.Step();
+        // The win's panel, with the level's tally; a key goes on, and the next level is loaded: a fresh boss stands in it.
+        var panel = EngineObject.FindObjectOfType<LevelCompletePanel>()!;
+        Assert.True(panel.IsShowing);
+        Assert.Equal("Level 1 complete", panel.title!.Text);
+        Assert.True(panel.SoldiersBought >= 3, $"{panel.SoldiersBought} soldiers bought");
+        Assert.True(panel.GoldEarned >= 9, $"{panel.GoldEarned} gold earned");
+        Assert.EndsWith($"Gold earned {panel.GoldEarned}    Soldiers bought {panel.SoldiersBought}", panel.stats!.Text);
+        harness.Step(60);
+        Assert.Equal("level01", SceneManager.GetActiveScene().Name);
+        harness.World.Input.PressKey("return");
+        harness.Step(2);
         Assert.True(boss.IsDestroyed);
         Assert.Equal("level02", SceneManager.GetActiveScene().Name);
         var nextBoss = GameObject.FindWithTag(Tags.Boss)!;
@@ -131,7 +141,18 @@ public sealed class FirstLevelWinTests
         harness.Step();
         Assert.False(fight.isFightingBoss);
 
+        // The fall is said on screen, with the count to getting up, which goes down and goes when the player is up.
+        var fall = EngineObject.FindObjectOfType<FallPanel>()!;
+        Assert.True(fall.panel!.ActiveSelf);
+        Assert.Equal(FallPanel.FellText, fall.title!.Text);
+        var firstCount = fall.count!.Text;
+        Assert.StartsWith("Getting up in ", firstCount);
+        harness.Step(70);
+        Assert.NotEqual(firstCount, fall.count.Text);
+
         Assert.True(harness.RunUntil(() => !health.isDead, 60 * 10), "the player never got up");
+        harness.Step();
+        Assert.False(fall.panel.ActiveSelf);
         Assert.Equal(respawn.X, player.Transform.Position.X, 3);
         Assert.Equal(respawn.Z, player.Transform.Position.Z, 3);
         Assert.Equal(health.maxHealthPoints, health.currentHealthPoints);

@@ -78,11 +78,9 @@ public sealed class GameManagerTests
     [Fact]
     public void With_the_gm_client_a_win_is_reported_as_succeeded_before_the_level_moves_on()
     {
-        var previousStore = PlayerPrefs.Default;
-        PlayerPrefs.Default = new MemoryPreferences();
-        try
         {
             using var field = new LevelFlowField(3, saved: save => save.Put("level.dat", NrbfMessage.Level(1)));
+            field.Harness.World.Services.Set<IPreferences>(new MemoryPreferences());
             field.Open(2);
             var tracker = new ZorGmPlayerProgress(false);
             ZorGm.PlayerProgress = tracker;
@@ -97,10 +95,6 @@ public sealed class GameManagerTests
             Assert.DoesNotContain(GameManager.MissingTrackerMessage, field.Harness.Log.Errors);
             Assert.Equal(3, field.ActiveIndex);
             Assert.Equal(2, SaveSystem.GetLevel());
-        }
-        finally
-        {
-            PlayerPrefs.Default = previousStore;
         }
     }
 
@@ -299,11 +293,18 @@ public sealed class GameManagerTests
         harness.LoadScene(GameScenes.FirstLevel);
         var camera = GameObject.Find("CM boss")!;
         Assert.True(camera.ActiveSelf);
+        // The opening look names the level, and the HUD keeps its number.
+        harness.Step();
+        Assert.Equal("Level 1 — " + scenes.GetSceneTitle(1), GameObject.Find("Level/CM boss/Caption/Title")!.GetComponent<StackSiege.Platform.Ui.UiText>()!.Text);
+        Assert.Equal("Level 1", GameObject.Find("Level/HUD/LevelNumber")!.GetComponent<StackSiege.Platform.Ui.UiText>()!.Text);
         harness.Step(150);
         Assert.False(camera.ActiveSelf);
 
         EngineObject.FindObjectOfType<GameManager>()!.LoadNextScene();
-        harness.Step();
+        // The win's panel comes first; the next level opens once it has been seen.
+        Assert.True(EngineObject.FindObjectOfType<LevelCompletePanel>()!.IsShowing);
+        Assert.Equal(1, SaveSystem.GetLevel());
+        Assert.True(harness.RunUntil(() => SceneManager.GetActiveScene().Name != "level01", 60 * 6));
 
         Assert.Equal("level02", SceneManager.GetActiveScene().Name);
         Assert.Equal(1, SaveSystem.GetLevel());
@@ -319,7 +320,7 @@ public sealed class GameManagerTests
         harness.LoadScene(20);
         harness.Step(10);
         EngineObject.FindObjectOfType<GameManager>()!.LoadNextScene();
-        harness.Step();
+        Assert.True(harness.RunUntil(() => SceneManager.GetActiveScene().Name != "level20", 60 * 6));
 
         Assert.Equal("level01", SceneManager.GetActiveScene().Name);
     }

@@ -1,7 +1,6 @@
 using StackSiege.Game.Flow;
 using StackSiege.Game.Tests.Save;
 using StackSiege.Platform.Core;
-using StackSiege.Sdk.Gm;
 using StackSiege.TestKit;
 
 namespace StackSiege.Game.Tests.Flow;
@@ -12,8 +11,6 @@ namespace StackSiege.Game.Tests.Flow;
 /// </summary>
 internal sealed class LevelFlowField : IDisposable
 {
-    private readonly ZorGmPlayerProgressSlot _tracker = new();
-
     public LevelFlowField(int levels, bool withDemo = false, Action<SaveFolder>? saved = null)
     {
         Save = new SaveFolder();
@@ -65,16 +62,5 @@ internal sealed class LevelFlowField : IDisposable
     {
         Harness.Dispose();
         Save.Dispose();
-        _tracker.Dispose();
-    }
-
-    // The tracker is process-wide; these runs are the game without the GM client.
-    private sealed class ZorGmPlayerProgressSlot : IDisposable
-    {
-        private readonly Sdk.Gm.Reporting.ZorGmPlayerProgress? _previous = ZorGm.PlayerProgress;
-
-        public ZorGmPlayerProgressSlot() => ZorGm.PlayerProgress = null;
-
-        public void Dispose() => ZorGm.PlayerProgress = _previous;
     }
 }

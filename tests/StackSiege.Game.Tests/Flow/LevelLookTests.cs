@@ -5,6 +5,7 @@ using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Ui;
 using StackSiege.TestKit;
 
@@ -124,6 +125,28 @@ public sealed class LevelLookTests
             Assert.True(Vector3.Distance(eye, gate) >= 15f, $"level {level}: the victory camera at {eye} is {Vector3.Distance(eye, gate)} from the gate");
             AssertOnlyGround(1280, 720, $"level {level}, the victory shot with the player at {at}");
         }
+    }
+
+    [Fact]
+    public void The_levels_wear_at_least_five_looks_and_the_last_one_its_own()
+    {
+        using var save = new SaveFolder();
+        var looks = new List<(Color Ground, Color Sky, string Tree)>();
+        for (int level = 1; level <= 20; level++)
+        {
+            using var harness = Level(level);
+            var light = VisualSystem.Of(harness.World).Light;
+            Assert.True(light is not null, $"level {level} has no light of its own");
+            var ground = GameObject.Find("Theme/Field")!.GetComponent<MeshRenderer>()!.Color;
+            var tree = EngineObject.FindObjectsOfType<StackSiege.Game.Economy.Source>()
+                .First(s => s.sourceType == StackSiege.Game.Economy.Source.SourceType.Wood).GameObject;
+            looks.Add((ground, light!.Sky, tree.GetComponentInChildren<MeshRenderer>()!.Color.ToString()));
+        }
+
+        Assert.True(looks.Distinct().Count() >= 5, $"only {looks.Distinct().Count()} looks over twenty levels");
+        Assert.DoesNotContain(looks[19], looks.Take(19));
+        // A look holds for a stretch of the curve, so neighbours mostly share one.
+        Assert.Equal(looks[0], looks[1]);
     }
 
     // Other widgets of the level (the sites' overlays) share names like "Gold"; only the HUD's count here.

@@ -34,10 +34,11 @@ internal sealed class LevelRun : IDisposable
             Settings = "{\"idfaAuthenticationOnInitialize\":false}",
             Database = _trackerDatabase,
         }, port: FreePort())).GetAwaiter().GetResult();
-        GmClientState.WatchPosts(_posts.Add);
         beforeLaunch?.Invoke();
 
         Harness = GameHarness.Create(seed);
+        // The client's state, and so the watch on its posts, belongs to the harness's world.
+        GmClientState.WatchPosts(_posts.Add);
         Harness.World.Services.Set<IPreferences>(new MemoryPreferences());
         var settings = new Dictionary<string, string>
         {

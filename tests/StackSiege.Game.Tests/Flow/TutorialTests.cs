@@ -57,6 +57,41 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void When_the_markets_first_coins_vanish_with_nothing_left_to_sell_the_guide_leads_back_to_a_source_and_then_to_the_market()
+    {
+        using var save = new SaveFolder();
+        SaveSystem.SetBarracks(true);
+        using var harness = Level();
+        var guide = Guide();
+        Carry(harness, "WoodPiece");
+        harness.Step();
+        Assert.Equal(5, guide.tutorialOrder);
+        var stack = EngineObject.FindObjectOfType<StackController>()!;
+        stack.collectedResources.Clear();
+
+        // Nothing carried before the market paid anything: the market is still the way.
+        harness.Step(5);
+        Assert.Same(guide.market, guide.target);
+
+        // The market's coins lie there, then vanish uncollected.
+        var coin = EngineObject.Instantiate(harness.World.Templates.Get("GoldCoin"), guide.market!.Transform.Position + new Vector3(0f, 0.2f, 0f), Quaternion.Identity);
+        harness.Step(5);
+        Assert.Same(guide.market, guide.target);
+        EngineObject.Destroy(coin);
+        harness.Step(2);
+
+        Assert.Equal(5, guide.tutorialOrder);
+        var source = guide.target!.GetComponent<Source>();
+        Assert.NotNull(source);
+        Assert.True(source.health > 0);
+
+        // Carrying something again, the market is the way once more.
+        Carry(harness, "WoodPiece");
+        harness.Step();
+        Assert.Same(guide.market, guide.target);
+    }
+
+    [Fact]
     public void Saved_gold_passes_the_market_at_once()
     {
         using var save = new SaveFolder();

@@ -6,8 +6,8 @@ public class AudioMixerTests
 {
     private const int Rate = AudioMixer.DefaultSampleRate;
 
-    private static SoundClip Clip(string name, float peak = 0.9f, float seconds = 0.2f, int maxVoices = 64, AudioBus bus = AudioBus.Effects) =>
-        new(name, SoundSynth.Render(new SoundRecipe(name, [new ToneLayer(Waveform.Square, 220f, 220f, seconds, DecayCurve: 0.2f)], peak), Rate), maxVoices, 0f, bus);
+    private static SoundClip Clip(string name, float peak = 0.9f, float seconds = 0.2f, int maxVoices = 64, Waveform wave = Waveform.Square) =>
+        new(name, SoundSynth.Render(new SoundRecipe(name, [new ToneLayer(wave, 220f, 220f, seconds, DecayCurve: 0.2f)], peak), Rate), maxVoices);
 
     private static float[] Render(AudioMixer mixer, int frames)
     {
@@ -50,10 +50,18 @@ public class AudioMixerTests
     public void A_cue_over_its_voice_limit_replaces_its_oldest_copy_and_a_full_mixer_its_oldest_effect()
     {
         var mixer = new AudioMixer(voiceCount: 6);
-        var limited = Clip("limited", maxVoices: 3);
+        var limited = Clip("limited", peak: 0.3f, maxVoices: 3, wave: Waveform.Sine);
+        var heard = new List<float>();
         for (int i = 0; i < 10; i++)
+        {
             mixer.Play(limited);
+            heard.AddRange(Render(mixer, 53));
+        }
+        // The copies that gave way fade out within a few milliseconds, without a click.
+        heard.AddRange(Render(mixer, AudioMixer.FadeFrames + 10));
         Assert.Equal(3, mixer.ActiveVoices);
+        for (int i = 2; i < heard.Count; i += 2)
+            Assert.True(MathF.Abs(heard[i] - heard[i - 2]) < 0.1f, $"a jump of {heard[i] - heard[i - 2]} at frame {i / 2}");
 
         var other = Clip("other");
         for (int i = 0; i < 10; i++)

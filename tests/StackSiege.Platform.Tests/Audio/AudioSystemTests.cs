@@ -105,4 +105,43 @@ public class AudioSystemTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void Music_holds_while_the_application_is_paused_and_turns_down_without_the_focus()
+    {
+        using var h = GameHarness.Create();
+        var bank = Bank();
+        var loop = new float[bank.SampleRate];
+        for (int i = 0; i < loop.Length; i++)
+            loop[i] = 0.3f * MathF.Sin(i * 0.05f);
+        bank.Add(new MusicTrack("loop", loop, new float[loop.Length]));
+        var audio = AudioSystem.Install(h.World, bank);
+        var capture = new Capture();
+        audio.AddSink(capture);
+        audio.PlayMusic("loop");
+
+        float Level()
+        {
+            capture.Samples.Clear();
+            h.Step(30);
+            return capture.Samples.Skip(capture.Samples.Count / 2).Select(MathF.Abs).Max();
+        }
+
+        h.Step(60);
+        float playing = Level();
+        h.World.RaisePause(true);
+        h.Step(60);
+        float paused = Level();
+        h.World.RaisePause(false);
+        h.Step(60);
+        float resumed = Level();
+        h.World.RaiseFocus(false);
+        h.Step(60);
+        float background = Level();
+
+        Assert.True(playing > 0.25f, $"playing {playing}");
+        Assert.Equal(0f, paused);
+        Assert.Equal(playing, resumed, 2);
+        Assert.Equal(playing * AudioSystem.BackgroundDuck, background, 2);
+    }
 }

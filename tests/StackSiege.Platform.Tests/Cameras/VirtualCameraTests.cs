@@ -81,6 +81,46 @@ public class VirtualCameraTests
     }
 
     [Fact]
+    public void A_camera_settled_over_a_still_target_moves_again_on_whatever_changes_next()
+    {
+        using var h = GameHarness.Create();
+        var main = h.Spawn<Camera>("main");
+        var player = new GameObject("Player");
+        var sight = new GameObject("Sight");
+        var camera = h.Spawn<VirtualCamera>("CM top", v =>
+        {
+            v.Follow = player.Transform;
+            v.LookAt = sight.Transform;
+            v.Offset = new Vector3(0, 10, -8);
+            v.Damping = 0.2f;
+        });
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("the target moved", () => player.Transform.Position += new Vector3(3, 0, 1)),
+            ("the looked-at point moved", () => sight.Transform.Position = new Vector3(-2, 0, 4)),
+            ("the offset changed", () => camera.Offset = new Vector3(0, 12, -6)),
+            ("the bounds changed", () => { camera.BoundsMin = new Vector3(-1, -5, -1); camera.BoundsMax = new Vector3(1, 5, 1); }),
+            ("something else moved the camera", () => camera.Transform.Position += new Vector3(0, 5, 0)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            h.Step(600);
+            var settled = main.Transform.Position;
+            var held = Vector3.Clamp(player.Transform.Position, camera.BoundsMin, camera.BoundsMax);
+            var goal = (camera.BoundsMax.X > camera.BoundsMin.X ? held : player.Transform.Position) + camera.Offset;
+            Assert.True(Vector3.Distance(goal, settled) < 1e-3f);
+            change();
+            h.Step(600);
+            held = Vector3.Clamp(player.Transform.Position, camera.BoundsMin, camera.BoundsMax);
+            goal = (camera.BoundsMax.X > camera.BoundsMin.X ? held : player.Transform.Position) + camera.Offset;
+            Assert.True(Vector3.Distance(goal, main.Transform.Position) < 1e-3f, $"After {what} the camera stood at {main.Transform.Position}, not over {goal}.");
+            var forward = Vector3.Normalize(sight.Transform.Position - main.Transform.Position);
+            Assert.True(Vector3.Dot(main.Transform.Forward, forward) > 0.9999f, $"After {what} the camera did not look at its point.");
+        }
+    }
+
+    [Fact]
     public void An_intro_shot_hands_over_by_itself_after_its_seconds()
     {
         using var h = GameHarness.Create();

@@ -40,6 +40,53 @@ public class ObjectLifeTests
         }
     }
 
+    private sealed class Reused : Recorder
+    {
+        public bool Retire;
+
+        protected override void Update()
+        {
+            base.Update();
+            if (!Retire)
+                return;
+            Retire = false;
+            GameObject.DeactivateAtEndOfFrame();
+        }
+
+        public void HandOutAgain()
+        {
+            StartAgain();
+            GameObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_kept_object_goes_at_the_end_of_its_frame_and_starts_afresh_when_handed_out_again()
+    {
+        using var h = GameHarness.Create();
+        var journal = new List<string>();
+        var kept = h.Spawn<Reused>("number", r => r.Journal = journal);
+        h.Step();
+        journal.Clear();
+
+        kept.Retire = true;
+        h.World.Step(1f / 60f);
+        // Still there while the frame is drawn, gone once it ends.
+        Assert.True(kept.GameObject.ActiveInHierarchy);
+        h.World.EndFrame();
+        Assert.False(kept.GameObject.ActiveInHierarchy);
+        Assert.Equal(["r:Update", "r:LateUpdate", "r:OnDisable"], journal.Where(j => j != "r:FixedUpdate"));
+        Assert.False(kept.IsDestroyed);
+
+        journal.Clear();
+        h.Step();
+        Assert.Empty(journal);
+        using (h.World.MakeCurrent())
+            kept.HandOutAgain();
+        h.Step();
+        Assert.Equal(["r:OnEnable", "r:Start", "r:Update", "r:LateUpdate"], journal.Where(j => j != "r:FixedUpdate"));
+    }
+
     [Fact]
     public void An_object_destroyed_in_a_callback_stays_readable_until_the_frame_ends()
     {

@@ -120,31 +120,30 @@ public class WorldServicesTests
     }
 
     [Fact]
-    public void Every_service_facade_asks_the_current_world_first_then_the_process_default()
+    public void Every_service_facade_asks_the_current_world_first_then_a_fallback_of_its_own()
     {
-        var processPrefs = PlayerPrefs.Default;
-        var processInfo = DeviceServices.DefaultInfo;
         using var h = GameHarness.Create();
         var own = new MemoryPreferences();
         own.SetInt("k", 7);
         h.World.Services.Set<IPreferences>(own);
         var haptics = RecordingHaptics.InstallIn(h.World);
 
-        // The harness made its world current: its own services answer, the ones it lacks come from the process.
+        // The harness made its world current: its own services answer.
         Assert.Same(own, PlayerPrefs.Store);
         Assert.Equal(7, PlayerPrefs.GetInt("k"));
-        Assert.Same(processInfo, DeviceServices.Info);
         HapticFeedback.Play(HapticTypes.Success, false);
         Assert.Single(haptics.Calls);
 
-        // Outside any world, and in a world without its own, the process defaults answer.
-        using (new World().MakeCurrent())
+        // A world without its own gets a store of its own in memory, and no other world's; nothing plays there.
+        var other = new World();
+        using (other.MakeCurrent())
         {
-            Assert.Same(processPrefs, PlayerPrefs.Store);
+            Assert.NotSame(own, PlayerPrefs.Store);
+            Assert.Same(PlayerPrefs.Store, other.Services.Get<IPreferences>());
+            Assert.Equal(0, PlayerPrefs.GetInt("k"));
             Assert.Null(HapticFeedback.ServiceFor(World.Current));
+            Assert.NotNull(DeviceServices.Info);
         }
-
-        h.World.Services.Set<IPreferences>(null);
-        Assert.Same(processPrefs, PlayerPrefs.Store);
+        Assert.Same(own, PlayerPrefs.Store);
     }
 }

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using StackSiege.Platform.Core;
 using StackSiege.Platform.Device;
 using StackSiege.Platform.Logging;
 using StackSiege.Platform.Tests.Storage;
@@ -57,20 +58,14 @@ public sealed class DesktopUrlOpenerTests
     [Fact]
     public void The_facade_logs_a_refusal()
     {
-        var previous = DeviceServices.DefaultUrlOpener;
-        try
-        {
-            DeviceServices.DefaultUrlOpener = Opener();
-            using var log = new LogCapture();
-            DeviceServices.OpenUrl("http://example.com/");
-            var line = Assert.Single(log.Lines);
-            Assert.Equal(LogLevel.Error, line.Level);
-            Assert.Contains("only https", line.Text);
-            Assert.Empty(_launched);
-        }
-        finally
-        {
-            DeviceServices.DefaultUrlOpener = previous;
-        }
+        var world = new World();
+        world.Services.Set<IUrlOpener>(Opener());
+        using var current = world.MakeCurrent();
+        using var log = new LogCapture();
+        DeviceServices.OpenUrl("http://example.com/");
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("only https", line.Text);
+        Assert.Empty(_launched);
     }
 }

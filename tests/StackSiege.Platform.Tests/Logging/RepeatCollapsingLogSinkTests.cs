@@ -47,6 +47,22 @@ public sealed class RepeatCollapsingLogSinkTests
             inner.Warnings);
     }
 
+    [Fact]
+    public void A_line_for_the_log_file_only_stays_off_the_terminal_and_so_does_its_count()
+    {
+        var inner = new CapturingLogSink();
+        var sink = new RepeatCollapsingLogSink(inner, new ManualClock());
+
+        sink.Write(LogLevel.Warning, "Initialization FAILED!", offTerminal: true);
+        sink.Write(LogLevel.Warning, "Initialization FAILED!", offTerminal: true);
+        // The same text for the terminal is another line.
+        sink.Write(LogLevel.Warning, "Initialization FAILED!");
+        sink.Flush();
+
+        Assert.Equal(["Initialization FAILED!", "… repeated 1 more times", "Initialization FAILED!"], inner.Warnings);
+        Assert.Equal(["Initialization FAILED!"], inner.Terminal);
+    }
+
     private sealed class ManualClock : TimeProvider
     {
         private long _ticks;

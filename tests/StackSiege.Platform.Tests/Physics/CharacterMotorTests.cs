@@ -190,6 +190,34 @@ public sealed class CharacterMotorTests
     }
 
     [Fact]
+    public void Loose_bodies_falling_onto_the_head_never_press_the_character_into_the_ground()
+    {
+        var world = new PhysicsWorld();
+        var events = new RecordingContactListener();
+        world.Listener = events;
+        Floor(world);
+        PhysicsShape player = Player(world);
+        var coins = new List<PhysicsShape>();
+        for (int i = 0; i < 6; i++)
+        {
+            PhysicsShape coin = world.AddBox(new Vector3(0.1f * i, 2.3f + 0.3f * i, 0), Quaternion.Identity, new Vector3(0.4f, 0.1f, 0.4f));
+            coin.Body = world.AddBody(coin.Position);
+            coins.Add(coin);
+        }
+
+        float lowest = player.Position.Y;
+        for (int i = 0; i < 150; i++)
+        {
+            world.MoveCharacter(player, new Vector3(i % 40 < 20 ? 0.5f : -0.5f, 0, 0), Dt);
+            world.Step(Dt);
+            lowest = MathF.Min(lowest, player.Position.Y);
+        }
+
+        Assert.True(lowest > 1f - 0.02f, $"the character sank to {lowest}");
+        Assert.Contains(events.CharacterHits, h => coins.Contains(h.Other));
+    }
+
+    [Fact]
     public void Walking_through_a_trigger_zone_begins_and_ends_once_and_does_not_block()
     {
         var world = new PhysicsWorld();

@@ -1,3 +1,4 @@
+using StackSiege.Platform.Core;
 using StackSiege.Platform.Storage;
 
 namespace StackSiege.Platform.Tests.Storage;
@@ -90,21 +91,17 @@ public sealed class PreferencesContractTests : IDisposable
     }
 
     [Fact]
-    public void Facade_forwards_to_the_installed_store()
+    public void Facade_forwards_to_the_current_worlds_store()
     {
-        var previous = PlayerPrefs.Default;
-        try
+        var store = new MemoryPreferences();
+        var world = new World();
+        world.Services.Set<IPreferences>(store);
+        using (world.MakeCurrent())
         {
-            var store = new MemoryPreferences();
-            PlayerPrefs.Default = store;
             PlayerPrefs.SetInt("gmIsFirstTime", 0);
             Assert.True(store.HasKey("gmIsFirstTime"));
             Assert.Equal(0, PlayerPrefs.GetInt("gmIsFirstTime", 5));
-            Assert.Throws<ArgumentNullException>(() => PlayerPrefs.Default = null!);
         }
-        finally
-        {
-            PlayerPrefs.Default = previous;
-        }
+        Assert.Throws<InvalidOperationException>(() => PlayerPrefs.GetInt("gmIsFirstTime"));
     }
 }

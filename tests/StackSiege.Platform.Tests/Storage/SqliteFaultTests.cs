@@ -218,23 +218,15 @@ public sealed class SqliteFaultTests : IDisposable
     [Fact]
     public void Pausing_or_quitting_the_application_asks_the_store_to_write()
     {
-        var previous = PlayerPrefs.Default;
         var store = new CountingStore();
-        PlayerPrefs.Default = store;
-        try
-        {
-            var world = new World();
-            world.RaisePause(false);
-            Assert.Equal(0, store.Saves);
-            world.RaisePause(true);
-            Assert.Equal(1, store.Saves);
-            world.RaiseQuit();
-            Assert.Equal(2, store.Saves);
-        }
-        finally
-        {
-            PlayerPrefs.Default = previous;
-        }
+        var world = new World();
+        world.Services.Set<IPreferences>(store);
+        world.RaisePause(false);
+        Assert.Equal(0, store.Saves);
+        world.RaisePause(true);
+        Assert.Equal(1, store.Saves);
+        world.RaiseQuit();
+        Assert.Equal(2, store.Saves);
     }
 
     [Fact]
@@ -274,5 +266,60 @@ public sealed class SqliteFaultTests : IDisposable
         public int Saves { get; private set; }
 
         public override void Save() => Saves++;
+    }
+
+    [SkippableFact]
+    public void A_read_only_file_is_read_and_the_run_keeps_its_changes_in_memory_with_no_writer_to_wait_for()
+    {
+        Skip.If(Environment.IsPrivilegedProcess || OperatingSystem.IsWindows(), "root writes into read-only files");
+        if (OperatingSystem.IsWindows())
+            return;
+        using (var prefs = new SqlitePreferences(_folder.Path))
+            prefs.SetInt("gmProgressLevel", 4);
+        System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead);
+        var before = System.IO.File.ReadAllBytes(File);
+
+        using var log = new LogCapture();
+        using (var prefs = new SqlitePreferences(_folder.Path))
+        {
+            Assert.False(prefs.IsPersistent);
+            Assert.Equal(4, prefs.GetInt("gmProgressLevel"));
+            prefs.SetInt("gmProgressLevel", 5);
+            Assert.Equal(5, prefs.GetInt("gmProgressLevel"));
+            Assert.Equal(0, prefs.PendingWrites);
+        }
+
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("(it is read-only); this run keeps its preferences in memory only", line.Text);
+        Assert.Equal(before, System.IO.File.ReadAllBytes(File));
+        System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    [Fact]
+    public void A_snapshot_of_a_file_left_mid_commit_by_a_killed_copy_reads_the_committed_values_and_changes_nothing()
+    {
+        using (var prefs = new SqlitePreferences(_folder.Path))
+            prefs.SetString("gmPlayerId", "abc");
+        // A commit cut short: the journal that rolls the file back to "abc" is left beside it.
+        using (var raw = Raw())
+        {
+            using var pragma = raw.CreateCommand();
+            // A tiny cache spills the changed pages into the file before the commit, as a large commit does.
+            pragma.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA cache_size = 1; BEGIN; UPDATE prefs SET value = 'half' WHERE key = 'gmPlayerId';"
+                + "WITH RECURSIVE n(x) AS (SELECT 1 UNION ALL SELECT x + 1 FROM n WHERE x < 200) INSERT INTO prefs SELECT 'k' || x, 3, randomblob(2000) FROM n;";
+            pragma.ExecuteNonQuery();
+            System.IO.File.Copy(File, File + ".mid");
+            System.IO.File.Copy(File + "-journal", File + ".mid-journal");
+            Assert.True(new FileInfo(File + ".mid-journal").Length > 4096, "the journal holds the pages the commit changed");
+        }
+        System.IO.File.Move(File + ".mid", File, overwrite: true);
+        System.IO.File.Move(File + ".mid-journal", File + "-journal", overwrite: true);
+        var before = (System.IO.File.ReadAllBytes(File), System.IO.File.ReadAllBytes(File + "-journal"));
+
+        var snapshot = PreferencesSnapshot.ReadTexts(_folder.Path);
+
+        Assert.Equal("abc", snapshot.GetString("gmPlayerId"));
+        Assert.Equal(before.Item1, System.IO.File.ReadAllBytes(File));
+        Assert.Equal(before.Item2, System.IO.File.ReadAllBytes(File + "-journal"));
     }
 }

@@ -4,7 +4,6 @@ using StackSiege.Sdk.Tests.Fakes;
 
 namespace StackSiege.Sdk.Tests.Facebook;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorFacebookControllerTests : IDisposable
 {
     private const string PostInit = "[ZorFacebookController] : Init Failed for Facebook! Install ZorGM!!!";

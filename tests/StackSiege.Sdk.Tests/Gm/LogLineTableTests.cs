@@ -14,7 +14,6 @@ namespace StackSiege.Sdk.Tests.Gm;
 /// line in its channel; a row ending in "*" holds the start of a line whose end varies (addresses,
 /// identifiers, transport errors).
 /// </summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class LogLineTableTests : IDisposable
 {
     private const string Any = "*";

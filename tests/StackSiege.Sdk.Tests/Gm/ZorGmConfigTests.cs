@@ -4,7 +4,6 @@ using StackSiege.Sdk.Gm;
 
 namespace StackSiege.Sdk.Tests.Gm;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmConfigTests : IDisposable
 {
     private readonly GmTestContext _gm = new();

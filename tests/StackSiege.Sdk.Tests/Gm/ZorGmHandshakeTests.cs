@@ -8,7 +8,6 @@ using static StackSiege.Sdk.Gm.ZorGm;
 namespace StackSiege.Sdk.Tests.Gm;
 
 /// <summary>The real client against the local tracker over loopback sockets.</summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmHandshakeTests : IDisposable
 {
     private const string FailedLine = "[ZorGm] : Initialization FAILED!";

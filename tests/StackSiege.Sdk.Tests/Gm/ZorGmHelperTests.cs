@@ -2,7 +2,6 @@ using StackSiege.Sdk.Gm;
 
 namespace StackSiege.Sdk.Tests.Gm;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmHelperTests : IDisposable
 {
     private const string Prefix = "[ZorGmHelper] : ";

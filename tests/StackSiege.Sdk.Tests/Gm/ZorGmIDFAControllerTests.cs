@@ -4,7 +4,6 @@ using StackSiege.Sdk.Tests.Fakes;
 
 namespace StackSiege.Sdk.Tests.Gm;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmIDFAControllerTests : IDisposable
 {
     private const string OnlyIos = "[DEBUG] [ZorGmIDFAController] : Request Authorization is ONLY avaliable in iOS";

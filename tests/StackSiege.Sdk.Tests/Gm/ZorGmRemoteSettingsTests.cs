@@ -5,7 +5,6 @@ using StackSiege.Tracker;
 
 namespace StackSiege.Sdk.Tests.Gm;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmRemoteSettingsTests : IDisposable
 {
     private const string NotReceived = "[ZorRemoteSettingsProvider] : KelRemoteSettings did NOT received!";

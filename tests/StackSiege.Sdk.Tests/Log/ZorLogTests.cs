@@ -1,12 +1,14 @@
+using StackSiege.Platform.Core;
 using StackSiege.Platform.Logging;
 using StackSiege.Sdk.Log;
 
 namespace StackSiege.Sdk.Tests.Log;
 
-[Collection(GmStaticCollection.Name)]
+// The debug switch is the current world's: each test has a world of its own and runs beside the others.
 public sealed class ZorLogTests : IDisposable
 {
     private readonly LineSink _sink = new();
+    private readonly CurrentWorldScope _world = new World(0).MakeCurrent();
 
     public ZorLogTests()
     {
@@ -17,7 +19,7 @@ public sealed class ZorLogTests : IDisposable
     public void Dispose()
     {
         Debug.ThreadSink = null;
-        ZorLog.IsDebugModeOn = false;
+        _world.Dispose();
     }
 
     [Theory]

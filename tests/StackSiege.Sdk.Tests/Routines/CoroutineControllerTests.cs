@@ -5,7 +5,6 @@ using StackSiege.Sdk.Routines;
 
 namespace StackSiege.Sdk.Tests.Routines;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class CoroutineControllerTests : IDisposable
 {
     private const string AlreadyExists = "[CoroutineController] : Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!";

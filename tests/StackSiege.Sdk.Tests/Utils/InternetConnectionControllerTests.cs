@@ -5,7 +5,6 @@ using StackSiege.Sdk.Utils;
 
 namespace StackSiege.Sdk.Tests.Utils;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class InternetConnectionControllerTests : IDisposable
 {
     private readonly GmTestContext _gm = new();

@@ -2,7 +2,6 @@ using StackSiege.Platform.Core;
 
 namespace StackSiege.Sdk.Tests.Utils;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class SingletonBehaviourTests : IDisposable
 {
     private readonly GmTestContext _gm = new();

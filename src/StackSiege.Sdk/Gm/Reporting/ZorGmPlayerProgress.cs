@@ -40,9 +40,6 @@ public sealed class ZorGmPlayerProgress
     private int _batchLimit = int.MaxValue;
     private bool _listening;
 
-    // Instances hearing the controller, so a reset can silence them before the next run's events.
-    private static readonly List<ZorGmPlayerProgress> _listeners = new();
-
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
         _log = new ZorLog("ZorGm", DebugLevels.Debug);
@@ -57,7 +54,6 @@ public sealed class ZorGmPlayerProgress
         ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
         ZorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
         _listening = true;
-        _listeners.Add(this);
         if (PlayerPrefs.GetInt(GameStartKey) != 1)
             StartProgress(GameStartStepName);
         if (PlayerPrefs.HasKey(PlayerProgressKey) && TryRead(PlayerProgressKey, out var finalized))
@@ -80,12 +76,6 @@ public sealed class ZorGmPlayerProgress
 
     internal IReadOnlyList<PlayerProgress> Waiting => _waitingToBeSentProgressList;
 
-    internal static void ResetForTests()
-    {
-        foreach (var listener in _listeners.ToArray())
-            listener.StopListening();
-    }
-
     /// <summary>Stops hearing the controller's pause and focus; the steps keep their clocks as they stand.</summary>
     internal void StopListening()
     {
@@ -94,7 +84,6 @@ public sealed class ZorGmPlayerProgress
         _listening = false;
         ZorGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
         ZorGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
-        _listeners.Remove(this);
     }
 
     public static string LevelStepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);

@@ -17,7 +17,6 @@ public sealed class ZorGmReporting
     private const float _retryInterval = 10f;
     private const string NotInitialized = "Zorvat GM is NOT initialized yet!";
 
-    private static Dictionary<string, object?> _appsFlyerAttributionParameters = new(StringComparer.Ordinal);
 
     private IEnumerator? _paymentRoutine;
 
@@ -36,7 +35,7 @@ public sealed class ZorGmReporting
     public ZorGmSessionReporting SessionReporting { get; }
 
     /// <summary>AppsFlyer attribution parameters; no operation fills or reads it.</summary>
-    public static Dictionary<string, object?> AppsFlyerAttributionParameters => _appsFlyerAttributionParameters;
+    public static Dictionary<string, object?> AppsFlyerAttributionParameters => SdkWorld.Get<AttributionParameters>().Map;
 
     public void SaveAdWatched(ImpressionData impressionData) => SessionReporting.SaveAdWatched(impressionData);
 
@@ -80,10 +79,7 @@ public sealed class ZorGmReporting
     public void UpdateAbTestAttributes(int abTestId, int abTestGroup, Action<bool>? callback = null) =>
         CoroutineController.StartCoroutine(UpdateAbTestAttributesCoroutine(abTestId, abTestGroup, callback), false, null);
 
-    internal static void ResetForTests()
-    {
-        _appsFlyerAttributionParameters = new Dictionary<string, object?>(StringComparer.Ordinal);
-    }
+    internal static void ResetForTests() => SdkWorld.Forget<AttributionParameters>();
 
     /// <summary>The advertising identifier counts only when it is set and not the all-zero one.</summary>
     internal static bool IsUsableAdvertisingId(string? advertisingId) =>
@@ -273,5 +269,10 @@ public sealed class ZorGmReporting
         Log.Debug("Sending updatePlayerAdvertiserId request", "");
         yield return post.Send();
         OnAdvertisingIdReply(post.ResponseCode, post.Text, skipAdvertisingIdUpdated);
+    }
+
+    private sealed class AttributionParameters
+    {
+        public readonly Dictionary<string, object?> Map = new(StringComparer.Ordinal);
     }
 }

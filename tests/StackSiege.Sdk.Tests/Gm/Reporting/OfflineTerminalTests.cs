@@ -4,7 +4,6 @@ using StackSiege.Tracker;
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 
 /// <summary>A player without a tracker sees one line that it is away and one that it is back, not every retry.</summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class OfflineTerminalTests : IDisposable
 {
     private const string Away = "The tracker cannot be reached (";

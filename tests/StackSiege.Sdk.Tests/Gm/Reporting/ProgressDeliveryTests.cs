@@ -8,7 +8,6 @@ using static StackSiege.Sdk.Tests.Gm.Reporting.ProgressTestClient;
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 
 /// <summary>The progress tracker against the local tracker over loopback, with the tracker going down and up.</summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class ProgressDeliveryTests : IDisposable
 {
     private readonly GmTestContext _gm = new();

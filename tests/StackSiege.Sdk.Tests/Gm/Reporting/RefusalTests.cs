@@ -13,7 +13,6 @@ namespace StackSiege.Sdk.Tests.Gm.Reporting;
 /// The tracker answering with each of its refusal codes in turn, then accepting: nothing it refused is
 /// counted as delivered, nothing is lost, nothing arrives twice, and what it can never take is set aside.
 /// </summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class RefusalTests : IDisposable
 {
     private readonly GmTestContext _gm = new();
@@ -64,6 +63,27 @@ public sealed class RefusalTests : IDisposable
         Assert.Single(_gm.Log.Errors, e => e.Contains("set aside under \"gmSetAsidePlayerProgress\"", StringComparison.Ordinal));
         Assert.False(_gm.Preferences.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
         Assert.False(CoroutineController.Coroutines.ContainsKey(ZorGmPlayerProgress.RetryRoutineKey));
+        TrackerFixture.Stop(tracker);
+    }
+
+    [Fact]
+    public void A_tracker_that_never_knows_the_player_gets_a_new_handshake_at_most_every_ten_seconds()
+    {
+        _gm.Preferences.SetInt(ZorGmPlayerProgress.GameStartKey, 1);
+        var tracker = TrackerFixture.Start();
+        var sent = WatchRequests(_gm);
+        StartAgainst(tracker.BaseUrl, persistent: false);
+        Assert.True(_gm.StepUntil(() => ZorGm.IsInitialized));
+        tracker.Faults.Set(new FaultRule { Endpoint = "updatePlayerProgress", StatusCode = 200, Body = Refusal(TrackerReturnCodes.UnknownPlayer) });
+
+        ZorGm.PlayerProgress!.StartProgress();
+        ZorGm.PlayerProgress.StopProgress(1);
+        _gm.StepSeconds(45);
+
+        // The first refusal renews at once; every later one waits out the 10 s since the last.
+        Assert.InRange(tracker.Store.Requests("initialize").Count, 4, 6);
+        Assert.InRange(sent.Count, 4, 6);
+        Assert.Equal("L0011", Assert.Single(Stored(_gm, ZorGmPlayerProgress.PlayerProgressKey)).Key);
         TrackerFixture.Stop(tracker);
     }
 

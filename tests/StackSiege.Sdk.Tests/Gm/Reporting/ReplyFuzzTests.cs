@@ -13,7 +13,6 @@ namespace StackSiege.Sdk.Tests.Gm.Reporting;
 /// Random reply bodies for every endpoint the client speaks: nothing may throw out of the client, no
 /// routine may die, and whatever is retried must still arrive once the tracker answers properly.
 /// </summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class ReplyFuzzTests : IDisposable
 {
     private const int Seed = 20260307;

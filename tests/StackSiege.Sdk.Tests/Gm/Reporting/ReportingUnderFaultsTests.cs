@@ -17,7 +17,6 @@ namespace StackSiege.Sdk.Tests.Gm.Reporting;
 /// reporting requests fail, with one client restart in the middle of a send: nothing may be lost,
 /// and session records may arrive only once per key.
 /// </summary>
-[Collection(GmStaticCollection.Name)]
 public sealed partial class ReportingUnderFaultsTests : IDisposable
 {
     private const int Seed = 4711;

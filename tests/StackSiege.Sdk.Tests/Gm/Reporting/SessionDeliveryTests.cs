@@ -6,7 +6,6 @@ using StackSiege.Tracker;
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 
 /// <summary>Session records against the local tracker over loopback: failures, lost replies, restarts, legacy posts.</summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class SessionDeliveryTests : IDisposable
 {
     private readonly GmTestContext _gm = new();

@@ -3,7 +3,6 @@ using StackSiege.TestKit;
 
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmFpsSamplerTests : IDisposable
 {
     private readonly GmTestContext _gm = new();

@@ -6,7 +6,6 @@ using static StackSiege.Sdk.Tests.Gm.Reporting.LiveTuneTestClient;
 
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmLiveTuneTests : IDisposable
 {
     private const string Prefix = "[DEBUG] [ZorGmLiveTune] : ";

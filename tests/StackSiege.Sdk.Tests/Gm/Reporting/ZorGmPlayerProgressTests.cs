@@ -5,7 +5,6 @@ using static StackSiege.Sdk.Tests.Gm.Reporting.ProgressTestClient;
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 
 /// <summary>Step timing, naming, status rules, merging and restarts, with no tracker involved.</summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmPlayerProgressTests : IDisposable
 {
     private const string LevelTooLow = "[ZorGm] : Level can NOT be lower than 1!";
@@ -43,7 +42,7 @@ public sealed class ZorGmPlayerProgressTests : IDisposable
 
         // A reset leaves the tracker deaf to whatever a later run's controller relays.
         progress.StartProgress();
-        ZorGmPlayerProgress.ResetForTests();
+        GmStatics.Reset();
         world.RaisePause(true);
         Assert.True(progress.NonFinalized["L002"].IsRunning);
     }

@@ -8,7 +8,6 @@ using static StackSiege.Sdk.Tests.Gm.Reporting.ReportingTestClient;
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 
 /// <summary>Payments, push token, AB-test attributes and the advertising identifier against the local tracker over loopback.</summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmReportingTests : IDisposable
 {
     private const string AdvertisingId = "6f1c2a9e-3b7d-4c55-9a0e-1d2f3a4b5c6d";

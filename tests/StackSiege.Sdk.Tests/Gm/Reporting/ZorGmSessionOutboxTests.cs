@@ -6,7 +6,6 @@ using StackSiege.Sdk.Log;
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 
 /// <summary>The stored session records and their keys, without the reporter's sending around them.</summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmSessionOutboxTests : IDisposable
 {
     private readonly GmTestContext _gm = new();

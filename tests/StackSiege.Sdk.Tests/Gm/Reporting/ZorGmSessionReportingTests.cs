@@ -6,7 +6,6 @@ using StackSiege.Tracker;
 namespace StackSiege.Sdk.Tests.Gm.Reporting;
 
 /// <summary>Session clock, ad counting, records and their keys, legacy posts; against a loopback tracker.</summary>
-[Collection(GmStaticCollection.Name)]
 public sealed class ZorGmSessionReportingTests : IDisposable
 {
     private const string Prefix = "[ZorGmSessionReporting] ";
