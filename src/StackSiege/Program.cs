@@ -62,7 +62,13 @@ public static class Program
             using var recorder = recordTo is null ? null : RecordingLaunch.Start(recordTo, world, options, startFiles!, stderr);
             var player = replay is null ? null : new Platform.Replay.ReplayPlayer(replay.Recording, ResetLikeTheMenu);
             if (player is not null)
+            {
                 world.RealtimeSource = player.Clock;
+                // The window shakes the camera for haptics, a headless run has none: the replay feels as the recorded run did.
+                world.Services.Set<Platform.Haptics.IHaptics>(replay!.Recording.Start.Windowed
+                    ? new Platform.Haptics.CameraShakeHaptics(world)
+                    : new Platform.Haptics.NoHaptics());
+            }
             Platform.Replay.IFrameTape? tape = player is null ? recorder : player;
             var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);

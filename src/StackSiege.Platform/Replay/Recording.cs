@@ -6,9 +6,12 @@ public sealed class Recording
     private readonly RecordedFrame[] _frames;
     private readonly int[] _keys;
     private readonly ReplayEvent[] _events;
+    private readonly RecordedDisplay[] _displays;
 
-    private Recording(ReplayStart start, string[] keyNames, RecordedFrame[] frames, int[] keys, ReplayEvent[] events, bool cutShort, long bytes)
+    private Recording(ReplayStart start, string[] keyNames, RecordedFrame[] frames, int[] keys, ReplayEvent[] events, RecordedDisplay[] displays,
+        bool cutShort, long bytes)
     {
+        _displays = displays;
         Start = start;
         KeyNames = keyNames;
         _frames = frames;
@@ -75,6 +78,7 @@ public sealed class Recording
         var frames = new List<RecordedFrame>(Math.Max(16, (data.Length - at) / 2));
         var keys = new List<int>();
         var events = new List<ReplayEvent>();
+        var displays = new List<RecordedDisplay>();
         bool cutShort = false;
         float duration = 0;
         int ticks = 0;
@@ -85,7 +89,7 @@ public sealed class Recording
         while (at < data.Length)
         {
             int frameAt = at;
-            int keysBefore = keys.Count, eventsBefore = events.Count;
+            int keysBefore = keys.Count, eventsBefore = events.Count, displaysBefore = displays.Count;
             try
             {
                 var flags = (FrameFlags)data[at++];
@@ -135,8 +139,20 @@ public sealed class Recording
                         if (at >= data.Length)
                             throw new EndOfStreamException();
                         var e = (ReplayEvent)data[at++];
-                        if (e > ReplayEvent.ProgressReset)
+                        if (e > ReplayEvent.Display)
                             throw new ReplayFormatException($"frame {frames.Count + 1} holds an unknown event {(byte)e}");
+                        if (e == ReplayEvent.Display)
+                        {
+                            int width = checked((int)ReplayFormat.ReadVarint(data, ref at));
+                            int height = checked((int)ReplayFormat.ReadVarint(data, ref at));
+                            if (at + 4 > data.Length)
+                                throw new EndOfStreamException();
+                            float scale = BitConverter.ToSingle(data, at);
+                            at += 4;
+                            if (!(scale >= 0.25f && scale <= 4f))
+                                throw new ReplayFormatException($"frame {frames.Count + 1} sets an interface scale of {scale}");
+                            displays.Add(new RecordedDisplay(Math.Max(1, width), Math.Max(1, height), scale));
+                        }
                         events.Add(e);
                     }
                 }
@@ -173,15 +189,19 @@ public sealed class Recording
             {
                 keys.RemoveRange(keysBefore, keys.Count - keysBefore);
                 events.RemoveRange(eventsBefore, events.Count - eventsBefore);
+                displays.RemoveRange(displaysBefore, displays.Count - displaysBefore);
                 cutShort = true;
                 _ = frameAt;
                 break;
             }
         }
-        return new Recording(start, keyNames, frames.ToArray(), keys.ToArray(), events.ToArray(), cutShort, data.Length);
+        return new Recording(start, keyNames, frames.ToArray(), keys.ToArray(), events.ToArray(), displays.ToArray(), cutShort, data.Length);
     }
 
     internal ReadOnlySpan<int> KeyChanges(in RecordedFrame frame) => _keys.AsSpan(frame.KeyStart, frame.KeyCount);
+
+    /// <summary>The <paramref name="index"/>th display event of the recording, in order.</summary>
+    internal RecordedDisplay Display(int index) => _displays[index];
 
     internal ReadOnlySpan<ReplayEvent> Events(in RecordedFrame frame) => _events.AsSpan(frame.EventStart, frame.EventCount);
 

@@ -8,4 +8,7 @@ public enum ReplayEvent : byte
     FocusLost = 2,
     FocusGained = 3,
     ProgressReset = 4,
+
+    /// <summary>The screen's size or the interface scale changed: width and height (varints) and the scale (a float) follow.</summary>
+    Display = 5,
 }

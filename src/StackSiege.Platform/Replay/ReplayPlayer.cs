@@ -12,6 +12,7 @@ public sealed class ReplayPlayer : IFrameTape
     private readonly TapeClock _clock = new();
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private int _next;
+    private int _nextDisplay;
     private bool _inFrame;
 
     /// <param name="resetProgress">What a reset of progress from the menu did in the recorded run.</param>
@@ -120,6 +121,11 @@ public sealed class ReplayPlayer : IFrameTape
             case ReplayEvent.FocusGained:
             case ReplayEvent.FocusLost:
                 world.RaiseFocus(e == ReplayEvent.FocusGained);
+                break;
+            case ReplayEvent.Display:
+                var display = _recording.Display(_nextDisplay++);
+                world.Display.ReportSize(display.Width, display.Height);
+                world.Display.InterfaceScale = display.InterfaceScale;
                 break;
             default:
                 _resetProgress?.Invoke(world);

@@ -30,6 +30,9 @@ public sealed class ReplayRecorder : IFrameTape, IDisposable
     private int _lastH;
     private int _lastV;
     private float _duration;
+    private int _displayWidth = -1;
+    private int _displayHeight = -1;
+    private float _interfaceScale = float.NaN;
     private double _elapsed;
     private long _second;
     private bool _inFrame;
@@ -191,13 +194,27 @@ public sealed class ReplayRecorder : IFrameTape, IDisposable
         if (input.PendingPointer)
             flags |= FrameFlags.Pointer;
 
-        if (_events.Count > 0)
+        // The screen's size and the interface scale place the HUD and what keeps clear of it: they are input too.
+        var display = world.Display;
+        bool displayChanged = display.Width != _displayWidth || display.Height != _displayHeight || display.InterfaceScale != _interfaceScale;
+        if (_events.Count > 0 || displayChanged)
         {
             flags |= FrameFlags.Events;
-            at += ReplayFormat.WriteVarint(frame[at..], (ulong)_events.Count);
+            at += ReplayFormat.WriteVarint(frame[at..], (ulong)(_events.Count + (displayChanged ? 1 : 0)));
             for (int i = 0; i < _events.Count; i++)
                 frame[at++] = (byte)_events[i];
             _events.Clear();
+            if (displayChanged)
+            {
+                _displayWidth = display.Width;
+                _displayHeight = display.Height;
+                _interfaceScale = display.InterfaceScale;
+                frame[at++] = (byte)ReplayEvent.Display;
+                at += ReplayFormat.WriteVarint(frame[at..], (ulong)_displayWidth);
+                at += ReplayFormat.WriteVarint(frame[at..], (ulong)_displayHeight);
+                BitConverter.TryWriteBytes(frame[at..], _interfaceScale);
+                at += 4;
+            }
         }
 
         frame[0] = (byte)flags;

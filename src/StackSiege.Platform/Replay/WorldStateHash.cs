@@ -7,8 +7,9 @@ namespace StackSiege.Platform.Replay;
 /// </summary>
 public static class WorldStateHash
 {
-    private const uint Offset = 2166136261;
-    private const uint Prime = 16777619;
+    private const uint Offset = 374761393;
+    private const uint Prime1 = 2654435761;
+    private const uint Prime2 = 2246822519;
 
     public static uint Compute(World world)
     {
@@ -43,13 +44,6 @@ public static class WorldStateHash
 
     private static uint Mix(uint hash, float value) => Mix(hash, BitConverter.SingleToUInt32Bits(value));
 
-    private static uint Mix(uint hash, uint value)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            hash = (hash ^ (value & 0xFF)) * Prime;
-            value >>= 8;
-        }
-        return hash;
-    }
+    // A word at a time (xxHash's round): cheap enough to hash a level's thousand objects every second of a recording.
+    private static uint Mix(uint hash, uint value) => System.Numerics.BitOperations.RotateLeft(hash + value * Prime2, 13) * Prime1;
 }
