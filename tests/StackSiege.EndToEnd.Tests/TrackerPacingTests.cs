@@ -6,8 +6,10 @@ namespace StackSiege.EndToEnd.Tests;
 
 public class TrackerPacingTests
 {
-    [Fact]
-    public async Task A_headless_run_retries_a_failing_tracker_at_most_once_per_ten_seconds_of_wall_time()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_headless_run_retries_a_failing_tracker_at_most_once_per_ten_seconds_of_wall_time(bool verbose)
     {
         // A "tracker" that takes each connection and drops it: every handshake fails and is retried.
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -31,6 +33,8 @@ public class TrackerPacingTests
         {
             start.ArgumentList.Add(arg);
         }
+        if (verbose)
+            start.ArgumentList.Add("--verbose");
         try
         {
             var wall = Stopwatch.StartNew();
@@ -41,9 +45,10 @@ public class TrackerPacingTests
             await process.WaitForExitAsync(timeout.Token);
             wall.Stop();
             Assert.Equal(0, process.ExitCode);
-            // The retries' details go to the log file; the terminal says once that the tracker is away.
+            // The retries' details go to the log file (and with --verbose to the terminal too); the terminal
+            // says once that the tracker is away.
             var terminal = await output + await errors;
-            Assert.DoesNotContain("Initialization FAILED!", terminal);
+            Assert.Equal(verbose, terminal.Contains("Initialization FAILED!", StringComparison.Ordinal));
             Assert.Single(terminal.Split('\n'), l => l.StartsWith("The tracker cannot be reached (", StringComparison.Ordinal));
             Assert.Contains("Initialization FAILED!", File.ReadAllText(Path.Combine(dataDir, "Player.log")));
 

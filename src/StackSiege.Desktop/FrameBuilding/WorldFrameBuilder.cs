@@ -19,17 +19,8 @@ public sealed class WorldFrameBuilder : IFrameBuilder
     /// <summary>World text shrinks with a small window down to this size in pixels, not below.</summary>
     public const float MinWorldTextPixels = 11f;
 
-    private float _interfaceScale = 1f;
-
     /// <summary>Colours drawn in place of the scene's own (the colour-blind palette); null draws them as they are.</summary>
     public ColorSubstitutes? Colors { get; set; }
-
-    /// <summary>Screen-space canvases are laid out as on a window this many times smaller, then drawn this much larger.</summary>
-    public float InterfaceScale
-    {
-        get => _interfaceScale;
-        set => _interfaceScale = float.IsFinite(value) && value > 0 ? value : 1f;
-    }
 
     public void Fill(World world, RenderFrame frame, int width, int height)
     {
@@ -247,14 +238,8 @@ public sealed class WorldFrameBuilder : IFrameBuilder
             return;
         }
 
-        // Laid out on a smaller (or larger) screen and scaled back up, so anchors still hold to the real edges.
-        var k = _interfaceScale;
-        var virtualWidth = Math.Max((int)MathF.Round(width / k), 1);
-        var virtualHeight = Math.Max((int)MathF.Round(height / k), 1);
-        var scale = canvas.GetScaleFactor(virtualWidth, virtualHeight) * k;
-        graphic.Rect.GetScreenRect(virtualWidth, virtualHeight, out var min, out var size);
-        min *= k;
-        size *= k;
+        var scale = canvas.GetScaleFactor(width, height);
+        graphic.Rect.GetScreenRect(width, height, out var min, out var size);
         // The engine counts y from the bottom; the frame from the top.
         var topLeft = new Vector2(min.X, height - min.Y - size.Y);
         switch (graphic)

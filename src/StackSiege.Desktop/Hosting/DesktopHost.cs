@@ -339,6 +339,15 @@ public sealed class DesktopHost : IHost, IDisposable
         _lastPointer = pointer;
         _pointerWasDown = down;
 
+        // Alt+Return and F11 switch full screen as on most desktop games, kept like the menu's own switch.
+        var alt = _window.IsKeyDown(KeyboardKey.LeftAlt) || _window.IsKeyDown(KeyboardKey.RightAlt);
+        if ((alt && _window.IsKeyPressed(KeyboardKey.Enter)) || _window.IsKeyPressed(KeyboardKey.F11))
+        {
+            _menus.Change(() => _settings.FullScreen = !_settings.FullScreen);
+            _menus.Stack.Top?.Refresh();
+            input.Accept = false;
+        }
+
         var wasOpen = _menus.IsOpen;
         _menus.Update(input);
         if (wasOpen && !_menus.IsOpen && down)
@@ -392,9 +401,9 @@ public sealed class DesktopHost : IHost, IDisposable
         }
 
         ApplyPacing(force: false);
+        World.Display.InterfaceScale = _settings.InterfaceScale;
         if (_builder is WorldFrameBuilder builder)
         {
-            builder.InterfaceScale = _settings.InterfaceScale;
             builder.Colors = _settings.ColorBlindPalette ? _safeColors : null;
         }
     }

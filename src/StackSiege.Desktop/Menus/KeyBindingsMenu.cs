@@ -41,5 +41,6 @@ public sealed class KeyBindingsMenu : MenuScreen
         string? refusal = null;
         _menus.Change(() => _menus.Settings.Keys.TrySet(direction, slot, key, out refusal));
         Note = refusal is null ? $"Move {direction.ToString().ToLowerInvariant()}: {KeyBindings.NameOf(key)}" : "Not changed: " + refusal;
+        Refresh();
     }
 }

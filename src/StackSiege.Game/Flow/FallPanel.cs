@@ -12,7 +12,7 @@ namespace StackSiege.Game.Flow;
 public class FallPanel : Behaviour
 {
     public const string FellText = "You fell";
-    public const string WhatHappened = "The boss was too strong. The boss heals when you get up: bring more soldiers.";
+    public const string WhatHappened = "The boss was too strong. It heals when you get up: bring soldiers.";
 
     public GameObject? panel;
     public UiText? title;

@@ -39,6 +39,11 @@ public sealed class Animator : Component
     private const int RecentSize = 32;
     [NonSerialized] private readonly string?[] _recentNames = new string?[RecentSize];
     [NonSerialized] private readonly int[] _recentSlots = new int[RecentSize];
+    // Each binding's parameter slot, by position in the bindings, for the name it was found by; a name not
+    // found is asked again only once a parameter has been added.
+    [NonSerialized] private string?[] _bindingNames = [];
+    [NonSerialized] private int[] _bindingSlots = [];
+    [NonSerialized] private int[] _bindingCounts = [];
 
     private struct Parameter
     {
@@ -249,7 +254,7 @@ public sealed class Animator : Component
         for (int b = 0; b < bindings.Count; b++)
         {
             var binding = bindings[b];
-            if (binding is null || !TryFind(binding.Parameter, out var p))
+            if (binding is null || !BindingSlot(b, binding.Parameter, out var p))
                 continue;
             ref var parameter = ref _parameters[p];
             if (parameter.Type != AnimatorParameterType.Trigger || parameter.Value == 0f)
@@ -268,7 +273,7 @@ public sealed class Animator : Component
         for (int b = 0; b < bindings.Count; b++)
         {
             var binding = bindings[b];
-            if (binding is null || !TryFind(binding.Parameter, out var p))
+            if (binding is null || !BindingSlot(b, binding.Parameter, out var p))
                 continue;
             if (_parameters[p].Type != AnimatorParameterType.Bool || _parameters[p].Value == 0f)
                 continue;
@@ -289,6 +294,26 @@ public sealed class Animator : Component
         _clipPlaysOnce = once;
         _clipTime = 0f;
         _clipStartTime = now;
+    }
+
+    private bool BindingSlot(int b, string name, out int index)
+    {
+        if (_bindingSlots.Length != bindings.Count)
+        {
+            _bindingNames = new string?[bindings.Count];
+            _bindingSlots = new int[bindings.Count];
+            _bindingCounts = new int[bindings.Count];
+        }
+        if (ReferenceEquals(_bindingNames[b], name) && (_bindingSlots[b] >= 0 || _bindingCounts[b] == _parameterCount))
+        {
+            index = _bindingSlots[b];
+            return index >= 0;
+        }
+        bool found = TryFind(name, out index);
+        _bindingNames[b] = name;
+        _bindingSlots[b] = found ? index : -1;
+        _bindingCounts[b] = _parameterCount;
+        return found;
     }
 
     private bool TryFind(string name, out int index)

@@ -11,6 +11,7 @@ public sealed class DisplaySettings
     private bool _fullScreen;
     private int _targetFrameRate = -1;
     private int _vSyncCount = 1;
+    private float _interfaceScale = 1f;
 
     public int Width => _width;
 
@@ -37,6 +38,21 @@ public sealed class DisplaySettings
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             Change(ref _vSyncCount, value);
+        }
+    }
+
+    /// <summary>
+    /// The player's size for the interface, times the canvases' own fit to the screen (1 as designed). Set by the
+    /// host; it does not count as a request of the game.
+    /// </summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set
+        {
+            if (!(value >= 0.25f && value <= 4f))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The interface scale must lie between 0.25 and 4.");
+            _interfaceScale = value;
         }
     }
 

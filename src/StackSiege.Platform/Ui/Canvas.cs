@@ -34,12 +34,12 @@ public sealed class Canvas : Component
     /// <summary>Screen pixels per reference pixel on the current display.</summary>
     public float ScaleFactor => GetScaleFactor(World.Display.Width, World.Display.Height);
 
-    /// <summary>Screen pixels per reference pixel for a screen of that size: the layout fits inside it.</summary>
+    /// <summary>Screen pixels per reference pixel for a screen of that size: the layout fits inside it, at the display's interface scale.</summary>
     public float GetScaleFactor(int screenWidth, int screenHeight)
     {
         var reference = referenceResolution;
         if (!(reference.X > 0f) || !(reference.Y > 0f) || screenWidth <= 0 || screenHeight <= 0)
             return 1f;
-        return MathF.Min(screenWidth / reference.X, screenHeight / reference.Y);
+        return MathF.Min(screenWidth / reference.X, screenHeight / reference.Y) * World.Display.InterfaceScale;
     }
 }

@@ -5,8 +5,6 @@ namespace StackSiege.Platform.Ui;
 /// <summary>The active <see cref="KeepClear"/> rectangles of a world, and the move that takes a rectangle out of them.</summary>
 public sealed class KeepClearAreas
 {
-    private const int Passes = 4;
-
     private readonly ActiveList<KeepClear> _areas = new();
 
     public static KeepClearAreas Of(World world) => world.GetOrAddSystem(static _ => new KeepClearAreas());
@@ -15,33 +13,108 @@ public sealed class KeepClearAreas
 
     /// <summary>
     /// The smallest move (pixels, y up) that takes the rectangle at <paramref name="min"/> of <paramref name="size"/> out of
-    /// every area, preferring moves that keep it on the screen; zero when it overlaps none.
+    /// every area, preferring moves that keep it on the screen; zero when it overlaps none. Moves to one area's border
+    /// are tried first, then a second move from there (a gap between two panels too narrow to stand in).
     /// </summary>
     public Vector2 Displacement(Vector2 min, Vector2 size, int screenWidth, int screenHeight)
     {
-        var moved = Vector2.Zero;
-        for (int pass = 0; pass < Passes; pass++)
+        if (Clear(min, size, screenWidth, screenHeight))
+            return Vector2.Zero;
+
+        var best = Vector2.Zero;
+        float bestLength = float.PositiveInfinity;
+        bool bestOnScreen = false;
+        for (int depth = 0; depth < 2 && !(bestLength < float.PositiveInfinity); depth++)
         {
-            bool clear = true;
             for (int i = 0; i < _areas.Count; i++)
             {
-                var rect = _areas[i].Rect;
-                if (rect is null)
+                if (!TryArea(i, screenWidth, screenHeight, out var aMin, out var aSize))
                     continue;
-                rect.GetScreenRect(screenWidth, screenHeight, out var areaMin, out var areaSize);
-                var at = min + moved;
-                if (!Overlaps(at, size, areaMin, areaSize))
-                    continue;
-                clear = false;
-                moved += Smallest(at, size, areaMin, areaSize, screenWidth, screenHeight);
-            }
+                for (int m = 0; m < 4; m++)
+                {
+                    var first = Move(m, min, size, aMin, aSize);
+                    if (depth == 0)
+                    {
+                        Consider(first, min, size, screenWidth, screenHeight, ref best, ref bestLength, ref bestOnScreen);
+                        continue;
+                    }
 
-            if (clear)
-                break;
+                    for (int j = 0; j < _areas.Count; j++)
+                    {
+                        if (j == i || !TryArea(j, screenWidth, screenHeight, out var bMin, out var bSize))
+                            continue;
+                        for (int n = 0; n < 4; n++)
+                            Consider(first + Move(n, min + first, size, bMin, bSize), min, size, screenWidth, screenHeight, ref best, ref bestLength, ref bestOnScreen);
+                    }
+                }
+            }
         }
 
-        return moved;
+        return best;
     }
+
+    private void Consider(Vector2 move, Vector2 min, Vector2 size, int width, int height, ref Vector2 best, ref float bestLength, ref bool bestOnScreen)
+    {
+        var to = min + move;
+        if (!Clear(to, size, width, height))
+            return;
+        bool onScreen = to.X >= 0f && to.Y >= 0f && to.X + size.X <= width && to.Y + size.Y <= height;
+        float length = move.Length();
+        if ((onScreen && !bestOnScreen) || (onScreen == bestOnScreen && length < bestLength))
+        {
+            best = move;
+            bestLength = length;
+            bestOnScreen = onScreen;
+        }
+    }
+
+    private bool Clear(Vector2 min, Vector2 size, int width, int height)
+    {
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            if (TryArea(i, width, height, out var aMin, out var aSize) && Overlaps(min, size, aMin, aSize))
+                return false;
+        }
+
+        return true;
+    }
+
+    private bool ContainsPoint(Vector2 point, int width, int height)
+    {
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            if (TryArea(i, width, height, out var aMin, out var aSize)
+                && point.X >= aMin.X && point.Y >= aMin.Y && point.X <= aMin.X + aSize.X && point.Y <= aMin.Y + aSize.Y)
+                return true;
+        }
+
+        return false;
+    }
+
+    private bool TryArea(int index, int width, int height, out Vector2 min, out Vector2 size)
+    {
+        var rect = _areas[index].Rect;
+        if (rect is null)
+        {
+            min = size = Vector2.Zero;
+            return false;
+        }
+
+        rect.GetScreenRect(width, height, out min, out size);
+        return true;
+    }
+
+    // The four moves that put the rectangle just outside the area: left, right, down, up of it.
+    private static Vector2 Move(int which, Vector2 min, Vector2 size, Vector2 areaMin, Vector2 areaSize) => which switch
+    {
+        0 => new(areaMin.X - (min.X + size.X), 0f),
+        1 => new(areaMin.X + areaSize.X - min.X, 0f),
+        2 => new(0f, areaMin.Y - (min.Y + size.Y)),
+        _ => new(0f, areaMin.Y + areaSize.Y - min.Y),
+    };
+
+    /// <summary>Whether a screen point (pixels, y up) lies inside an area.</summary>
+    public bool Covers(Vector2 point, int screenWidth, int screenHeight) => ContainsPoint(point, screenWidth, screenHeight);
 
     internal void Add(KeepClear area) => _areas.Add(area);
 
@@ -49,32 +122,4 @@ public sealed class KeepClearAreas
 
     private static bool Overlaps(Vector2 aMin, Vector2 aSize, Vector2 bMin, Vector2 bSize) =>
         aMin.X < bMin.X + bSize.X && bMin.X < aMin.X + aSize.X && aMin.Y < bMin.Y + bSize.Y && bMin.Y < aMin.Y + aSize.Y;
-
-    private static Vector2 Smallest(Vector2 min, Vector2 size, Vector2 areaMin, Vector2 areaSize, int width, int height)
-    {
-        Span<Vector2> moves =
-        [
-            new(areaMin.X - (min.X + size.X), 0f),
-            new(areaMin.X + areaSize.X - min.X, 0f),
-            new(0f, areaMin.Y - (min.Y + size.Y)),
-            new(0f, areaMin.Y + areaSize.Y - min.Y),
-        ];
-        var best = Vector2.Zero;
-        float bestLength = float.PositiveInfinity;
-        bool bestOnScreen = false;
-        foreach (var move in moves)
-        {
-            var to = min + move;
-            bool onScreen = to.X >= 0f && to.Y >= 0f && to.X + size.X <= width && to.Y + size.Y <= height;
-            float length = move.Length();
-            if ((onScreen && !bestOnScreen) || (onScreen == bestOnScreen && length < bestLength))
-            {
-                best = move;
-                bestLength = length;
-                bestOnScreen = onScreen;
-            }
-        }
-
-        return best;
-    }
 }

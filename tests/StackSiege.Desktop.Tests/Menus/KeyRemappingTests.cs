@@ -33,6 +33,7 @@ public sealed class KeyRemappingTests : IDisposable
             [KeyboardKey.Enter], [KeyboardKey.I]);
         Assert.Equal(KeyboardKey.I, _host.Settings.Keys.Get(MoveDirection.Up, 0));
         Assert.Equal("Move up: i", _host.Menus.Stack.Top!.Note);
+        Assert.Equal("i", _host.Menus.Stack.Top.Items[0].ValueText);
 
         Play([KeyboardKey.Escape], [KeyboardKey.Escape], [KeyboardKey.Escape]);
         Assert.False(_host.Menus.IsOpen);

@@ -294,4 +294,32 @@ public sealed class SqliteFaultTests : IDisposable
         Assert.Equal(before, System.IO.File.ReadAllBytes(File));
         System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
+
+    [Fact]
+    public void A_snapshot_of_a_file_left_mid_commit_by_a_killed_copy_reads_the_committed_values_and_changes_nothing()
+    {
+        using (var prefs = new SqlitePreferences(_folder.Path))
+            prefs.SetString("gmPlayerId", "abc");
+        // A commit cut short: the journal that rolls the file back to "abc" is left beside it.
+        using (var raw = Raw())
+        {
+            using var pragma = raw.CreateCommand();
+            // A tiny cache spills the changed pages into the file before the commit, as a large commit does.
+            pragma.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA cache_size = 1; BEGIN; UPDATE prefs SET value = 'half' WHERE key = 'gmPlayerId';"
+                + "WITH RECURSIVE n(x) AS (SELECT 1 UNION ALL SELECT x + 1 FROM n WHERE x < 200) INSERT INTO prefs SELECT 'k' || x, 3, randomblob(2000) FROM n;";
+            pragma.ExecuteNonQuery();
+            System.IO.File.Copy(File, File + ".mid");
+            System.IO.File.Copy(File + "-journal", File + ".mid-journal");
+            Assert.True(new FileInfo(File + ".mid-journal").Length > 4096, "the journal holds the pages the commit changed");
+        }
+        System.IO.File.Move(File + ".mid", File, overwrite: true);
+        System.IO.File.Move(File + ".mid-journal", File + "-journal", overwrite: true);
+        var before = (System.IO.File.ReadAllBytes(File), System.IO.File.ReadAllBytes(File + "-journal"));
+
+        var snapshot = PreferencesSnapshot.ReadTexts(_folder.Path);
+
+        Assert.Equal("abc", snapshot.GetString("gmPlayerId"));
+        Assert.Equal(before.Item1, System.IO.File.ReadAllBytes(File));
+        Assert.Equal(before.Item2, System.IO.File.ReadAllBytes(File + "-journal"));
+    }
 }
