@@ -49,6 +49,21 @@ public sealed class RuntimeServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_waits_until_the_game_on_that_folder_is_closed()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "2", "--offline", "--data-dir", _data], stdout, new StringWriter()));
+        Assert.Equal(0, Program.Run(["save", "show", "--data-dir", _data], stdout, new StringWriter()));
+        var stderr = new StringWriter();
+
+        using (DataFolderLock.Take(_data, out _))
+            Assert.Equal(1, Program.Run(["save", "reset", "--data-dir", _data], stdout, stderr));
+
+        Assert.Equal($"stacksiege save: the game is running on the data folder '{_data}'; close it first, then reset." + Environment.NewLine, stderr.ToString());
+        Assert.Equal(0, Program.Run(["save", "reset", "--data-dir", _data], stdout, new StringWriter()));
+    }
+
+    [Fact]
     public async Task A_lock_left_by_a_killed_copy_never_blocks_the_next_start()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
