@@ -4,8 +4,6 @@ using StackSiege.Platform.Storage;
 
 namespace StackSiege.EndToEnd.Tests;
 
-// Runs the program in this process, whose data folder and save system are process-wide: takes turns.
-[Collection(Commands.SaveCommandCollection.Name)]
 public sealed class RuntimeServicesTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("stacksiege-services-").FullName;
