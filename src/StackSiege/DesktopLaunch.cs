@@ -20,7 +20,8 @@ public static class DesktopLaunch
 
     /// <exception cref="HostUnavailableException">No display can be reached.</exception>
     /// <param name="settings">The run's settings, where the player's menu settings are read from; null starts from the defaults.</param>
-    public static IHost Create(LaunchOptions options, World world, IInputDriver? driver = null, Microsoft.Extensions.Configuration.IConfiguration? settings = null)
+    public static IHost Create(LaunchOptions options, World world, IInputDriver? driver = null, Microsoft.Extensions.Configuration.IConfiguration? settings = null,
+        Platform.Replay.IFrameTape? tape = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(world);
@@ -50,6 +51,7 @@ public static class DesktopLaunch
             FixedFrameRate = options.FixedFrameRate,
             Demo = ShowsDemo(options, world),
             InputDriver = driver,
+            Tape = tape,
             Settings = player,
             MenuActions = new Settings.MenuActions(Settings.PlayerSettingsStore.ForUser()),
             ColorBlindColors = Settings.ColorBlindPalette.Create(),

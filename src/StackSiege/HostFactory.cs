@@ -8,6 +8,7 @@ namespace StackSiege;
 public static class HostFactory
 {
     /// <exception cref="HostUnavailableException">A window was asked for and cannot be opened here.</exception>
-    public static IHost Create(LaunchOptions options, World world, IInputDriver? driver = null, Microsoft.Extensions.Configuration.IConfiguration? settings = null) =>
-        options.Headless ? new HeadlessHost(world) { InputDriver = driver } : DesktopLaunch.Create(options, world, driver, settings);
+    public static IHost Create(LaunchOptions options, World world, IInputDriver? driver = null, Microsoft.Extensions.Configuration.IConfiguration? settings = null,
+        Platform.Replay.IFrameTape? tape = null) =>
+        options.Headless ? new HeadlessHost(world) { InputDriver = driver, Tape = tape } : DesktopLaunch.Create(options, world, driver, settings, tape);
 }

@@ -1,7 +1,7 @@
 namespace StackSiege;
 
 /// <summary>What the command line asked for.</summary>
-public sealed class LaunchOptions
+public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
 
@@ -51,4 +51,13 @@ public sealed class LaunchOptions
 
     /// <summary>Record everything the mixer played to this WAV file; null records nothing.</summary>
     public string? AudioWavPath { get; init; }
+
+    /// <summary>Record the run's input and start state to this file; null records only a windowed run, as "last.replay".</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this recording back instead of taking input.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>The world's start time, as a replay puts it back; null: now.</summary>
+    public DateTime? UtcStart { get; init; }
 }

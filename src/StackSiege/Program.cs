@@ -17,8 +17,19 @@ public static class Program
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
         ProgramCommandLine.Run(args, stdout, stderr, Play);
 
-    /// <summary>A game run with the options the command line gave, read top to bottom.</summary>
+    /// <summary>A game run with the options the command line gave, or a replay of a recorded one.</summary>
     private static int Play(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        if (options.ReplayPath is null)
+            return Play(options, null, stdout, stderr);
+        if (!ReplaySession.TryOpen(options, stderr, out var session, out int code))
+            return code;
+        using (session)
+            return Play(session!.Options, session, stdout, stderr);
+    }
+
+    /// <summary>A game run, read top to bottom; <paramref name="replay"/> plays a recording in place of the player.</summary>
+    private static int Play(LaunchOptions options, ReplaySession? replay, TextWriter stdout, TextWriter stderr)
     {
         // Everything the run sets up belongs to its world, so two runs in one process never meet.
         var world = CreateWorld(options);
@@ -35,6 +46,9 @@ public static class Program
             using var folderLock = Platform.Storage.DataFolderLock.Take(dataFolder, out var heldElsewhere);
             if (heldElsewhere)
                 return SecondCopy.Refuse(options, dataFolder, stderr);
+            // Read before the log, the preferences or the save open them: the state the recording starts from.
+            var recordTo = RecordingLaunch.PathFor(options, dataFolder);
+            var startFiles = recordTo is null ? null : RecordingLaunch.ReadStartFiles(dataFolder);
             using var log = PlayerLog.Install(world, dataFolder, options.Verbose, stderr);
             using var services = RuntimeServices.Install(world, dataFolder, options.Offline);
             var settings = Settings.AppConfiguration.Build(options.Settings);
@@ -45,16 +59,33 @@ public static class Program
                 throw new CommandLineException(audioProblem!);
 
             LoadFirstScene(world, options, settings);
+            using var recorder = recordTo is null ? null : RecordingLaunch.Start(recordTo, world, options, startFiles!, stderr);
+            var player = replay is null ? null : new Platform.Replay.ReplayPlayer(replay.Recording, ResetLikeTheMenu);
+            if (player is not null)
+            {
+                world.RealtimeSource = player.Clock;
+                // The window shakes the camera for haptics, a headless run has none: the replay feels as the recorded run did.
+                world.Services.Set<Platform.Haptics.IHaptics>(replay!.Recording.Start.Windowed
+                    ? new Platform.Haptics.CameraShakeHaptics(world)
+                    : new Platform.Haptics.NoHaptics());
+            }
+            Platform.Replay.IFrameTape? tape = player is null ? recorder : player;
             var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
             var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
-            if (!TryCreateHost(options, world, autoplay, settings, stderr, out var host))
+            if (!TryCreateHost(options, world, autoplay, tape, settings, stderr, out var host))
                 return 1;
             using var owned = host as IDisposable;
             // After the window, so the sounds finish rendering while it opens.
             if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
                 return 2;
             using var recording = sound;
-            return RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
+            int result = RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
+            return player is null ? result : Math.Max(result, replay!.Report(player, stdout, stderr));
+        }
+        catch (RecordingUnavailableException e)
+        {
+            stderr.WriteLine($"stacksiege: {e.Message}");
+            return 1;
         }
         catch (SceneDataException e) when (e.JsonPath.EndsWith(".setting", StringComparison.Ordinal))
         {
@@ -113,7 +144,7 @@ public static class Program
         var world = new World(options.Seed ?? System.Random.Shared.Next())
         {
             // The stored first-launch and last-active dates and every time sent to the tracker come from this.
-            UtcStart = DateTime.UtcNow,
+            UtcStart = options.UtcStart ?? DateTime.UtcNow,
             // However fast headless frames run, a retry to the tracker waits real seconds.
             RealtimeSource = new WallClock(),
         };
@@ -164,12 +195,15 @@ public static class Program
             },
             deliveryWait: options.Offline ? TimeSpan.Zero : AutoplayConsole.DefaultDeliveryWait);
 
-    private static bool TryCreateHost(LaunchOptions options, World world, AutoplayConsole? autoplay, IConfiguration settings,
-        TextWriter stderr, out IHost host)
+    // The level flow's reset, as the menu's Reset progress makes it.
+    private static void ResetLikeTheMenu(World world) => new Settings.MenuActions(Settings.PlayerSettingsStore.ForUser()).ResetProgress(world);
+
+    private static bool TryCreateHost(LaunchOptions options, World world, AutoplayConsole? autoplay, Platform.Replay.IFrameTape? tape,
+        IConfiguration settings, TextWriter stderr, out IHost host)
     {
         try
         {
-            host = HostFactory.Create(options, world, autoplay, settings);
+            host = HostFactory.Create(options, world, autoplay, settings, tape);
             return true;
         }
         catch (HostUnavailableException e)
@@ -208,6 +242,7 @@ public static class Program
         }
         SaveFaultSwitch.Install(save);
         save.AttachTo(world);
+        world.Services.Set<Platform.Replay.IStateHashPart>(new Game.Save.SaveStateHash());
         try
         {
             int code = host.Run(frames);

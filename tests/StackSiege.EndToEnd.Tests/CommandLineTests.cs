@@ -2,8 +2,6 @@ using StackSiege.CommandLine;
 
 namespace StackSiege.EndToEnd.Tests;
 
-// Runs the program in this process, whose data folder and save system are process-wide: takes turns.
-[Collection(Commands.SaveCommandCollection.Name)]
 public class CommandLineTests
 {
     [Fact]
@@ -28,6 +26,8 @@ public class CommandLineTests
         Assert.Equal((0, null), (ProgramCommandLine.Parse(["--fps", "0"]).FixedFrameRate, ProgramCommandLine.Parse([]).FixedFrameRate));
         Assert.Equal(144, ProgramCommandLine.Parse(["--fps=144"]).FixedFrameRate);
         Assert.True(ProgramCommandLine.Parse(["--verbose"]).Verbose);
+        Assert.Equal((Autopilot.Strategy.Archers, Autopilot.Strategy.Balanced),
+            (ProgramCommandLine.Parse(["--autoplay", "--strategy", "archers"]).Strategy, ProgramCommandLine.Parse(["--autoplay"]).Strategy));
         Assert.False(options.Verbose);
         Assert.Equal("https://127.0.0.1:5001/tracker", options.Settings["Gm:TrackerUrl"]);
     }
@@ -56,6 +56,9 @@ public class CommandLineTests
     [InlineData("--verbose=yes")]
     [InlineData("--headless", "true")]
     [InlineData("save")]
+    [InlineData("--autoplay", "--strategy", "wizards")]
+    [InlineData("--strategy", "lone")]
+    [InlineData("--autoplay", "--strategy", "lone", "--strategy", "archers")]
     public void Rejects_bad_arguments(params string[] args) =>
         Assert.Throws<CommandLineException>(() => ProgramCommandLine.Parse(args));
 

@@ -2,8 +2,6 @@ using System.Diagnostics;
 
 namespace StackSiege.EndToEnd.Tests;
 
-// Runs the program in this process, whose data folder and save system are process-wide: takes turns.
-[Collection(Commands.SaveCommandCollection.Name)]
 public class HeadlessRunTests
 {
     [Fact]

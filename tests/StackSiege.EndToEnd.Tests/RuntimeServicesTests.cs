@@ -4,8 +4,6 @@ using StackSiege.Platform.Storage;
 
 namespace StackSiege.EndToEnd.Tests;
 
-// Runs the program in this process, whose data folder and save system are process-wide: takes turns.
-[Collection(Commands.SaveCommandCollection.Name)]
 public sealed class RuntimeServicesTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("stacksiege-services-").FullName;
@@ -48,6 +46,21 @@ public sealed class RuntimeServicesTests : IDisposable
         // Elsewhere it runs.
         var elsewhere = Path.Combine(_data, "elsewhere");
         Assert.Equal(0, Program.Run(["--headless", "--frames", "2", "--offline", "--data-dir", elsewhere], stdout, new StringWriter()));
+    }
+
+    [Fact]
+    public void A_reset_waits_until_the_game_on_that_folder_is_closed()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "2", "--offline", "--data-dir", _data], stdout, new StringWriter()));
+        Assert.Equal(0, Program.Run(["save", "show", "--data-dir", _data], stdout, new StringWriter()));
+        var stderr = new StringWriter();
+
+        using (DataFolderLock.Take(_data, out _))
+            Assert.Equal(1, Program.Run(["save", "reset", "--data-dir", _data], stdout, stderr));
+
+        Assert.Equal($"stacksiege save: the game is running on the data folder '{_data}'; close it first, then reset." + Environment.NewLine, stderr.ToString());
+        Assert.Equal(0, Program.Run(["save", "reset", "--data-dir", _data], stdout, new StringWriter()));
     }
 
     [Fact]

@@ -109,6 +109,51 @@ public sealed class RequestLimitTests : IAsyncLifetime
         Assert.Equal([(endpoint == "updatePlayerProgress" ? "L001" : Player + "_1", 9)], stored);
     }
 
+    // A database server's text holds no NUL and its unique indexes take a few kilobytes a row: both
+    // stores refuse such a record alike and take its neighbours.
+    [Theory]
+    [InlineData("updatePlayerProgress", "{\"stepName\":\"L0\\u00001\",\"stepCount\":1,\"stepDuration\":1,\"status\":1}", "NUL")]
+    [InlineData("updatePlayerProgress", "{\"stepName\":\"LONG\",\"stepCount\":1,\"stepDuration\":1,\"status\":1}", "at most 256")]
+    [InlineData("updateSessionData", "{\"k\":\"x\\u0000_2\",\"d\":1,\"i\":\"{}\"}", "NUL")]
+    [InlineData("updateSessionData", "{\"k\":\"LONG\",\"d\":1,\"i\":\"{}\"}", "at most 256")]
+    public async Task A_record_named_by_a_text_no_store_keys_by_is_refused_and_the_good_ones_kept(string endpoint, string bad, string message)
+    {
+        bad = bad.Replace("LONG", new string('s', TrackerLimits.MaxNameChars + 1), StringComparison.Ordinal);
+        var (field, good) = endpoint == "updatePlayerProgress"
+            ? ("progress", "{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":9,\"status\":1}")
+            : ("sessionData", "{\"k\":\"" + Player + "_1\",\"d\":9,\"i\":\"{}\"}");
+        var list = "[" + good + "," + bad + "]";
+        var value = endpoint == "updatePlayerProgress" ? list : "{\"impressionDataList\":" + list + "}";
+
+        var reply = await _tracker.ReplyAsync(endpoint, [("playerId", Player), (field, value)]);
+
+        Assert.Equal(TrackerReturnCodes.BadRequest, reply.GetProperty("ServerReturnCode").GetInt32());
+        Assert.Contains("[1]:", reply.GetProperty("message").GetString());
+        Assert.Contains(message, reply.GetProperty("message").GetString());
+        var stored = endpoint == "updatePlayerProgress"
+            ? Store.ProgressRecords().Select(r => (r.StepName, r.StepDuration))
+            : Store.SessionRecords().Select(r => (r.Key, r.Duration));
+        Assert.Equal([(endpoint == "updatePlayerProgress" ? "L001" : Player + "_1", 9)], stored);
+    }
+
+    [Theory]
+    [InlineData("deviceId", 257, false)]
+    [InlineData("deviceId", 256, true)]
+    [InlineData("lang", 3, false)]
+    public async Task A_device_id_too_long_to_key_by_or_a_field_holding_a_NUL_is_refused_at_initialize(string field, int length, bool taken)
+    {
+        var text = field == "deviceId" ? new string('d', length) : "E\0n";
+        var form = TrackerFixture.Form(deviceId: field == "deviceId" ? text : "device-9");
+        if (field != "deviceId")
+            form.AddField(field, text);
+
+        var reply = System.Text.Json.JsonDocument.Parse((await _tracker.PostAsync("initialize", form)).Text).RootElement;
+
+        Assert.Equal(taken ? TrackerReturnCodes.Success : TrackerReturnCodes.BadRequest, reply.GetProperty("ServerReturnCode").GetInt32());
+        Assert.Equal(taken ? 2 : 1, Store.Players().Count);
+        Assert.All(Store.Requests(), r => Assert.DoesNotContain("\\u0000", r.FieldsJson, StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_member_name_with_a_lone_surrogate_is_no_member_the_tracker_reads_and_changes_nothing()
     {

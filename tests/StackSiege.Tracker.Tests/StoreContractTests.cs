@@ -90,6 +90,7 @@ public sealed class StoreContractTests : IDisposable
         Assert.Equal([new FunnelStep(1, 2, 77.5), new FunnelStep(2, 1, 80)], funnels[0]);
         Assert.Equal(funnels[0], funnels[1]);
         Assert.Equal(instances[0].SessionsPerDay(3), instances[1].SessionsPerDay(3));
+        Assert.Equal(TrackerPage.Build(instances[0]), TrackerPage.Build(instances[1]));
     }
 
     [SkippableTheory]

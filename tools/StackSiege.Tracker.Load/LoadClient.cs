@@ -9,8 +9,9 @@ namespace StackSiege.Tracker.Load;
 /// records with resends and confirmations, attributes), with a share of the hostile posts the
 /// tracker must shrug off, until the run's time or request budget ends.
 /// </summary>
-public sealed class LoadClient(int index, HttpClient http, TrackerProcess tracker, LoadTally tally, LoadOptions options, DateTime deadline)
+public sealed class LoadClient(int index, HttpClient http, IReadOnlyList<TrackerProcess> trackers, LoadTally tally, LoadOptions options, DateTime deadline)
 {
+    private int _sent;
     private readonly Random _random = new(options.Seed + index);
     private readonly List<string> _pendingKeys = [];
     private readonly List<string> _deliveredKeys = [];
@@ -114,7 +115,7 @@ public sealed class LoadClient(int index, HttpClient http, TrackerProcess tracke
         var watch = Stopwatch.StartNew();
         try
         {
-            using var response = await http.GetAsync(tracker.Root + "/");
+            using var response = await http.GetAsync(Next().Root + "/");
             await response.Content.ReadAsStringAsync();
             tally.Add("page " + (int)response.StatusCode, watch.Elapsed.TotalMilliseconds);
         }
@@ -126,12 +127,15 @@ public sealed class LoadClient(int index, HttpClient http, TrackerProcess tracke
         return null;
     }
 
+    // Each request to the next instance, starting from one of the client's own.
+    private TrackerProcess Next() => trackers[(index + _sent++) % trackers.Count];
+
     private async Task<JsonDocument?> PostAsync(string endpoint, (string Name, string Value)[] fields, string? secret = null, string tag = "")
     {
         var form = new List<KeyValuePair<string, string>>
         {
             new("clientApiVersion", "1.2"),
-            new("secretKey", secret ?? tracker.Secret),
+            new("secretKey", secret ?? trackers[0].Secret),
             new("gameId", TrackerProcess.GameId.ToString(CultureInfo.InvariantCulture)),
         };
         form.AddRange(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
@@ -139,7 +143,7 @@ public sealed class LoadClient(int index, HttpClient http, TrackerProcess tracke
         try
         {
             using var content = new FormUrlEncodedContent(form);
-            using var response = await http.PostAsync(tracker.Root + "/tracker/" + endpoint, content);
+            using var response = await http.PostAsync(Next().Root + "/tracker/" + endpoint, content);
             var text = await response.Content.ReadAsStringAsync();
             var status = (int)response.StatusCode;
             var reply = status == 200 ? JsonDocument.Parse(text) : null;

@@ -3,7 +3,10 @@ using System.Globalization;
 
 namespace StackSiege.Tracker.Load;
 
-/// <summary>The tracker program started as its own process on a free loopback port with a throw-away database.</summary>
+/// <summary>
+/// The tracker program started as its own process on a free loopback port, with a throw-away SQLite
+/// file or on a PostgreSQL schema it may share with other instances.
+/// </summary>
 public sealed class TrackerProcess : IAsyncDisposable
 {
     public const int GameId = 1;
@@ -11,13 +14,17 @@ public sealed class TrackerProcess : IAsyncDisposable
     private readonly Process _process;
     private readonly string _folder;
 
-    private TrackerProcess(Process process, string folder, string root, string secret)
+    private TrackerProcess(Process process, string folder, string root, string secret, bool onFile)
     {
         _process = process;
         _folder = folder;
         Root = root;
         Secret = secret;
+        OnFile = onFile;
     }
+
+    /// <summary>Whether its database is the SQLite file at <see cref="DatabasePath"/>.</summary>
+    public bool OnFile { get; }
 
     /// <summary>"http://127.0.0.1:port".</summary>
     public string Root { get; }
@@ -26,10 +33,10 @@ public sealed class TrackerProcess : IAsyncDisposable
 
     public string DatabasePath => Path.Combine(_folder, "load.db");
 
-    public static async Task<TrackerProcess> StartAsync()
+    /// <param name="connectionString">A PostgreSQL schema's connection string; null for an SQLite file of its own.</param>
+    public static async Task<TrackerProcess> StartAsync(string secret, string? connectionString = null)
     {
         var folder = Directory.CreateTempSubdirectory("stacksiege-load-").FullName;
-        var secret = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
         foreach (var argument in new[]
         {
@@ -47,6 +54,13 @@ public sealed class TrackerProcess : IAsyncDisposable
         }
 
         start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+        if (connectionString is not null)
+        {
+            start.ArgumentList.Add("--Tracker:Storage=postgres");
+            // In the environment, not the command line, which every user of the machine can list.
+            start.Environment["Tracker__ConnectionString"] = connectionString;
+        }
+
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         _ = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -58,7 +72,7 @@ public sealed class TrackerProcess : IAsyncDisposable
                 continue;
             // Keep draining its output so the tracker never blocks on a full pipe.
             _ = process.StandardOutput.ReadToEndAsync();
-            return new TrackerProcess(process, folder, line[(at + Listening.Length)..].Trim().TrimEnd('/'), secret);
+            return new TrackerProcess(process, folder, line[(at + Listening.Length)..].Trim().TrimEnd('/'), secret, connectionString is null);
         }
 
         process.Kill(entireProcessTree: true);
@@ -86,6 +100,8 @@ public sealed class TrackerProcess : IAsyncDisposable
 
     public long DatabaseBytes() =>
         new[] { DatabasePath, DatabasePath + "-wal" }.Where(File.Exists).Sum(f => new FileInfo(f).Length);
+
+    public long WalBytes() => File.Exists(DatabasePath + "-wal") ? new FileInfo(DatabasePath + "-wal").Length : 0;
 
     public async ValueTask DisposeAsync()
     {

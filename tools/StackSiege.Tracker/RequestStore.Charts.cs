@@ -55,7 +55,7 @@ public sealed partial class RequestStore
                     counts.Add((reader.GetDouble(0), reader.GetInt32(1)));
             }
 
-            steps.Add(new FunnelStep(level, step.Players, MedianOfCounts(counts)));
+            steps.Add(new FunnelStep(level, step.Players, MedianOfCounts(counts, counts.Sum(c => (long)c.Records))));
         }
 
         return steps;
@@ -87,62 +87,66 @@ public sealed partial class RequestStore
         var lastDay = DateOnly.FromDateTime(lastReceived.UtcDateTime);
         var firstDay = lastDay.AddDays(1 - days);
         var from = new DateTimeOffset(firstDay.AddDays(-1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeSeconds();
-        var byDay = new Dictionary<DateOnly, List<double>>();
+        // Streamed in the database's order, each day's lengths kept as counts per length: a view's
+        // memory grows with the different lengths, not with the sessions of the days shown.
+        var byDay = new SortedDictionary<long, int>[days];
         void Count(long start, long seconds)
         {
             var day = Day(start);
             if (day < firstDay || day > lastDay)
                 return;
-            if (!byDay.TryGetValue(day, out var lengths))
-                byDay[day] = lengths = [];
-            lengths.Add(seconds);
+            var lengths = byDay[day.DayNumber - firstDay.DayNumber] ??= [];
+            lengths[seconds] = lengths.GetValueOrDefault(seconds) + 1;
         }
 
-        // Read in index order and sorted here: the database would sort them on disk first.
-        var reports = new List<(long Player, long Ended, long Seconds)>();
         using (var cmd = connection.Command(
             "SELECT player_id, ended, duration FROM session_records WHERE ended >= @from " +
-            "UNION ALL SELECT player_id, ended, duration FROM sessions WHERE ended >= @from"))
+            "UNION ALL SELECT player_id, ended, duration FROM sessions WHERE ended >= @from ORDER BY 1, 2"))
         {
             cmd.Add("@from", from);
             using var reader = cmd.ExecuteReader();
+            long player = 0, start = 0, end = 0, length = 0;
+            var open = false;
+            var gap = (long)SessionGap.TotalSeconds;
             while (reader.Read())
-                reports.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt32(2)));
-        }
-
-        reports.Sort();
-        long player = 0, start = 0, end = 0, length = 0;
-        var open = false;
-        var gap = (long)SessionGap.TotalSeconds;
-        foreach (var (who, ended, seconds) in reports)
-        {
-            if (open && who == player && ended - seconds - end <= gap)
             {
-                length += seconds;
-                end = Math.Max(end, ended);
-                continue;
+                var (who, ended, seconds) = (reader.GetInt64(0), reader.GetInt64(1), (long)reader.GetInt32(2));
+                if (open && who == player && ended - seconds - end <= gap)
+                {
+                    length += seconds;
+                    end = Math.Max(end, ended);
+                    continue;
+                }
+
+                if (open)
+                    Count(start, length);
+                (player, start, end, length, open) = (who, ended - seconds, ended, seconds, true);
             }
 
             if (open)
                 Count(start, length);
-            (player, start, end, length, open) = (who, ended - seconds, ended, seconds, true);
         }
 
-        if (open)
-            Count(start, length);
-
         var result = new List<SessionDay>(days);
-        for (var day = firstDay; day <= lastDay; day = day.AddDays(1))
-            result.Add(byDay.TryGetValue(day, out var lengths) ? new SessionDay(day, lengths.Count, Median(lengths)) : new SessionDay(day, 0, 0));
+        for (var i = 0; i < days; i++)
+        {
+            var day = firstDay.AddDays(i);
+            if (byDay[i] is not { } lengths)
+            {
+                result.Add(new SessionDay(day, 0, 0));
+                continue;
+            }
+
+            var sessions = lengths.Values.Sum();
+            result.Add(new SessionDay(day, sessions, MedianOfCounts(lengths.Select(p => ((double)p.Key, p.Value)), sessions)));
+        }
+
         return result;
     }
 
     // The median of values given in order with how often each occurs.
-    private static double MedianOfCounts(List<(double Seconds, int Records)> counts)
+    private static double MedianOfCounts(IEnumerable<(double Value, int Count)> counts, long total)
     {
-        long total = 0;
-        foreach (var (_, records) in counts)
-            total += records;
         if (total == 0)
             return 0;
         long low = (total - 1) / 2, high = total / 2, seen = 0;
@@ -161,11 +165,4 @@ public sealed partial class RequestStore
 
     private static DateOnly Day(long unixSeconds) =>
         DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(unixSeconds, -62135596800, 253402300799)).UtcDateTime);
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        var middle = values.Count / 2;
-        return values.Count % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2;
-    }
 }

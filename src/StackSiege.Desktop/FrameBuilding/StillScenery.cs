@@ -1,5 +1,6 @@
 using StackSiege.Desktop.Rendering;
 using StackSiege.Platform.Core;
+using StackSiege.Platform.Navigation;
 using StackSiege.Platform.Physics;
 using StackSiege.Platform.Rendering;
 using StackSiege.Platform.Scenes;
@@ -8,7 +9,8 @@ namespace StackSiege.Desktop.FrameBuilding;
 
 /// <summary>
 /// Picks the scene's still parts for <see cref="SceneryBatch"/>: opaque mesh renderers on objects that, like all
-/// their parents, carry nothing but renderers and plain colliders, so nothing of their own moves them. Each frame
+/// their parents, carry nothing but renderers, plain colliders and scene settings (light, navigation), so nothing
+/// of their own moves them. Each frame
 /// it checks that every member still stands where, and looks as, it was merged; one that moved, changed or went
 /// leaves for good (it is drawn with the rest from then on) and the batch is merged anew, as it is when a scene
 /// loads or a still part appears.
@@ -122,7 +124,7 @@ internal sealed class StillScenery
             transform.GameObject.GetComponents(_components);
             foreach (var component in _components)
             {
-                if (component is not (Transform or MeshRenderer or BoxCollider or SphereCollider))
+                if (component is not (Transform or MeshRenderer or BoxCollider or SphereCollider or SceneLight or NavigationSettings))
                 {
                     return false;
                 }

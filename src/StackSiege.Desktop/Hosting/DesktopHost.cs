@@ -12,6 +12,7 @@ using StackSiege.Platform.Haptics;
 using StackSiege.Platform.Hosting;
 using StackSiege.Platform.Input;
 using StackSiege.Platform.Logging;
+using StackSiege.Platform.Replay;
 
 namespace StackSiege.Desktop.Hosting;
 
@@ -46,6 +47,7 @@ public sealed class DesktopHost : IHost, IDisposable
     private readonly List<WindowEvent> _events = new(8);
     private readonly int? _fixedFrameRate;
     private readonly IInputDriver? _driver;
+    private readonly IFrameTape? _tape;
     private readonly PlayerSettings _settings;
     private readonly IMenuActions? _actions;
     private readonly ColorSubstitutes? _safeColors;
@@ -93,6 +95,7 @@ public sealed class DesktopHost : IHost, IDisposable
         _screenshotPath = options.ScreenshotPath;
         _fixedFrameRate = options.FixedFrameRate;
         _driver = options.InputDriver;
+        _tape = options.Tape;
         World = world;
         _keys = GameKeys();
         _settings = options.Settings ?? new PlayerSettings();
@@ -106,8 +109,9 @@ public sealed class DesktopHost : IHost, IDisposable
 
     /// <summary>For tests: a scripted window, drawer and clock.</summary>
     internal DesktopHost(World world, IHostWindow window, IFrameDrawer drawer, IFrameBuilder builder, TimeProvider clock, string? screenshotPath, int? fixedFrameRate = null, IInputDriver? driver = null,
-        PlayerSettings? settings = null, IMenuActions? actions = null, ColorSubstitutes? safeColors = null)
+        PlayerSettings? settings = null, IMenuActions? actions = null, ColorSubstitutes? safeColors = null, IFrameTape? tape = null)
     {
+        _tape = tape;
         _settings = settings ?? new PlayerSettings();
         _actions = actions;
         _safeColors = safeColors;
@@ -175,7 +179,7 @@ public sealed class DesktopHost : IHost, IDisposable
 
         var run = 0;
         var last = _clock.GetTimestamp();
-        while ((maxFrames is null || run < maxFrames) && !World.QuitRequested && !_window.IsCloseRequested && !_stopRequested)
+        while ((maxFrames is null || run < maxFrames) && !World.QuitRequested && !_window.IsCloseRequested && !_stopRequested && _tape is not { Finished: true })
         {
             var seconds = SecondsSince(ref last);
 
@@ -196,6 +200,11 @@ public sealed class DesktopHost : IHost, IDisposable
             if (stepped)
             {
                 PollInput();
+                if (_tape is not null)
+                {
+                    seconds = _tape.BeginFrame(World, seconds);
+                }
+
                 World.Step(seconds);
                 World.RunGui();
             }
@@ -211,6 +220,7 @@ public sealed class DesktopHost : IHost, IDisposable
             if (stepped)
             {
                 World.EndFrame();
+                _tape?.EndFrame(World);
             }
 
             FramesRun++;
@@ -366,9 +376,19 @@ public sealed class DesktopHost : IHost, IDisposable
         if (_menuResetAsked)
         {
             _menuResetAsked = false;
-            using (World.MakeCurrent())
+            if (_actions is { } actions)
             {
-                _actions?.ResetProgress(World);
+                using (World.MakeCurrent())
+                {
+                    if (_tape is null)
+                    {
+                        actions.ResetProgress(World);
+                    }
+                    else
+                    {
+                        _tape.ResetProgress(World, actions.ResetProgress);
+                    }
+                }
             }
         }
     }
@@ -418,7 +438,14 @@ public sealed class DesktopHost : IHost, IDisposable
         }
 
         _worldPaused = paused;
-        World.RaisePause(paused);
+        if (_tape is null)
+        {
+            World.RaisePause(paused);
+        }
+        else
+        {
+            _tape.Pause(World, paused);
+        }
     }
 
     /// <summary>Seconds of wall clock since <paramref name="last"/>, cut to <see cref="MaxFrameSeconds"/>; moves <paramref name="last"/> on.</summary>
@@ -495,7 +522,7 @@ public sealed class DesktopHost : IHost, IDisposable
             MenuPainter.Paint(screen, _frame, width, height, _settings.InterfaceScale);
         }
 
-        if (_driver is not null)
+        if (_driver is not null || _tape is { DrivesInput: true })
         {
             ShowDrivenStick(width, height);
             return;
@@ -593,7 +620,15 @@ public sealed class DesktopHost : IHost, IDisposable
             switch (e.Kind)
             {
                 case WindowEventKind.Focus:
-                    World.RaiseFocus(e.Value);
+                    if (_tape is null)
+                    {
+                        World.RaiseFocus(e.Value);
+                    }
+                    else
+                    {
+                        _tape.Focus(World, e.Value);
+                    }
+
                     break;
                 default:
                     _windowPaused = e.Value;

@@ -30,4 +30,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>The colour-blind palette: the scene's colours and their stand-ins.</summary>
     public ColorSubstitutes? ColorBlindColors { get; init; }
+
+    /// <summary>Records the run, or plays a recording back (the stick it sets is drawn); null: neither.</summary>
+    public StackSiege.Platform.Replay.IFrameTape? Tape { get; init; }
 }

@@ -34,21 +34,24 @@ public class GuidePointer : Behaviour
             offset = -offset;
         float halfW = width * 0.5f - margin, halfH = height * 0.5f - margin;
         bool onScreen = seen.Z > 0f && MathF.Abs(offset.X) <= halfW && MathF.Abs(offset.Y) <= halfH;
-        if (onScreen || halfW <= 0f || halfH <= 0f)
+        // A waypoint seen under a HUD panel is as good as off the screen: the marker shows the way from the panel's border.
+        var areas = KeepClearAreas.Of(World);
+        bool underHud = onScreen && areas.Covers(new Vector2(seen.X, seen.Y), width, height);
+        if ((onScreen && !underHud) || halfW <= 0f || halfH <= 0f)
         {
             if (pointer.ActiveSelf)
                 pointer.SetActive(false);
             return;
         }
 
-        float scale = MathF.Min(halfW / MathF.Max(MathF.Abs(offset.X), 1e-3f), halfH / MathF.Max(MathF.Abs(offset.Y), 1e-3f));
+        float scale = underHud ? 1f : MathF.Min(halfW / MathF.Max(MathF.Abs(offset.X), 1e-3f), halfH / MathF.Max(MathF.Abs(offset.Y), 1e-3f));
         if (!pointer.ActiveSelf)
             pointer.SetActive(true);
         var at = centre + offset * scale;
         _rect.SetScreenPosition(at, width, height);
         // Along the edge the marker stops at a HUD panel's border instead of sliding under it.
         _rect.GetScreenRect(width, height, out var min, out var size);
-        var move = KeepClearAreas.Of(World).Displacement(min, size, width, height);
+        var move = areas.Displacement(min, size, width, height);
         if (move != Vector2.Zero)
             _rect.SetScreenPosition(at + move, width, height);
     }

@@ -264,7 +264,8 @@ public sealed class SaveStore : IDurableStore, IDisposable
     /// <summary>Writes what is pending (a few seconds at most) and stops the writer thread.</summary>
     public void Dispose()
     {
-        _writer?.WriteHeld(all: true);
+        if (!_background)
+            _writer?.WriteHeld(all: true);
         _writer?.Dispose();
     }
 

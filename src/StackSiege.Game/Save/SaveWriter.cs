@@ -11,6 +11,7 @@ namespace StackSiege.Game.Save;
 internal sealed class SaveWriter : IDisposable
 {
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(5);
 
     private readonly object _gate = new();
     private readonly SaveDisk _disk;
@@ -88,8 +89,9 @@ internal sealed class SaveWriter : IDisposable
     {
         if (_thread is not null)
         {
+            // A disk that keeps failing must not hold the caller for good: the same bound as quitting.
             if (all)
-                Flush(Timeout.InfiniteTimeSpan);
+                Flush(QuitWait);
             return;
         }
         bool due;
@@ -113,15 +115,15 @@ internal sealed class SaveWriter : IDisposable
             lock (_gate)
                 return _pending.IsEmpty;
         }
-        var deadline = timeout == Timeout.InfiniteTimeSpan ? DateTime.MaxValue : DateTime.UtcNow + timeout;
+        var deadline = DateTime.UtcNow + timeout;
         lock (_gate)
         {
             _writeNow = true;
             Monitor.PulseAll(_gate);
             while (!_pending.IsEmpty || _writing)
             {
-                var left = deadline == DateTime.MaxValue ? Timeout.InfiniteTimeSpan : deadline - DateTime.UtcNow;
-                if ((left != Timeout.InfiniteTimeSpan && left <= TimeSpan.Zero) || !_thread.IsAlive)
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !_thread.IsAlive)
                     return false;
                 Monitor.Wait(_gate, left);
             }
@@ -135,7 +137,7 @@ internal sealed class SaveWriter : IDisposable
         var thread = _thread;
         if (thread is null)
             return;
-        var done = Flush(TimeSpan.FromSeconds(5));
+        var done = Flush(QuitWait);
         lock (_gate)
         {
             _stopping = true;

@@ -3,8 +3,8 @@ using System.Globalization;
 namespace StackSiege.Platform.Core;
 
 /// <summary>
-/// What a world logs when a callback throws. The first exception from a place (one behaviour's callback, or one
-/// engine system) is logged with its stack; the same exception from there again is only counted, and the count
+/// What a world logs when a callback throws. The first exception from a place (one behaviour's callback, its
+/// routines and timed calls, or one engine system) is logged with its stack; the same exception from there again is only counted, and the count
 /// logged at most once a second of real time. A behaviour whose callback throws in <see cref="SwitchOffAfter"/>
 /// ticks running (frames, or fixed steps for the physics callbacks) is switched off, with one error line.
 /// </summary>
@@ -107,6 +107,7 @@ internal sealed class FaultLog
 
     private static string PlaceName(object target, Callback kind) => target switch
     {
+        Behaviour b when kind == Callback.None => "a routine or timed call of " + b.GetType().Name + " on '" + (b._gameObject?.Name ?? "?") + "'",
         Behaviour b => b.GetType().Name + "." + kind + " on '" + (b._gameObject?.Name ?? "?") + "'",
         _ => target.GetType().Name,
     };

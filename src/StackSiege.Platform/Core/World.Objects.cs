@@ -21,6 +21,9 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Every scene object in creation order, destroyed ones included until removed (the state hash).</summary>
+    internal List<GameObject> AllObjects => _objects;
+
     internal void RegisterObject(GameObject go)
     {
         go._instanceId = NextInstanceId();

@@ -73,7 +73,7 @@ public sealed partial class World
             catch (Exception e)
             {
                 co.Running = false;
-                Debug.LogException(e);
+                ReportRoutineFault(e, co.Owner);
                 Finish(co);
                 return;
             }
@@ -322,7 +322,7 @@ public sealed partial class World
                 continue;
             RemoveTimedCall(i);
             try { entry.Call(); }
-            catch (Exception e) { Debug.LogException(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e); }
+            catch (Exception e) { ReportRoutineFault(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e, entry.Owner); }
         }
         if (!_timedCallsDirty)
             return;
@@ -365,5 +365,14 @@ public sealed partial class World
                 return true;
         }
         return false;
+    }
+
+    // A routine restarted every frame that throws every time floods the log as an Update would.
+    private void ReportRoutineFault(Exception e, Behaviour? owner)
+    {
+        if (owner is null)
+            Debug.LogException(e);
+        else
+            ReportFault(e, owner, Callback.None);
     }
 }

@@ -26,6 +26,9 @@ public sealed class HeadlessHost : IHost
     /// <summary>Sets each frame's input before the step (the autopilot); null leaves the input as it is.</summary>
     public IInputDriver? InputDriver { get; set; }
 
+    /// <summary>Records the run, or plays a recording back in place of the driver's input and the frame length; null: neither.</summary>
+    public Replay.IFrameTape? Tape { get; set; }
+
     /// <summary>Frames run by this host so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -51,9 +54,13 @@ public sealed class HeadlessHost : IHost
             using (World.MakeCurrent())
                 driver.Drive(World);
         }
+        var tape = Tape;
+        if (tape is not null)
+            frameSeconds = tape.BeginFrame(World, frameSeconds);
         World.Step(frameSeconds);
         World.RunGui();
         World.EndFrame();
+        tape?.EndFrame(World);
         FramesRun++;
     }
 
@@ -79,7 +86,7 @@ public sealed class HeadlessHost : IHost
         if (maxFrames is < 0)
             throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "The frame count cannot be negative.");
         int run = 0;
-        while ((maxFrames is null || run < maxFrames) && !World.QuitRequested && !StopRequested)
+        while ((maxFrames is null || run < maxFrames) && !World.QuitRequested && !StopRequested && Tape is not { Finished: true })
         {
             RunFrame(FrameSeconds);
             run++;

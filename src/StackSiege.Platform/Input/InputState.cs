@@ -85,6 +85,23 @@ public sealed class InputState
         return _releasedFrame.Contains(name);
     }
 
+    // What the next latch will take, for a recording to read and a replay to set in its place.
+    internal HashSet<string> PendingPresses => _pressedPending;
+
+    internal HashSet<string> PendingReleases => _releasedPending;
+
+    internal HashSet<string> HeldKeys => _held;
+
+    internal bool PendingPointer
+    {
+        get => _pointerPending;
+        set => _pointerPending = value;
+    }
+
+    internal float PendingHorizontal => _pendingHorizontal;
+
+    internal float PendingVertical => _pendingVertical;
+
     internal void Latch()
     {
         (_pressedFrame, _pressedPending) = (_pressedPending, _pressedFrame);

@@ -79,6 +79,18 @@ public sealed class KeepClearAreas
         return true;
     }
 
+    private bool ContainsPoint(Vector2 point, int width, int height)
+    {
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            if (TryArea(i, width, height, out var aMin, out var aSize)
+                && point.X >= aMin.X && point.Y >= aMin.Y && point.X <= aMin.X + aSize.X && point.Y <= aMin.Y + aSize.Y)
+                return true;
+        }
+
+        return false;
+    }
+
     private bool TryArea(int index, int width, int height, out Vector2 min, out Vector2 size)
     {
         var rect = _areas[index].Rect;
@@ -100,6 +112,9 @@ public sealed class KeepClearAreas
         2 => new(0f, areaMin.Y - (min.Y + size.Y)),
         _ => new(0f, areaMin.Y + areaSize.Y - min.Y),
     };
+
+    /// <summary>Whether a screen point (pixels, y up) lies inside an area.</summary>
+    public bool Covers(Vector2 point, int screenWidth, int screenHeight) => ContainsPoint(point, screenWidth, screenHeight);
 
     internal void Add(KeepClear area) => _areas.Add(area);
 

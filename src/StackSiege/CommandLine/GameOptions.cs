@@ -28,6 +28,9 @@ public sealed class GameOptions
     private readonly Option<bool> _verbose = OptionKinds.Flag("--verbose", "print the whole log to the terminal, not only warnings and errors");
     private readonly Option<bool> _mute = OptionKinds.Flag("--mute", "play no sound (the mixer still runs; a recording is silent)");
     private readonly Option<string?> _audioWav = OptionKinds.Text("--audio-wav", "FILE", "record everything the mixer played as a 16-bit stereo WAV file");
+    private readonly Option<string?> _record = OptionKinds.Text("--record", "FILE", "record the run's input and start state to FILE, to be played back with --replay");
+    private readonly Option<string?> _replay = OptionKinds.Text("--replay", "FILE",
+        "play a recording back (headless as fast as it goes, or in the window), into --data-dir DIR (new or empty) or a temporary folder");
 
     /// <summary>The data folder option, shared with the commands that read or reset the saves.</summary>
     public static Option<string?> DataDirOption() =>
@@ -37,7 +40,7 @@ public sealed class GameOptions
     public IEnumerable<Option> All =>
     [
         _headless, _frames, _seed, _dataDir, _window, _fullScreen, _screenshot, _demo, _offline, _debugKeys, _fps,
-        _autoplay, _levels, _strategy, _verbose, _mute, _audioWav,
+        _autoplay, _levels, _strategy, _verbose, _mute, _audioWav, _record, _replay,
     ];
 
     /// <summary>Adds the options and the rules between them to the command that plays.</summary>
@@ -69,6 +72,8 @@ public sealed class GameOptions
         Verbose = parse.GetValue(_verbose),
         Mute = parse.GetValue(_mute),
         AudioWavPath = parse.GetValue(_audioWav),
+        RecordPath = parse.GetValue(_record),
+        ReplayPath = parse.GetValue(_replay),
         Settings = settings,
     };
 
@@ -88,5 +93,9 @@ public sealed class GameOptions
             result.AddError("--autoplay plays the levels; it cannot be combined with --demo.");
         else if (Given(_fps) && Given(_headless))
             result.AddError("--fps paces the window; a --headless run has none and runs as fast as it can.");
+        else if (Given(_replay) && (Given(_record) || Given(_autoplay) || Given(_demo) || Given(_seed) || Given(_debugKeys)))
+            result.AddError("--replay plays what was recorded, with its own seed and keys; it cannot be combined with --record, --autoplay, --demo, --seed or --debug-keys.");
+        else if (Given(_record) && Given(_demo))
+            result.AddError("--record records a game; the demonstration scene has none.");
     }
 }

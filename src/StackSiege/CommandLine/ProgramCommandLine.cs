@@ -58,6 +58,7 @@ public static class ProgramCommandLine
         root.Options.Add(HelpText.Option());
         root.Subcommands.Add(Commands.SaveCommand.Create());
         root.Subcommands.Add(Commands.CheckCommand.Create());
+        root.Subcommands.Add(Commands.ReplayCommand.Create());
         return root;
     }
 

@@ -49,6 +49,18 @@ public static class SaveCommand
             Application.PersistentDataPath = dataDir;
         }
 
+        // A running game would write its own state over the reset: wait until it is closed. A folder no game has
+        // run on has no lock file, and a reset makes none.
+        var heldElsewhere = false;
+        using var folderLock = action == "reset" && File.Exists(Path.Combine(Application.PersistentDataPath, DataFolderLock.FileName))
+            ? DataFolderLock.Take(Application.PersistentDataPath, out heldElsewhere) : null;
+        if (heldElsewhere)
+        {
+            stderr.WriteLine("stacksiege save: the game is running on the data folder '" + Application.PersistentDataPath
+                + "'; close it first, then reset.");
+            return 1;
+        }
+
         // Showing the save must change nothing on disk, not even set a damaged file aside.
         SaveSystem.ReadOnly = action == "show";
         SaveFaultSwitch.Install(SaveSystem.Store);

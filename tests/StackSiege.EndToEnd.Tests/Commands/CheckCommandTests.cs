@@ -1,7 +1,5 @@
 namespace StackSiege.EndToEnd.Tests.Commands;
 
-// Runs the program in this process, whose data folder and save system are process-wide: takes turns.
-[Collection(SaveCommandCollection.Name)]
 public sealed class CheckCommandTests : IDisposable
 {
     private readonly string _content = Directory.CreateTempSubdirectory("stacksiege-check-").FullName;

@@ -3,8 +3,6 @@ using StackSiege.Platform.Scenes;
 namespace StackSiege.EndToEnd.Tests.Commands;
 
 /// <summary>The shipped content with one fault put into the first level: the check names it with its file and path.</summary>
-// Runs the program in this process, whose data folder and save system are process-wide: takes turns.
-[Collection(SaveCommandCollection.Name)]
 public sealed class CheckConstructionTests : IDisposable
 {
     private readonly string _content = Directory.CreateTempSubdirectory("stacksiege-check-build-").FullName;

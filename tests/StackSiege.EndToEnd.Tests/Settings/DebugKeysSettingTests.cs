@@ -3,8 +3,6 @@ using StackSiege.Settings;
 
 namespace StackSiege.EndToEnd.Tests.Settings;
 
-// Runs the program in this process, whose data folder and save system are process-wide: takes turns.
-[Collection(Commands.SaveCommandCollection.Name)]
 public sealed class DebugKeysSettingTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using StackSiege.Game.Flow;
 using StackSiege.Game.Player;
 using StackSiege.Game.Tests.Save;
 using StackSiege.Game.Vocabulary;
+using StackSiege.Platform.Cameras;
 using StackSiege.Platform.Core;
 using StackSiege.Platform.Ui;
 using StackSiege.TestKit;
@@ -66,6 +67,40 @@ public sealed class OverlayLayoutTests
         }
 
         Assert.True(seen > checkedFrames, $"only {seen} overlay rectangles were on screen in {checkedFrames} frames");
+    }
+
+    [Fact]
+    public void A_waypoint_under_a_hud_panel_is_shown_by_the_marker_at_the_panels_border()
+    {
+        using var save = new SaveFolder();
+        using var harness = GameHarness.Create();
+        harness.World.Display.ReportSize(1280, 720);
+        harness.World.Scenes.Source = GameScenes.FromContent();
+        harness.LoadScene(GameScenes.FirstLevel);
+        harness.Step(150);
+        var player = GameObject.FindWithTag(Tags.Player)!.GetComponent<managerContChar>()!;
+        var guide = GameObject.Find("Guide")!.GetComponent<GuidePointer>()!;
+        var panel = GameObject.Find("Level/HUD/Panel")!.GetComponent<UiRect>()!;
+        var spot = new GameObject("Spot");
+
+        int underHud = 0;
+        for (float x = -4f; x <= 16f; x += 2f)
+        {
+            for (float z = -16f; z <= 0f; z += 2f)
+            {
+                spot.Transform.Position = new Vector3(x, 0f, z);
+                player.SetPosition(spot);
+                harness.Step(40);
+                var seen = Camera.Main!.WorldToScreenPoint(guide.Transform.Position + new Vector3(0f, guide.aimHeight, 0f));
+                panel.GetScreenRect(1280, 720, out var min, out var size);
+                if (seen.Z <= 0f || seen.X < min.X || seen.Y < min.Y || seen.X > min.X + size.X || seen.Y > min.Y + size.Y)
+                    continue;
+                underHud++;
+                Assert.True(guide.pointer!.ActiveSelf, $"the waypoint lies under the HUD at ({seen.X}, {seen.Y}) with no marker, the player at ({x}, {z})");
+            }
+        }
+
+        Assert.True(underHud > 0, "the waypoint never came under the HUD's panel");
     }
 
     private static IEnumerable<UiImage> Shown(IEnumerable<UiImage> images) =>

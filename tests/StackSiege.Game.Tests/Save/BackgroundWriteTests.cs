@@ -44,6 +44,25 @@ public sealed class BackgroundWriteTests
         Assert.Equal(["level.dat", "levelData.dat"], save.Names());
     }
 
+    [Fact]
+    public void A_write_the_disk_refuses_is_kept_and_tried_again_reported_once_and_never_holds_the_caller()
+    {
+        using var save = new SaveFolder(create: false);
+        File.WriteAllText(save.Path, "a file where the folder should be");
+        using (var store = new SaveStore(save.Path) { WriteInBackground = true })
+        {
+            store.AddCoins(5);
+            store.AddCoins(6);
+            Assert.False(store.Flush(TimeSpan.FromMilliseconds(300)));
+
+            File.Delete(save.Path);
+            Assert.True(store.Flush(Long));
+        }
+
+        Assert.Equal(NrbfMessage.LevelData(6, barracks: false, archery: false, gate: false, windmill: false), save.Read("levelData.dat"));
+        Assert.Single(save.Errors, line => line.StartsWith("Could not write save file " + save.File("levelData.dat"), StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("pause")]
     [InlineData("quit")]

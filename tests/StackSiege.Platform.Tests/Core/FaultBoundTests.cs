@@ -46,6 +46,40 @@ public sealed class FaultBoundTests
         Assert.Equal(thrower.Throws - 1, h.Log.Errors.Skip(1).Sum(line => int.Parse(line.Split(' ')[^2])));
     }
 
+    [Fact]
+    public void A_routine_started_every_frame_that_throws_is_bounded_the_same_way()
+    {
+        using var h = GameHarness.Create();
+        var starter = h.Spawn<ThrowingRoutineStarter>("restarts");
+
+        h.Step(FaultLog.SwitchOffAfter + 50);
+
+        Assert.False(starter.Enabled);
+        Assert.Equal(FaultLog.SwitchOffAfter, starter.Starts);
+        Assert.Contains("routine boom", h.Log.Errors[0]);
+        Assert.True(h.Log.Errors.Count <= 8, $"{h.Log.Errors.Count} error lines");
+        Assert.Equal("a routine or timed call of ThrowingRoutineStarter on 'restarts' threw in 300 frames running; the behaviour is switched off.", h.Log.Errors[^1]);
+    }
+
+    private sealed class ThrowingRoutineStarter : Behaviour
+    {
+        public int Starts;
+
+        protected override void Update()
+        {
+            Starts++;
+            StartCoroutine(Throwing());
+        }
+
+        private static System.Collections.IEnumerator Throwing()
+        {
+            throw new InvalidOperationException("routine boom");
+#pragma warning disable CS0162
+            yield break;
+#pragma warning restore CS0162
+        }
+    }
+
     private sealed class Thrower : Behaviour
     {
         public int Calls;

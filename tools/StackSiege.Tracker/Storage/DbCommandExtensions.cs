@@ -27,4 +27,10 @@ internal static class DbCommandExtensions
         using var cmd = connection.Command(sql, transaction);
         return cmd.ExecuteNonQuery();
     }
+
+    public static object? Scalar(this DbConnection connection, string sql, DbTransaction? transaction = null)
+    {
+        using var cmd = connection.Command(sql, transaction);
+        return cmd.ExecuteScalar();
+    }
 }

@@ -41,7 +41,7 @@ public sealed class PostgresDialect : StoreDialect
         }
 
         connection.Run("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx);
-        var version = Convert.ToInt32(connection.Command("SELECT COALESCE(MAX(version), 0) FROM schema_version", tx).ExecuteScalar(), CultureInfo.InvariantCulture);
+        var version = Convert.ToInt32(connection.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version", tx), CultureInfo.InvariantCulture);
         if (version > SchemaVersion.Current)
             throw new InvalidOperationException($"The database has schema version {version}; this tracker knows up to {SchemaVersion.Current}. Use a newer tracker.");
         if (version < 1)

@@ -7,7 +7,7 @@ namespace StackSiege.Tracker.Storage;
 /// <summary>
 /// The embedded store: one SQLite file. Writes take turns on one connection kept open for the
 /// store's life, since SQLite has one writer at a time and its own waiting costs far more; reads
-/// use pooled connections of their own. The write-ahead log is checkpointed and truncated every
+/// use a few pooled connections of their own. The write-ahead log is checkpointed and truncated every
 /// <see cref="WritesPerCheckpoint"/> writes, so readers that never pause cannot make it grow without end.
 /// </summary>
 public sealed class SqliteDialect : StoreDialect
@@ -17,8 +17,12 @@ public sealed class SqliteDialect : StoreDialect
     /// <summary>What the log is cut back to after a checkpoint that could not truncate it.</summary>
     public const long JournalSizeLimitBytes = 64L << 20;
 
+    /// <summary>Reads that run at once; more wait. Each connection keeps a page cache of its own, so their number is what the store's memory grows with.</summary>
+    public const int ReadConnections = 8;
+
     private readonly string _connectionString;
     private readonly object _writeGate = new();
+    private readonly SemaphoreSlim _readers = new(ReadConnections, ReadConnections);
     private readonly SqliteConnection _writer;
     private int _writesSinceCheckpoint;
 
@@ -50,9 +54,24 @@ public sealed class SqliteDialect : StoreDialect
 
     public override DbConnection OpenRead()
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
+        _readers.Wait();
+        try
+        {
+            var connection = new SqliteConnection(_connectionString);
+            var released = 0;
+            connection.Disposed += (_, _) =>
+            {
+                if (Interlocked.Exchange(ref released, 1) == 0)
+                    _readers.Release();
+            };
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            _readers.Release();
+            throw;
+        }
     }
 
     public override WriteTurn BeginWrite()
@@ -110,7 +129,7 @@ public sealed class SqliteDialect : StoreDialect
         using var turn = BeginWrite();
         var connection = (SqliteConnection)turn.Connection;
         connection.Run("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
-        var version = Convert.ToInt32(connection.Command("SELECT COALESCE(MAX(version), 0) FROM schema_version").ExecuteScalar(), CultureInfo.InvariantCulture);
+        var version = Convert.ToInt32(connection.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version"), CultureInfo.InvariantCulture);
         if (version > SchemaVersion.Current)
             throw new InvalidOperationException($"The database at {Path} has schema version {version}; this tracker knows up to {SchemaVersion.Current}. Use a newer tracker.");
         if (version < 1)
@@ -163,7 +182,7 @@ public sealed class SqliteDialect : StoreDialect
     // Files from before progress records were kept once: fold their copies into one row each.
     private static void MakeProgressRecordsUnique(SqliteConnection connection)
     {
-        if (Convert.ToInt64(connection.Command("SELECT COUNT(*) FROM pragma_index_list('progress_records') WHERE name = 'progress_records_identity'").ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+        if (Convert.ToInt64(connection.Scalar("SELECT COUNT(*) FROM pragma_index_list('progress_records') WHERE name = 'progress_records_identity'"), CultureInfo.InvariantCulture) > 0)
             return;
         AddColumnIfMissing(connection, "progress_records", "deliveries", "INTEGER NOT NULL DEFAULT 1");
         using var tx = connection.BeginTransaction();
@@ -228,5 +247,6 @@ public sealed class SqliteDialect : StoreDialect
     {
         lock (_writeGate)
             _writer.Dispose();
+        _readers.Dispose();
     }
 }

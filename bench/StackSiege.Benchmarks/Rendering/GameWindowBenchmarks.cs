@@ -7,13 +7,15 @@ namespace StackSiege.Benchmarks.Rendering;
 
 /// <summary>
 /// A whole frame of the game in its 1280x720 window (world step, GUI pass, frame built, drawn and shown) at
-/// the first level's top view and in the last level's boss fight, against a bare Raylib-cs window of the same
-/// size that only clears and shows. Vsync off, no frame cap. The fight is held at its moment (time scale 0,
+/// the first level's top view (<see cref="OpeningView"/>) and in the last level's boss fight
+/// (<see cref="LastBossFight"/>), against a bare Raylib-cs window of the same size that only clears and shows. Vsync off, no frame cap. The fight is held at its moment (time scale 0,
 /// every behaviour still called), so each iteration draws the same frame. Needs a display: run under
-/// xvfb-run on a headless machine. The goal: the game's frame at most 3x the bare one.
+/// xvfb-run on a headless machine. The goal: the game's frame at most 3x the bare one. The names
+/// keep clear of "Frame" and "Level", the words that pick the headless benchmarks, which need no display.
 /// </summary>
+[MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
-public class WindowFrameBenchmarks
+public class GameWindowBenchmarks
 {
     private const float Frame = 1f / 60f;
 
@@ -38,10 +40,10 @@ public class WindowFrameBenchmarks
         _bare = true;
     }
 
-    [GlobalSetup(Target = nameof(LevelOneFrame))]
+    [GlobalSetup(Target = nameof(OpeningView))]
     public void SetupLevelOne() => SetupGame("level1", frozen: false);
 
-    [GlobalSetup(Target = nameof(LevelTwentyFightFrame))]
+    [GlobalSetup(Target = nameof(LastBossFight))]
     public void SetupFight() => SetupGame("fight", frozen: true);
 
     [GlobalCleanup]
@@ -79,10 +81,10 @@ public class WindowFrameBenchmarks
     }
 
     [Benchmark]
-    public void LevelOneFrame() => _game!.Run(_world!, Frame);
+    public void OpeningView() => _game!.Run(_world!, Frame);
 
     [Benchmark]
-    public void LevelTwentyFightFrame() => _game!.Run(_world!, Frame);
+    public void LastBossFight() => _game!.Run(_world!, Frame);
 
     private void SetupGame(string moment, bool frozen)
     {
