@@ -10,12 +10,12 @@ namespace StackSiege;
 public sealed class RuntimeServices : IDisposable
 {
     private readonly World _world;
-    private readonly SqlitePreferences _preferences;
+    private readonly OpeningPreferences _preferences;
 
     private RuntimeServices(World world, string dataFolder, bool offline)
     {
         _world = world;
-        _preferences = new SqlitePreferences(dataFolder);
+        _preferences = new OpeningPreferences(dataFolder);
         world.Services.Set<IPreferences>(_preferences);
         world.Services.Set<IReachability>(new DesktopReachability { ForceOffline = offline });
     }

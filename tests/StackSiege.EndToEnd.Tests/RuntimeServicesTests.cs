@@ -29,6 +29,27 @@ public sealed class RuntimeServicesTests : IDisposable
     }
 
     [Fact]
+    public async Task A_damaged_preferences_file_opened_beside_the_start_is_reported_in_the_runs_log_and_replaced()
+    {
+        // A table the store cannot use: set aside whole and logged while the store opens, off the main thread.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_data, SqlitePreferences.FileName)};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY, kind INTEGER); INSERT INTO prefs VALUES ('a', 1);";
+            command.ExecuteNonQuery();
+        }
+
+        var run = await ExecutableRun.RunAsync(null, "--headless", "--frames", "5", "--offline", "--data-dir", _data);
+
+        Assert.True(run.Code == 0, run.Errors);
+        Assert.Contains("is damaged", await File.ReadAllTextAsync(Path.Combine(_data, PlayerLog.FileName)));
+        Assert.Single(Directory.GetFiles(_data, SqlitePreferences.FileName + ".damaged-*"));
+        using var stored = new SqlitePreferences(_data);
+        Assert.Equal(0, stored.GetInt("gmIsFirstTime", -1));
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_data_folder_refuses_to_start_and_touches_nothing_there()
     {
         using var first = DataFolderLock.Take(_data, out _);
