@@ -5,19 +5,14 @@ namespace StackSiege.Desktop.Rendering;
 /// <summary>
 /// Loads the font the way raylib's LoadFontEx does (glyphs rasterised, packed into one atlas), but
 /// makes the atlas's mipmaps on the CPU before the upload: a software GL driver takes longer to
-/// generate them on the "GPU" than the rest of the renderer's start-up together. Below the glyphs the atlas
-/// keeps a small opaque white square, so flat shapes can be drawn from the same texture as the text and the
-/// two never break the 2D batch apart.
+/// generate them on the "GPU" than the rest of the renderer's start-up together.
 /// </summary>
 internal static unsafe class FontLoader
 {
     /// <summary>Space kept around each glyph in the atlas: room for an outline up to this share of the text's size.</summary>
     public const int GlyphPadding = 10;
 
-    private const int WhiteSize = 6;
-
-    /// <param name="white">Where, in atlas pixels, the opaque white square lies.</param>
-    public static Font Load(string path, int atlasSize, out Rectangle white)
+    public static Font Load(string path, int atlasSize)
     {
         // Printable ASCII and Latin-1, enough for numbers, names and "×", and the dashes and arrows of titles and hints.
         int[] extra = ['–', '—', '…', '←', '↑', '→', '↓'];
@@ -56,10 +51,6 @@ internal static unsafe class FontLoader
             throw new InvalidDataException($"could not build the glyph atlas of the font {path}");
         }
 
-        var glyphsHeight = atlas.Height;
-        Raylib.ImageResizeCanvas(ref atlas, atlas.Width, glyphsHeight + WhiteSize + 2, 0, 0, new Color(255, 255, 255, 0));
-        Raylib.ImageDrawRectangle(ref atlas, 0, glyphsHeight + 1, WhiteSize, WhiteSize, Color.White);
-        white = new Rectangle(WhiteSize / 2f - 1, glyphsHeight + 1 + WhiteSize / 2f - 1, 2, 2);
         Raylib.ImageMipmaps(ref atlas);
         font.Texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
@@ -69,7 +60,9 @@ internal static unsafe class FontLoader
             throw new InvalidDataException($"could not upload the glyph atlas of the font {path}");
         }
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // One mipmap level a read, filtered within it: half the texel reads of blending two levels, and an
+        // outlined glyph reads nine times.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 }

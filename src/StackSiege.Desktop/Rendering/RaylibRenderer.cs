@@ -15,8 +15,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     public const int FontAtlasSize = 64;
 
     private readonly Font _font;
-    private readonly Rectangle _white;
-    private readonly Shader _overlay;
+    private readonly Shader _outline;
     private readonly TextDrawer _text;
     private readonly SceneDrawer _scene;
     private readonly WorldWidgetDrawer _widgets;
@@ -39,21 +38,21 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
         _scene = new SceneDrawer();
         try
         {
-            _overlay = LitProgram.Load(Shaders.OverlayVertex, Shaders.OverlayFragment, "overlay");
-            _font = FontLoader.Load(fontPath, FontAtlasSize, out _white);
+            _outline = LitProgram.Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "text outline");
+            _font = FontLoader.Load(fontPath, FontAtlasSize);
         }
         catch
         {
             _scene.Dispose();
-            if (_overlay.Id != 0)
+            if (_outline.Id != 0)
             {
-                Raylib.UnloadShader(_overlay);
+                Raylib.UnloadShader(_outline);
             }
 
             throw;
         }
 
-        _text = new TextDrawer(_font);
+        _text = new TextDrawer(_font, _outline);
         _widgets = new WorldWidgetDrawer(_text);
         _screen = new ScreenLayerDrawer(_text);
     }
@@ -84,15 +83,9 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
         _text.Draws = 0;
         _scene.Draw(frame, viewProjection, height);
 
-        // Shapes and text from one texture through one shader: the whole overlay is one batch.
-        var shapes = Raylib.GetShapesTexture();
-        var shapesRect = Raylib.GetShapesTextureRectangle();
-        Raylib.SetShapesTexture(_font.Texture, _white);
-        Raylib.BeginShaderMode(_overlay);
         _widgets.Draw(frame, viewProjection, width, height);
         _screen.Draw(frame);
-        Raylib.EndShaderMode();
-        Raylib.SetShapesTexture(shapes, shapesRect);
+        _text.EndOutlines();
         TextDraws = _text.Draws;
     }
 
@@ -111,7 +104,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
         }
 
         Raylib.UnloadFont(_font);
-        Raylib.UnloadShader(_overlay);
+        Raylib.UnloadShader(_outline);
         _scene.Dispose();
     }
 }

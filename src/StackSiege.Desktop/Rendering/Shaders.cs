@@ -131,11 +131,10 @@ internal static class Shaders
         }
         """;
 
-    // The 2D overlay: raylib's batch (shapes and text in one texture) with text outlined in the same pass. A
-    // glyph's outline rides in its vertices: the colour's direction in the normal, and in the depth, which 2D
-    // drawing has no use for, 1 + opacity + 256 x width in 1/16 px + 65536 x the colour's brightest channel
-    // (all in whole 255ths). Raylib's own shapes leave a depth below 1: no outline.
-    public const string OverlayVertex = """
+    // Outlined text (see TextDrawer): a glyph's outline rides in its vertices, the colour's direction in the
+    // normal, and in the depth, which 2D drawing has no use for, 1 + opacity + 256 x width in 1/16 px + 65536 x
+    // the colour's brightest channel (all in whole 255ths).
+    public const string OutlineVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -172,7 +171,7 @@ internal static class Shaders
 
     // The outline is what eight copies of the text one width off (sideways and corner-wise) would paint,
     // one over another, and the text is laid over it.
-    public const string OverlayFragment = """
+    public const string OutlineFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -184,7 +183,8 @@ internal static class Shaders
         {
             vec4 texel = texture(texture0, fragTexCoord);
             vec4 text = fragColor * texel;
-            if (outlineWidth <= 0.0 || outlineColor.a <= 0.0)
+            // Where the text itself is opaque no outline shows: the eight reads are spared.
+            if (outlineWidth <= 0.0 || outlineColor.a <= 0.0 || text.a >= 1.0)
             {
                 finalColor = text;
                 return;

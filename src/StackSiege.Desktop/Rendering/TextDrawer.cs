@@ -5,10 +5,12 @@ using Raylib_cs;
 namespace StackSiege.Desktop.Rendering;
 
 /// <summary>
-/// Draws and measures text. Glyphs are laid out as raylib's DrawTextEx lays them out, but each glyph is one quad
-/// of the 2D batch that also carries its outline (the overlay shader paints both), so outlined text costs one
-/// copy, not one per outline offset. Measuring goes through one reused UTF-8 buffer: Raylib-cs' string
-/// overloads allocate a native copy per call, which would be garbage every frame.
+/// Draws and measures text. Glyphs are laid out as raylib's DrawTextEx lays them out, one quad each; an outlined
+/// text's glyphs carry their outline and go through the outline shader, which paints both, so outlined text costs
+/// one copy, not one per outline offset. Outlined texts in a row share one run of that shader; anything else the
+/// 2D batch draws (shapes, plain text) keeps raylib's own shader, which a software driver fills fastest, so a
+/// drawer calls <see cref="EndOutlines"/> before drawing a shape. Measuring goes through one reused UTF-8 buffer:
+/// Raylib-cs' string overloads allocate a native copy per call, which would be garbage every frame.
 /// </summary>
 internal sealed unsafe class TextDrawer
 {
@@ -19,11 +21,14 @@ internal sealed unsafe class TextDrawer
     private const float MaxWidthSteps = 255f;
 
     private readonly Font _font;
+    private readonly Shader _outlineShader;
     private byte[] _buffer = new byte[256];
+    private bool _outlining;
 
-    public TextDrawer(Font font)
+    public TextDrawer(Font font, Shader outlineShader)
     {
         _font = font;
+        _outlineShader = outlineShader;
     }
 
     /// <summary>Text copies drawn since the counter was last reset (a shadow is a copy of its own).</summary>
@@ -51,6 +56,16 @@ internal sealed unsafe class TextDrawer
         Emit(text, position, size, color, outlineWidth > 0 && outline.A > 0 ? outlineWidth : 0, outline);
     }
 
+    /// <summary>Leaves the outline shader, if a run of outlined text is on: what follows is drawn as raylib draws it.</summary>
+    public void EndOutlines()
+    {
+        if (_outlining)
+        {
+            _outlining = false;
+            Raylib.EndShaderMode();
+        }
+    }
+
     private static float Spacing(float size) => size * 0.02f;
 
     private void Emit(string text, Vector2 position, float size, Color color, float outlineWidth, Color outline)
@@ -69,7 +84,18 @@ internal sealed unsafe class TextDrawer
         // See the overlay shader for how an outline is packed into the normal and the depth.
         var steps = MathF.Min(MathF.Round(width * WidthSteps), MaxWidthSteps);
         var brightest = Math.Max(outline.R, Math.Max(outline.G, outline.B));
-        var depth = steps > 0 && outline.A > 0 ? 1f + outline.A + 256f * steps + 65536f * Math.Min(brightest, (byte)254) : 0f;
+        var outlined = steps > 0 && outline.A > 0;
+        var depth = 1f + outline.A + 256f * steps + 65536f * Math.Min(brightest, (byte)254);
+        if (outlined && !_outlining)
+        {
+            _outlining = true;
+            Raylib.BeginShaderMode(_outlineShader);
+        }
+        else if (!outlined)
+        {
+            EndOutlines();
+        }
+
         var texture = _font.Texture;
         var spacing = Spacing(size);
         var x = 0f;
@@ -104,13 +130,13 @@ internal sealed unsafe class TextDrawer
                 var u1 = (rec.X + rec.Width + texels) / texture.Width;
                 var v1 = (rec.Y + rec.Height + texels) / texture.Height;
                 Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex3f(left, top, depth);
+                Corner(left, top, outlined, depth);
                 Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex3f(left, bottom, depth);
+                Corner(left, bottom, outlined, depth);
                 Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex3f(right, bottom, depth);
+                Corner(right, bottom, outlined, depth);
                 Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex3f(right, top, depth);
+                Corner(right, top, outlined, depth);
             }
 
             x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + spacing;
@@ -119,6 +145,19 @@ internal sealed unsafe class TextDrawer
         Rlgl.End();
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.SetTexture(0);
+    }
+
+    // Plain glyphs keep raylib's depth for 2D; an outlined one carries its outline there.
+    private static void Corner(float x, float y, bool outlined, float depth)
+    {
+        if (outlined)
+        {
+            Rlgl.Vertex3f(x, y, depth);
+        }
+        else
+        {
+            Rlgl.Vertex2f(x, y);
+        }
     }
 
     private void Encode(string text)

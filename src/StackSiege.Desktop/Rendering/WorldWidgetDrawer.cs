@@ -51,6 +51,11 @@ internal sealed class WorldWidgetDrawer
             ref readonly var widget = ref widgets[_order[k]];
             CameraMath.WorldToScreen(widget.WorldPoint, viewProjection, width, height, out var screen);
             var anchor = new Vector2(screen.X, screen.Y) + widget.ScreenOffset;
+            if (widget.Kind != WorldWidgetKind.DamageNumber)
+            {
+                _text.EndOutlines();
+            }
+
             switch (widget.Kind)
             {
                 case WorldWidgetKind.HealthBar:
