@@ -98,11 +98,13 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
 
     private static string? ReadDmi(string name)
     {
-        if (!System.OperatingSystem.IsLinux())
+        var path = Path.Combine("/sys/devices/virtual/dmi/id", name);
+        // Virtual machines and containers often have no such file: asked first, so no start throws for it.
+        if (!System.OperatingSystem.IsLinux() || !File.Exists(path))
             return null;
         try
         {
-            return File.ReadAllText(Path.Combine("/sys/devices/virtual/dmi/id", name)).Trim();
+            return File.ReadAllText(path).Trim();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,8 +3,6 @@ namespace StackSiege.Platform.Scenes;
 /// <summary>The build list of <c>build.json</c> as a world's scene source: loading build index N loads its file.</summary>
 public sealed class JsonSceneSource : ISceneSource
 {
-    private readonly string _scenesFolder;
-    private readonly SceneLoaderOptions? _options;
     private bool[]? _admitted;
 
     public JsonSceneSource(string scenesFolder, SceneLoaderOptions? options = null)
@@ -12,8 +10,6 @@ public sealed class JsonSceneSource : ISceneSource
         ArgumentNullException.ThrowIfNull(scenesFolder);
         BuildList = SceneBuildList.Load(scenesFolder);
         Loader = new SceneLoader(scenesFolder, options);
-        _scenesFolder = scenesFolder;
-        _options = options;
     }
 
     /// <summary>The scene source of the content folder found by <see cref="ContentPaths"/>.</summary>
@@ -49,7 +45,7 @@ public sealed class JsonSceneSource : ISceneSource
         _admitted ??= new bool[BuildList.Count];
         if (_admitted[entry.Index])
             return;
-        if (!SceneChecker.CheckScene(_scenesFolder, entry, _options, Admission, out var errors))
+        if (!SceneChecker.CheckScene(Loader, entry, Admission, out var errors))
         {
             var first = errors[0];
             // A bad setting is the run's fault, not the scene's: it goes out as the loader words it.

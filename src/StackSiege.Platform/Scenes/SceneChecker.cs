@@ -85,18 +85,31 @@ public static class SceneChecker
         out IReadOnlyList<SceneDataException> errors)
     {
         ArgumentNullException.ThrowIfNull(scenesFolder);
+        return CheckScene(new SceneLoader(scenesFolder, options), entry, expectations, out errors);
+    }
+
+    /// <summary>
+    /// The same with <paramref name="loader"/>'s files: the plans it reads and checks here (the scene's, its
+    /// templates') are the ones it builds the scene from when it is loaded afterwards, not read again.
+    /// </summary>
+    public static bool CheckScene(SceneLoader loader, SceneBuildEntry entry, SceneExpectations? expectations,
+        out IReadOnlyList<SceneDataException> errors)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
         var found = new List<SceneDataException>();
         errors = found;
-        CheckEntry(scenesFolder, entry, options, expectations, found);
+        CheckEntry(loader, entry, expectations, found);
         return found.Count == 0;
     }
 
     private static void CheckEntry(string scenesFolder, SceneBuildEntry entry, SceneLoaderOptions? options, SceneExpectations? expectations,
-        List<SceneDataException> found)
+        List<SceneDataException> found) =>
+        CheckEntry(new SceneLoader(scenesFolder, options), entry, expectations, found);
+
+    private static void CheckEntry(SceneLoader loader, SceneBuildEntry entry, SceneExpectations? expectations, List<SceneDataException> found)
     {
-        // A fresh world and loader per scene, so one scene's objects never satisfy another's expectations.
+        // A fresh world per scene, so one scene's objects never satisfy another's expectations.
         var world = new World();
-        var loader = new SceneLoader(scenesFolder, options);
         IReadOnlyList<GameObject> roots;
         IReadOnlyList<(Component Component, string File, string Path)> components;
         IReadOnlyDictionary<GameObject, (string File, string Path)> objects;

@@ -46,6 +46,12 @@ public sealed partial class SceneLoader
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(fileName);
+        return BuildScene(world, CheckedPlan(world, fileName).Roots, asTemplates: false);
+    }
+
+    // A scene checked before its load (a level admitted to play) is then built from the plan the check made.
+    private ScenePlan CheckedPlan(World world, string fileName)
+    {
         string text = ReadText(ScenesFolder, fileName, fileName, "$");
         if (!_scenePlans.TryGetValue(fileName, out var plan) || !string.Equals(plan.Text, text, StringComparison.Ordinal))
         {
@@ -57,7 +63,7 @@ public sealed partial class SceneLoader
             ValidateNodes(plan.Roots, world);
             plan.Validated = true;
         }
-        return BuildScene(world, plan.Roots, asTemplates: false);
+        return plan;
     }
 
     /// <summary>Creates the objects of scene JSON given as text; <paramref name="fileLabel"/> names it in errors.</summary>
@@ -150,9 +156,7 @@ public sealed partial class SceneLoader
         out IReadOnlyList<(Component Component, string File, string Path)> components,
         out IReadOnlyDictionary<GameObject, (string File, string Path)> objects)
     {
-        var root = ReadFile(ScenesFolder, fileName, fileName, "$");
-        var roots = ParseScene(root, fileName);
-        ValidateNodes(roots, world);
+        var roots = CheckedPlan(world, fileName).Roots;
         var state = new BuildState();
         var built = BuildScene(world, roots, asTemplates: true, state);
         var declared = new List<(Component, string, string)>(state.Order.Count);
