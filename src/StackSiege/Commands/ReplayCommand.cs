@@ -47,6 +47,15 @@ public static class ReplayCommand
         stdout.WriteLine($"start level  {start.StartLevel} (levels won before it)");
         stdout.WriteLine($"length       {recording.Seconds.ToString("0.00", c)} s, {recording.Frames.Count} frames, {recording.HashedSeconds} seconds hashed{(recording.CutShort ? ", cut short (the run did not end cleanly)" : "")}");
         stdout.WriteLine($"size         {recording.Bytes} bytes{(minutes > 0 ? $", {(recording.Bytes / minutes / 1024).ToString("0.0", c)} KB a minute" : "")}");
+        int steered = 0, pointer = 0;
+        foreach (var frame in recording.Frames)
+        {
+            if (frame.StickHorizontal != 0 || frame.StickVertical != 0)
+                steered++;
+            if (frame.Pointer)
+                pointer++;
+        }
+        stdout.WriteLine($"input        the stick held in {steered} frames, the pointer pressed in {pointer}");
         var files = new List<string>();
         foreach (var file in start.Files)
             files.Add($"{file.Name} ({file.Data.Length} bytes)");
