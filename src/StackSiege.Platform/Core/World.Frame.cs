@@ -140,28 +140,68 @@ public sealed partial class World
     // Count is read once: behaviours added during the pass wait for the next frame, after their Start.
     private void RunUpdates(CallbackList list)
     {
+        // The try stands outside the loop and a fault re-enters it after the faulty behaviour: a handler that
+        // names the loop's own variables would keep them in memory on every turn of it.
         var items = list.Items;
         int count = list.Count;
         var kind = list.Kind;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
+        {
+            try
+            {
+                if (kind == Callback.Update)
+                    UpdatePass(items, count, ref i);
+                else if (kind == Callback.LateUpdate)
+                    LateUpdatePass(items, count, ref i);
+                else
+                    FixedUpdatePass(items, count, ref i);
+            }
+            catch (Exception e)
+            {
+                ReportFault(e, items[i], kind);
+                i++;
+            }
+        }
+    }
+
+    private static void UpdatePass(Behaviour[] items, int count, ref int next)
+    {
+        for (int i = next; i < count; i++)
         {
             var b = items[i];
             if (!b._activeState || !b._started)
                 continue;
-            try
-            {
-                if (kind == Callback.Update)
-                    b.CallUpdate();
-                else if (kind == Callback.LateUpdate)
-                    b.CallLateUpdate();
-                else
-                    b.CallFixedUpdate();
-            }
-            catch (Exception e)
-            {
-                ReportFault(e, b, kind);
-            }
+            next = i;
+            b.CallUpdate();
         }
+        next = count;
+    }
+
+    private static void LateUpdatePass(Behaviour[] items, int count, ref int next)
+    {
+        for (int i = next; i < count; i++)
+        {
+            var b = items[i];
+            if (!b._activeState || !b._started)
+                continue;
+            next = i;
+            b.CallLateUpdate();
+        }
+        next = count;
+    }
+
+    private static void FixedUpdatePass(Behaviour[] items, int count, ref int next)
+    {
+        for (int i = next; i < count; i++)
+        {
+            var b = items[i];
+            if (!b._activeState || !b._started)
+                continue;
+            next = i;
+            b.CallFixedUpdate();
+        }
+        next = count;
     }
 
     /// <summary>Logs a callback's exception within the bounds of <see cref="FaultLog"/>.</summary>
