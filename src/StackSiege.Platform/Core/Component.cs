@@ -7,6 +7,10 @@ namespace StackSiege.Platform.Core;
 public abstract class Component : EngineObject
 {
     internal GameObject _gameObject = null!;
+    // The component's own type, read once: queries by a sealed type compare it by reference.
+    internal readonly Type _exactType;
+
+    protected Component() => _exactType = GetType();
     internal bool _attached;
     internal bool _activeState;
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace StackSiege.Platform.Core;
 
 // Queries by type, name and tag; they see active, live objects only.
@@ -26,6 +28,11 @@ public sealed partial class World
 
     internal void FindAll<T>(List<T> results) where T : class
     {
+        if (SealedType<T>.Type is { } exact)
+        {
+            FindExact(exact, results);
+            return;
+        }
         for (int i = 0; i < _objects.Count; i++)
         {
             var go = _objects[i];
@@ -38,6 +45,30 @@ public sealed partial class World
                     results.Add(match);
             }
         }
+    }
+
+    // A sealed type matches by its exact type: in shared generic code a type test is a call to the runtime's cast
+    // helper for every component; each component keeps its type, so this is a compare of references.
+    private void FindExact<T>(Type exact, List<T> results) where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go._destroyed || !go._activeInHierarchy)
+                continue;
+            var components = go._components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                var component = components[c];
+                if (ReferenceEquals(component._exactType, exact) && !component._destroyed)
+                    results.Add(Unsafe.As<T>(component));
+            }
+        }
+    }
+
+    private static class SealedType<T>
+    {
+        public static readonly Type? Type = typeof(T).IsSealed && typeof(Component).IsAssignableFrom(typeof(T)) ? typeof(T) : null;
     }
 
     internal GameObject? FindByName(string name)
