@@ -34,7 +34,18 @@ public sealed class UiRect : Component
     public Vector2 Pivot { get => pivot; set => pivot = value; }
 
     /// <summary>The canvas this rectangle belongs to: the nearest one on this object or above it, or null.</summary>
-    public Canvas? Canvas => GetComponentInParent<Canvas>();
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (CanvasOn(t.GameObject) is { } canvas)
+                    return canvas;
+            }
+            return null;
+        }
+    }
 
     /// <summary>The pivot's screen position in pixels on the current display (y from the bottom).</summary>
     public Vector2 ScreenPosition
@@ -81,10 +92,33 @@ public sealed class UiRect : Component
         for (var t = Transform.Parent; t is not null; t = t.Parent)
         {
             // A canvas covers the whole screen, whatever rectangle its own object carries.
-            if (t.GameObject.GetComponent<Canvas>() is not null)
+            if (CanvasOn(t.GameObject) is not null)
                 return null;
-            var rect = t.GameObject.GetComponent<UiRect>();
-            if (rect is not null)
+            if (RectOn(t.GameObject) is { } rect)
+                return rect;
+        }
+        return null;
+    }
+
+    // Asked with the exact types, not through the generic lookups: placing an overlay asks every part's parents
+    // on every frame the camera moves, and the generic casts were most of that.
+    private static Canvas? CanvasOn(GameObject go)
+    {
+        var list = go._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Canvas canvas && !canvas._destroyed)
+                return canvas;
+        }
+        return null;
+    }
+
+    private static UiRect? RectOn(GameObject go)
+    {
+        var list = go._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is UiRect rect && !rect._destroyed)
                 return rect;
         }
         return null;
