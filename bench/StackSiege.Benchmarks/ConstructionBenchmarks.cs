@@ -25,16 +25,12 @@ public class ConstructionBenchmarks
 
     private World _producing = null!;
     private World _between = null!;
-    private string _dataFolder = null!;
-    private string _previousDataFolder = null!;
+    private BenchDataFolder _dataFolder = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _previousDataFolder = Application.PersistentDataPath;
-        _dataFolder = Path.Combine(Path.GetTempPath(), "stacksiege-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
+        _dataFolder = new BenchDataFolder();
         SaveSystem.ResetForTests();
         SaveSystem.SetBarracks(true);
         SaveSystem.SetArchery(true);
@@ -49,14 +45,7 @@ public class ConstructionBenchmarks
     public void Cleanup()
     {
         SaveSystem.ResetForTests();
-        Application.PersistentDataPath = _previousDataFolder;
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _dataFolder.Dispose();
     }
 
     [Benchmark]

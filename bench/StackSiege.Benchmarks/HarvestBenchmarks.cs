@@ -18,16 +18,12 @@ public class HarvestBenchmarks
     private const float Frame = 1f / 60f;
 
     private World _world = null!;
-    private string _dataFolder = null!;
-    private string _previousDataFolder = null!;
+    private BenchDataFolder _dataFolder = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _previousDataFolder = Application.PersistentDataPath;
-        _dataFolder = Path.Combine(Path.GetTempPath(), "stacksiege-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
+        _dataFolder = new BenchDataFolder();
 
         _world = new World(seed: 1);
         _world.Scenes.Source = GameScenes.FromContent();
@@ -55,14 +51,7 @@ public class HarvestBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Application.PersistentDataPath = _previousDataFolder;
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _dataFolder.Dispose();
     }
 
     [Benchmark]

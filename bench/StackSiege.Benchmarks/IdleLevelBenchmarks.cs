@@ -14,16 +14,12 @@ public class IdleLevelBenchmarks
     private const float Frame = 1f / 60f;
 
     private World _world = null!;
-    private string _dataFolder = null!;
-    private string _previousDataFolder = null!;
+    private BenchDataFolder _dataFolder = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _previousDataFolder = Application.PersistentDataPath;
-        _dataFolder = Path.Combine(Path.GetTempPath(), "stacksiege-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
+        _dataFolder = new BenchDataFolder();
 
         _world = new World(seed: 1);
         _world.Scenes.Source = GameScenes.FromContent();
@@ -37,14 +33,7 @@ public class IdleLevelBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Application.PersistentDataPath = _previousDataFolder;
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _dataFolder.Dispose();
     }
 
     [Benchmark]

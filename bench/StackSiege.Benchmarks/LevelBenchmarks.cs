@@ -27,8 +27,7 @@ public class LevelBenchmarks
     private const int Carried = 30;
 
     private World _world = null!;
-    private string _dataFolder = null!;
-    private string _previousDataFolder = null!;
+    private BenchDataFolder _dataFolder = null!;
     private int _frame;
 
     [Params(1.1f, 0.6f)]
@@ -37,10 +36,7 @@ public class LevelBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _previousDataFolder = Application.PersistentDataPath;
-        _dataFolder = Path.Combine(Path.GetTempPath(), "stacksiege-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
+        _dataFolder = new BenchDataFolder();
 
         _world = new World(seed: 1);
         _world.Scenes.Source = GameScenes.FromContent();
@@ -78,14 +74,7 @@ public class LevelBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Application.PersistentDataPath = _previousDataFolder;
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _dataFolder.Dispose();
     }
 
     [Benchmark]
