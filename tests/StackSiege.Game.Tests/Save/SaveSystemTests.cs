@@ -381,7 +381,7 @@ public sealed class SaveSystemTests
         switch (kind)
         {
             case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case "pipe": Assert.Equal(0, SpecialFiles.MakeFifo(path)); break;
+            case "pipe": Assert.Equal(0, UnixFiles.MakeFifo(path)); break;
             case "sparse 1.9 GB file":
                 using (var sparse = new FileStream(path, FileMode.CreateNew))
                     sparse.SetLength(1_900L * 1024 * 1024 + 7_769_465);

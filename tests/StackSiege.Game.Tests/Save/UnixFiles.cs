@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace StackSiege.Game.Tests.Save;
 
 /// <summary>File kinds .NET cannot make by itself.</summary>
-internal static partial class SpecialFiles
+internal static partial class UnixFiles
 {
     /// <summary>Makes a named pipe; 0 on success.</summary>
     public static int MakeFifo(string path) => mkfifo(path, 0x1B6);
