@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using StackSiege.Game.Economy;
-using StackSiege.Game.Flow;
 using StackSiege.Game.Vocabulary;
 using StackSiege.Platform.Core;
 
@@ -24,12 +23,7 @@ public class HarvestBenchmarks
     public void Setup()
     {
         _dataFolder = new BenchDataFolder();
-
-        _world = new World(seed: 1);
-        _world.Scenes.Source = GameScenes.FromContent();
-        _world.Scenes.Load(GameScenes.FirstLevel);
-        for (int i = 0; i < 900; i++)
-            WorldFrame.Run(_world, Frame);
+        _world = IdleLevelBenchmarks.SteadyFirstLevel();
 
         ResourceCollector collector;
         using (_world.MakeCurrent())

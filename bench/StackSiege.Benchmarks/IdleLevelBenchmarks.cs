@@ -20,14 +20,18 @@ public class IdleLevelBenchmarks
     public void Setup()
     {
         _dataFolder = new BenchDataFolder();
+        _world = SteadyFirstLevel();
+    }
 
-        _world = new World(seed: 1);
-        _world.Scenes.Source = GameScenes.FromContent();
-        _world.Scenes.Load(GameScenes.FirstLevel);
-
-        // Past the opening look at the boss and every start-up timer, so the frames measured are steady ones.
+    /// <summary>The first level from its scene file, past the opening look at the boss and every start-up timer.</summary>
+    internal static World SteadyFirstLevel()
+    {
+        var world = new World(seed: 1);
+        world.Scenes.Source = GameScenes.FromContent();
+        world.Scenes.Load(GameScenes.FirstLevel);
         for (int i = 0; i < 900; i++)
-            WorldFrame.Run(_world, Frame);
+            WorldFrame.Run(world, Frame);
+        return world;
     }
 
     [GlobalCleanup]
