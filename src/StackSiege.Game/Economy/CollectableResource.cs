@@ -55,7 +55,10 @@ public sealed class CollectableResource : Behaviour
     {
         _box = GetComponent<BoxCollider>();
         _body = GetComponent<Rigidbody>();
+        ObjectRoster<CollectableResource>.Of(World).Add(this);
     }
+
+    protected override void OnDestroy() => ObjectRoster<CollectableResource>.Of(World).Remove(this);
 
     protected override void Start()
     {
