@@ -14,6 +14,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     /// <summary>Size the font atlas is rasterised at; smaller text samples its mipmaps.</summary>
     public const int FontAtlasSize = 64;
 
+    private readonly GlCalls _gl = new();
     private readonly Font _font;
     private readonly Shader _outline;
     private readonly TextDrawer _text;
@@ -62,6 +63,9 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     /// <summary>3D draw calls issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls => _scene.DrawCalls;
 
+    /// <summary>True where the renderer reaches the GL calls raylib leaves out (one clear for colour, depth and stencil).</summary>
+    internal bool HasNativeGl => _gl.IsNative;
+
     /// <summary>Meshes of the last <see cref="Draw"/> left out because they lay outside the camera's view.</summary>
     public int CulledMeshes => _scene.Culled;
 
@@ -78,7 +82,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
             return;
         }
 
-        Raylib.ClearBackground(ColorConvert.ToRaylib(frame.ClearColor));
+        _gl.ClearAll(ColorConvert.ToRaylib(frame.ClearColor));
         var viewProjection = CameraMath.ViewProjection(frame.Camera, (float)width / height);
         _text.Draws = 0;
         _scene.Draw(frame, viewProjection, height);

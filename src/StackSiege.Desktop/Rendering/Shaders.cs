@@ -53,7 +53,7 @@ internal static class Shaders
         uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             vec3 r0 = instanceRow0.xyz;
@@ -74,7 +74,7 @@ internal static class Shaders
 
     public const string FlatFragment = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {

@@ -97,6 +97,20 @@ public sealed class WindowedRenderTests : IDisposable
     }
 
     [SkippableFact]
+    public void On_linux_the_frame_is_cleared_through_the_gl_calls_raylib_loaded()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        Skip.IfNot(OperatingSystem.IsLinux(), "raylib's GL loader is looked up where its library exports every symbol");
+        WindowThread.Run(() =>
+        {
+            var (window, renderer) = WindowThread.Shared();
+            Render(window, renderer, MarkerScene(), 1);
+            // Without them depth is cleared apart from stencil, which a software driver pays for on every pixel.
+            Assert.True(renderer.HasNativeGl);
+        });
+    }
+
+    [SkippableFact]
     public void Many_meshes_of_one_shape_are_one_draw_and_those_out_of_view_are_left_out()
     {
         DisplayFact.SkipWithoutDisplay();
