@@ -75,11 +75,13 @@ public sealed class UiRect : Component, IChangeSource
     }
 
     /// <summary>Bottom-left corner and size of the rectangle in screen pixels (y from the bottom).</summary>
-    public void GetScreenRect(int screenWidth, int screenHeight, out Vector2 min, out Vector2 pixelSize)
+    public void GetScreenRect(int screenWidth, int screenHeight, out Vector2 min, out Vector2 pixelSize) =>
+        RectAt(screenWidth, screenHeight, Scale(screenWidth, screenHeight), out min, out pixelSize);
+
+    private void RectAt(int screenWidth, int screenHeight, float scale, out Vector2 min, out Vector2 pixelSize)
     {
-        float scale = Scale(screenWidth, screenHeight);
         pixelSize = size * scale;
-        min = GetScreenPosition(screenWidth, screenHeight) - pivot * pixelSize;
+        min = AnchorPoint(screenWidth, screenHeight, scale) + anchoredPosition * scale - pivot * pixelSize;
     }
 
     private Vector2 AnchorPoint(int screenWidth, int screenHeight, float scale)
@@ -87,7 +89,10 @@ public sealed class UiRect : Component, IChangeSource
         var parent = ParentRect();
         if (parent is null)
             return anchor * new Vector2(screenWidth, screenHeight);
-        parent.GetScreenRect(screenWidth, screenHeight, out var min, out var parentSize);
+        // No canvas stands between the two, so the parent has this rectangle's scale unless this object carries a
+        // canvas of its own: the canvas is looked for once per rectangle asked for, not again at every parent.
+        float parentScale = CanvasOn(GameObject) is null ? scale : parent.Scale(screenWidth, screenHeight);
+        parent.RectAt(screenWidth, screenHeight, parentScale, out var min, out var parentSize);
         return min + anchor * parentSize;
     }
 
