@@ -51,36 +51,28 @@ public static class Program
             var startFiles = recordTo is null ? null : RecordingLaunch.ReadStartFiles(dataFolder);
             using var log = PlayerLog.Install(world, dataFolder, options.Verbose, stderr);
             using var services = RuntimeServices.Install(world, dataFolder, options.Offline);
-            var settings = Settings.AppConfiguration.Build(options.Settings);
-            if (!TryReadDebugKeys(settings, options, stderr, out bool debugKeys, out int code))
+            // The window opens on this thread while the world sets itself up on another: opening it is most of the time
+            // to the first frame. It stays out of sight until the world is ready, so a run that cannot start shows none.
+            var windowOptions = options.Headless ? null : DesktopLaunch.EarlyWindow(options, world);
+            var preparing = windowOptions is null
+                ? Task.FromResult(Prepare(world, options, replay, recordTo, startFiles, stdout, stderr))
+                : SetupWorker.Start(world, () => Prepare(world, options, replay, recordTo, startFiles, stdout, stderr));
+            using var window = OpenWindowBeside(windowOptions, preparing);
+            // From here the world is this thread's again, whole; a failure of its set-up is thrown here as it was there.
+            var prepared = preparing.GetAwaiter().GetResult();
+            using var recorder = prepared.Recorder;
+            if (prepared.ExitCode is { } code)
                 return code;
-            world.DebugKeysEnabled = options.DebugKeys || debugKeys;
-            if (!Settings.AudioSettings.TryRead(settings, out var audioLevels, out var audioProblem))
-                throw new CommandLineException(audioProblem!);
-
-            LoadFirstScene(world, options, settings);
-            using var recorder = recordTo is null ? null : RecordingLaunch.Start(recordTo, world, options, startFiles!, stderr);
-            var player = replay is null ? null : new Platform.Replay.ReplayPlayer(replay.Recording, ResetLikeTheMenu);
-            if (player is not null)
-            {
-                world.RealtimeSource = player.Clock;
-                // The window shakes the camera for haptics, a headless run has none: the replay feels as the recorded run did.
-                world.Services.Set<Platform.Haptics.IHaptics>(replay!.Recording.Start.Windowed
-                    ? new Platform.Haptics.CameraShakeHaptics(world)
-                    : new Platform.Haptics.NoHaptics());
-            }
-            Platform.Replay.IFrameTape? tape = player is null ? recorder : player;
-            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
-            var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
-            if (!TryCreateHost(options, world, autoplay, tape, settings, stderr, out var host))
+            var autoplay = prepared.Autoplay;
+            if (!TryCreateHost(options, world, prepared, window, stderr, out var host))
                 return 1;
             using var owned = host as IDisposable;
             // After the window, so the sounds finish rendering while it opens.
-            if (!TryInstallSound(world, soundBank, audioLevels, options, stderr, out var sound))
+            if (!TryInstallSound(world, soundBank, prepared.AudioLevels!, options, stderr, out var sound))
                 return 2;
             using var recording = sound;
-            int result = RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: pilot is not null && options.Headless, options.Frames);
-            return player is null ? result : Math.Max(result, replay!.Report(player, stdout, stderr));
+            int result = RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: prepared.Pilot is not null && options.Headless, options.Frames);
+            return prepared.Player is not { } player ? result : Math.Max(result, replay!.Report(player, stdout, stderr));
         }
         catch (RecordingUnavailableException e)
         {
@@ -120,6 +112,64 @@ public static class Program
         Application.PersistentDataPath = dataFolder;
         dataFolder = Application.PersistentDataPath;
         return true;
+    }
+
+    /// <summary>The world's own start: settings, the first scene, the recording or replay, the autopilot.</summary>
+    private static PreparedRun Prepare(World world, LaunchOptions options, ReplaySession? replay, string? recordTo,
+        List<Platform.Replay.ReplayFile>? startFiles, TextWriter stdout, TextWriter stderr)
+    {
+        var settings = Settings.AppConfiguration.Build(options.Settings);
+        if (!TryReadDebugKeys(settings, options, stderr, out bool debugKeys, out int code))
+            return new PreparedRun { ExitCode = code };
+        world.DebugKeysEnabled = options.DebugKeys || debugKeys;
+        if (!Settings.AudioSettings.TryRead(settings, out var audioLevels, out var audioProblem))
+            throw new CommandLineException(audioProblem!);
+
+        LoadFirstScene(world, options, settings);
+        var recorder = recordTo is null ? null : RecordingLaunch.Start(recordTo, world, options, startFiles!, stderr);
+        try
+        {
+            var player = replay is null ? null : new Platform.Replay.ReplayPlayer(replay.Recording, ResetLikeTheMenu);
+            if (player is not null)
+            {
+                world.RealtimeSource = player.Clock;
+                // The window shakes the camera for haptics, a headless run has none: the replay feels as the recorded run did.
+                world.Services.Set<Platform.Haptics.IHaptics>(replay!.Recording.Start.Windowed
+                    ? new Platform.Haptics.CameraShakeHaptics(world)
+                    : new Platform.Haptics.NoHaptics());
+            }
+            var pilot = options.Autoplay ? new Autopilot.Autopilot(options.Levels, strategy: options.Strategy) : null;
+            var autoplay = pilot is null ? null : CreateAutoplayConsole(pilot, world, options, stdout, stderr);
+            var tape = player is null ? (Platform.Replay.IFrameTape?)recorder : player;
+            var hostOptions = options.Headless ? null : DesktopLaunch.HostOptions(options, world, autoplay, settings, tape);
+            return new PreparedRun
+            {
+                Settings = settings, AudioLevels = audioLevels, Recorder = recorder, Player = player, Pilot = pilot, Autoplay = autoplay,
+                HostOptions = hostOptions,
+            };
+        }
+        catch
+        {
+            recorder?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The window, opened while <paramref name="preparing"/> sets the world up; null for a run without one.</summary>
+    private static WindowStart? OpenWindowBeside(Desktop.Window.WindowOptions? options, Task preparing)
+    {
+        if (options is null)
+            return null;
+        try
+        {
+            return WindowStart.Open(options);
+        }
+        catch
+        {
+            // The world, its log and its services are not let go while the set-up still uses them.
+            preparing.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+            throw;
+        }
     }
 
     private static bool TryReadDebugKeys(IConfiguration settings, LaunchOptions options, TextWriter stderr, out bool debugKeys, out int code)
@@ -198,12 +248,13 @@ public static class Program
     // The level flow's reset, as the menu's Reset progress makes it.
     private static void ResetLikeTheMenu(World world) => new Settings.MenuActions(Settings.PlayerSettingsStore.ForUser()).ResetProgress(world);
 
-    private static bool TryCreateHost(LaunchOptions options, World world, AutoplayConsole? autoplay, Platform.Replay.IFrameTape? tape,
-        IConfiguration settings, TextWriter stderr, out IHost host)
+    private static bool TryCreateHost(LaunchOptions options, World world, PreparedRun prepared, WindowStart? window, TextWriter stderr, out IHost host)
     {
         try
         {
-            host = HostFactory.Create(options, world, autoplay, settings, tape);
+            host = prepared.HostOptions is { } hostOptions
+                ? DesktopLaunch.Create(hostOptions, world, window)
+                : HostFactory.Create(options, world, prepared.Autoplay, prepared.Settings, prepared.Tape);
             return true;
         }
         catch (HostUnavailableException e)

@@ -72,24 +72,34 @@ public sealed class DesktopHost : IHost, IDisposable
 
     /// <summary>Opens the window and the renderer for <paramref name="world"/>.</summary>
     public DesktopHost(World world, DesktopHostOptions options)
+        : this(world, DesktopScreen.Open((options ?? throw new ArgumentNullException(nameof(options))).Window), options)
+    {
+    }
+
+    /// <summary>
+    /// Runs <paramref name="world"/> in a window opened before it, which this host takes over: brought into sight
+    /// (full screen if <paramref name="options"/>' window asks) and closed with the host.
+    /// </summary>
+    public DesktopHost(World world, DesktopScreen screen, DesktopHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(options);
-        var window = new DesktopWindow(options.Window);
-        RaylibRenderer renderer;
+        screen.TakeOver();
         try
         {
-            renderer = new RaylibRenderer();
+            screen.Window.Show(options.Window.Fullscreen);
         }
         catch
         {
-            window.Dispose();
+            screen.Renderer.Dispose();
+            screen.Window.Dispose();
             throw;
         }
 
-        _window = window;
-        _drawer = renderer;
-        _ownedDrawer = renderer;
+        _window = screen.Window;
+        _drawer = screen.Renderer;
+        _ownedDrawer = screen.Renderer;
         _builder = options.Demo ? new DemoFrameBuilder() : new WorldFrameBuilder();
         _clock = TimeProvider.System;
         _screenshotPath = options.ScreenshotPath;

@@ -98,6 +98,29 @@ public sealed unsafe class DesktopWindow : IHostWindow
         IsMinimized = Raylib.IsWindowMinimized();
     }
 
+    /// <summary>
+    /// Brings a window opened <see cref="WindowOptions.Hidden"/> into sight, borderless full screen if asked, as if it
+    /// had opened so; a window already in sight only takes the full screen.
+    /// </summary>
+    public void Show(bool fullscreen)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        if (fullscreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            FitToWindow();
+        }
+
+        // Read as the window would have on opening in sight: what changes from here on is reported as events.
+        IsFocused = Raylib.IsWindowFocused();
+        IsMinimized = Raylib.IsWindowMinimized();
+    }
+
     /// <summary>Raised with the new state when the window gains (true) or loses (false) focus.</summary>
     public event Action<bool>? FocusChanged;
 

@@ -94,6 +94,42 @@ public sealed class WindowedRunTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public async Task A_windowed_run_logs_its_start_in_the_order_of_a_run_set_up_before_its_window()
+    {
+        Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");
+        var data = Path.Combine(_dir, "data");
+
+        var (code, _, errors) = await ExecutableRun.RunAsync(null, "--frames", "3", "--offline", "--data-dir", data);
+
+        Assert.True(code == 0, $"exit code {code}: {errors}");
+        var log = File.ReadAllLines(Path.Combine(data, PlayerLog.FileName));
+        int At(string text) => Array.FindIndex(log, line => line.Contains(text, StringComparison.Ordinal));
+        int recording = At("[Info] Recording this run to "), settings = At("[Info] Player settings: "), level = At("[Info] Loading level01 for saved level 0.");
+        Assert.True(recording >= 0 && recording < settings && settings < level, string.Join('\n', log));
+    }
+
+    // The world sets itself up while the window opens; what it refuses is reported as a run without a window reports it.
+    [SkippableTheory]
+    [InlineData("build.json", "--offline")]
+    [InlineData(null, "--Audio:Master=loud")]
+    public async Task A_start_the_world_refuses_is_reported_in_a_windowed_run_as_in_a_headless_one(string? brokenFile, string option)
+    {
+        Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");
+        var copy = Path.Combine(_dir, "program");
+        Replay.ReplayRunTests.CopyProgram(AppContext.BaseDirectory, copy);
+        if (brokenFile is not null)
+            File.WriteAllText(Path.Combine(copy, "content", "scenes", brokenFile), "{ \"scenes\": [ ");
+        var program = Path.Combine(copy, "stacksiege.dll");
+
+        var headless = await ExecutableRun.RunAsync(program, null, "--headless", "--frames", "3", option, "--data-dir", Path.Combine(_dir, "headless"));
+        var windowed = await ExecutableRun.RunAsync(program, null, "--frames", "3", option, "--data-dir", Path.Combine(_dir, "windowed"));
+
+        Assert.NotEqual(0, headless.Code);
+        Assert.Equal((headless.Code, headless.Errors), (windowed.Code, windowed.Errors));
+        Assert.StartsWith("stacksiege: ", windowed.Errors);
+    }
+
     [Fact]
     public async Task A_headless_run_moves_from_the_loader_to_the_saved_level_and_logs_it_to_the_log_file()
     {
