@@ -21,6 +21,7 @@ public sealed class LevelView
     // Each soldier's health bar as last read, for the damage they took (a fallen one's bar shows 0 until it goes).
     private readonly Dictionary<SoldierController, (ShownText Bar, float Last)> _soldierHealth = new();
     private GameObject? _player;
+    private World? _world;
     private Transform? _stackAnchor;
     private ShownText _playerHealth = ShownText.None;
     private ShownText _bossHealth = ShownText.None;
@@ -122,6 +123,7 @@ public sealed class LevelView
         _pieces.Clear();
         Swordsmen = Archers = 0;
         Gate = null;
+        _world = world;
         _player = GameObject.FindWithTag(Tags.Player);
         if (_player is null)
             return false;
@@ -176,11 +178,10 @@ public sealed class LevelView
     /// <summary>Looks again at what lies on the ground and who follows the player.</summary>
     public void ScanGround()
     {
-        // One query per kind looked for: both kinds are sealed, so a query looks at each component with a
-        // plain type comparison, where a query for every behaviour cast each component up its class chain.
+        // Both kinds keep a roster of themselves in the world: a query by type would walk every object for them.
         _pieces.Clear();
         _seenPieces.Clear();
-        EngineObject.FindObjectsOfType(_seenPieces);
+        ObjectRoster<CollectableResource>.Of(_world!).CopyLive(_seenPieces);
         for (int i = 0; i < _seenPieces.Count; i++)
         {
             var piece = _seenPieces[i];
@@ -190,7 +191,7 @@ public sealed class LevelView
         _seenPieces.Clear();
 
         _seenSoldiers.Clear();
-        EngineObject.FindObjectsOfType(_seenSoldiers);
+        ObjectRoster<SoldierController>.Of(_world!).CopyLive(_seenSoldiers);
         int swordsmen = 0, archers = 0;
         for (int i = 0; i < _seenSoldiers.Count; i++)
         {

@@ -45,6 +45,11 @@ public sealed class SoldierController : Behaviour, IStriker, IBossFighter
 
     float IStriker.LastHitTime { get => lastHitTime; set => lastHitTime = value; }
 
+    // The autopilot counts the soldiers on every frame; the roster spares it a walk over every object.
+    protected override void Awake() => ObjectRoster<SoldierController>.Of(World).Add(this);
+
+    protected override void OnDestroy() => ObjectRoster<SoldierController>.Of(World).Remove(this);
+
     protected override void Start()
     {
         animator = GetComponent<Animator>();

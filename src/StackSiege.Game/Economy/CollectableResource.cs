@@ -43,7 +43,7 @@ public sealed class CollectableResource : Behaviour
 
     // The scale the move to storage starts from: a piece leaving mid-glide is still enlarged.
     private Vector3 _storageStartScale;
-    private MeshRenderer[] _looks = [];
+    private MeshRenderer[]? _looks;
     private float _blinkPhase;
     private bool _hidden;
     private Rigidbody? _body;
@@ -55,13 +55,15 @@ public sealed class CollectableResource : Behaviour
     {
         _box = GetComponent<BoxCollider>();
         _body = GetComponent<Rigidbody>();
+        ObjectRoster<CollectableResource>.Of(World).Add(this);
     }
+
+    protected override void OnDestroy() => ObjectRoster<CollectableResource>.Of(World).Remove(this);
 
     protected override void Start()
     {
         resourceManager = FindObjectOfType<ResourceManager>();
         colliderYSize = Box().Size.Y;
-        _looks = GetComponentsInChildren<MeshRenderer>();
 
         int yaw = GameRandom.Range(0, 360);
         size = Transform.LocalScale;
@@ -174,8 +176,9 @@ public sealed class CollectableResource : Behaviour
         if (hide == _hidden)
             return;
         _hidden = hide;
-        for (int i = 0; i < _looks.Length; i++)
-            _looks[i].Visible = !hide;
+        var looks = Looks;
+        for (int i = 0; i < looks.Length; i++)
+            looks[i].Visible = !hide;
     }
 
     private static float SmoothStep(float s)
@@ -189,6 +192,9 @@ public sealed class CollectableResource : Behaviour
     public int GetGoldValue() => goldValue;
 
     public float GetHeight() => colliderYSize;
+
+    /// <summary>The piece's renderers, itself and its children, looked up when first asked for.</summary>
+    internal MeshRenderer[] Looks => _looks ??= GetComponentsInChildren<MeshRenderer>();
 
     public bool GetTouchedGround() => touchedGround;
 

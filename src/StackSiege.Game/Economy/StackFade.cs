@@ -19,7 +19,6 @@ public class StackFade : Behaviour
     /// <summary>Height of the character's head above its feet.</summary>
     public float characterHeight = 2f;
 
-    private readonly Dictionary<CollectableResource, MeshRenderer[]> _looks = new();
     private readonly List<MeshRenderer> _faded = new();
     private StackController? _stack;
 
@@ -32,38 +31,30 @@ public class StackFade : Behaviour
         _faded.Clear();
 
         var camera = Camera.Main;
-        if (_stack is null || camera is null || World.Display.Width <= 0 || World.Display.Height <= 0)
+        int width = World.Display.Width, height = World.Display.Height;
+        if (_stack is null || camera is null || width <= 0 || height <= 0)
             return;
         var pieces = _stack.collectedResources;
         if (pieces.Count == 0)
-        {
-            // Pieces that left the stack are gone or flying; their looks need not be kept.
-            _looks.Clear();
             return;
-        }
 
         var feet = Transform.Position;
-        var bottom = camera.WorldToScreenPoint(feet);
-        var top = camera.WorldToScreenPoint(feet + new Vector3(0f, characterHeight, 0f));
-        var middle = camera.WorldToScreenPoint(feet + new Vector3(0f, characterHeight * 0.5f, 0f));
+        var bottom = camera.WorldToScreenPoint(feet, width, height);
+        var top = camera.WorldToScreenPoint(feet + new Vector3(0f, characterHeight, 0f), width, height);
+        var middle = camera.WorldToScreenPoint(feet + new Vector3(0f, characterHeight * 0.5f, 0f), width, height);
         var side = Vector3.Transform(Vector3.UnitX, camera.Transform.Rotation) * coverRadius;
-        float radius = Vector2.Distance(Flat(camera.WorldToScreenPoint(feet + new Vector3(0f, characterHeight * 0.5f, 0f) + side)), Flat(middle));
+        float radius = Vector2.Distance(Flat(camera.WorldToScreenPoint(feet + new Vector3(0f, characterHeight * 0.5f, 0f) + side, width, height)), Flat(middle));
 
         for (int p = 0; p < pieces.Count; p++)
         {
             var piece = pieces[p];
             if (piece is null || piece.IsDestroyed)
                 continue;
-            if (!_looks.TryGetValue(piece, out var looks))
-            {
-                looks = piece.GetComponentsInChildren<MeshRenderer>();
-                _looks[piece] = looks;
-            }
-
+            var looks = piece.Looks;
             for (int r = 0; r < looks.Length; r++)
             {
                 var look = looks[r];
-                var seen = camera.WorldToScreenPoint(look.Transform.Position);
+                var seen = camera.WorldToScreenPoint(look.Transform.Position, width, height);
                 if (seen.Z <= 0f || !Covers(seen, bottom, top, radius))
                     continue;
                 look.Color = look.Color.WithAlpha(fadedAlpha);

@@ -130,7 +130,7 @@ public class Tutorial : Behaviour
     private bool NothingLeftToSell()
     {
         bool coinsLying = false, selling = false;
-        FindObjectsOfType(_pieces);
+        ObjectRoster<CollectableResource>.Of(World).CopyLive(_pieces);
         for (int i = 0; i < _pieces.Count; i++)
         {
             var piece = _pieces[i];
