@@ -24,12 +24,16 @@ public class AnimatorBoolActive : Behaviour
         if (animator is null)
             return;
         int value = animator.GetBool(parameter) ? 1 : 0;
-        if (value == _shown)
-            return;
-        _shown = value;
-        for (int i = 0; i < whenTrue.Length; i++)
-            whenTrue[i].SetActive(value == 1);
-        for (int i = 0; i < whenFalse.Length; i++)
-            whenFalse[i].SetActive(value == 0);
+        if (value != _shown)
+        {
+            _shown = value;
+            for (int i = 0; i < whenTrue.Length; i++)
+                whenTrue[i].SetActive(value == 1);
+            for (int i = 0; i < whenFalse.Length; i++)
+                whenFalse[i].SetActive(value == 0);
+        }
+        // Nothing to show differently until the animator's parameters change.
+        Sleep();
+        WakeWhenChanged(animator);
     }
 }

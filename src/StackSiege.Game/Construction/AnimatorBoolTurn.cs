@@ -22,7 +22,12 @@ public class AnimatorBoolTurn : Behaviour
             return;
         float target = animator.GetBool(parameter) ? 1f : 0f;
         if (_progress == target)
+        {
+            // Turned all the way: nothing to do until the animator's parameters change.
+            Sleep();
+            WakeWhenChanged(animator);
             return;
+        }
         float step = duration > 0f ? Time.DeltaTime / duration : 1f;
         _progress = target > _progress ? MathF.Min(target, _progress + step) : MathF.Max(target, _progress - step);
         var turned = _rest * Mathf.Euler(turnedEuler);

@@ -52,8 +52,15 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
 
     private void Follow()
     {
-        if (buildingMenuUi is null || buildingPlaceholder is null || !buildingMenuUi.ActiveInHierarchy)
+        if (buildingMenuUi is null || buildingPlaceholder is null)
             return;
+        if (!buildingMenuUi.ActiveInHierarchy)
+        {
+            // Hidden: nothing to follow until it shows again.
+            Sleep();
+            WakeWhenChanged(buildingMenuUi.Transform);
+            return;
+        }
         // The main camera of a freshly loaded scene may come into being after this behaviour.
         mainCam ??= Camera.Main;
         if (mainCam is null)
@@ -77,6 +84,7 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
             && cameraRotation == _placedCameraRotation && mainCam.FieldOfView == _placedFieldOfView
             && width == _placedWidth && height == _placedHeight && _rect.AnchoredPosition == _placedAnchored)
         {
+            SleepUntilMoved();
             return;
         }
 
@@ -92,6 +100,19 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
         _placedHeight = height;
         _placedScale = scale;
         _placedAnchored = _rect.AnchoredPosition;
+        SleepUntilMoved();
+    }
+
+    // The placement would come out the same until the building, the camera, the overlay itself or the screen changes.
+    private void SleepUntilMoved()
+    {
+        Sleep();
+        WakeWhenChanged(buildingPlaceholder!.Transform);
+        WakeWhenChanged(mainCam!.Transform);
+        WakeWhenChanged(mainCam);
+        WakeWhenChanged(_rect!);
+        if (_canvas is not null)
+            WakeWhenChanged(_canvas);
     }
 
     // An overlay whose building stands behind a HUD panel is drawn at the panel's border, never under it.

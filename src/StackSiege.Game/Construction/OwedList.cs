@@ -29,7 +29,10 @@ public class OwedList : Behaviour
                 mask |= 1 << i;
         }
         if (mask == _shownMask)
+        {
+            SleepUntilCountsChange(n);
             return;
+        }
         _shownMask = mask;
 
         int shown = 0;
@@ -52,5 +55,14 @@ public class OwedList : Behaviour
                 rect.AnchoredPosition = new Vector2(0f, ((shown - 1) * 0.5f - k) * rowHeight);
             k++;
         }
+        SleepUntilCountsChange(n);
+    }
+
+    // The rows follow the counts' texts alone.
+    private void SleepUntilCountsChange(int n)
+    {
+        Sleep();
+        for (int i = 0; i < n; i++)
+            WakeWhenChanged(counts[i]);
     }
 }

@@ -42,6 +42,9 @@ public class CounterPulse : Behaviour
         {
             if (text.FontSize != _baseSize)
                 text.FontSize = _baseSize;
+            // Settled: nothing to do until the text (or its size) changes.
+            Sleep();
+            WakeWhenChanged(text);
             return;
         }
 

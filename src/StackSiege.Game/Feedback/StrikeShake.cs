@@ -28,12 +28,20 @@ public class StrikeShake : Behaviour
     }
 
     /// <summary>Starts (or restarts) the shake.</summary>
-    public void Shake() => shakeAge = 0f;
+    public void Shake()
+    {
+        shakeAge = 0f;
+        Wake();
+    }
 
     protected override void Update()
     {
+        // Between strikes there is nothing to do until the next Shake.
         if (shakeAge > shakeTime)
+        {
+            Sleep();
             return;
+        }
 
         shakeAge += Time.DeltaTime;
         bool done = shakeAge > shakeTime;

@@ -10,5 +10,8 @@ public class GroundHint : Behaviour
         var at = Transform.Position;
         if (at.Y != groundHeight)
             Transform.Position = new System.Numerics.Vector3(at.X, groundHeight, at.Z);
+        // On the ground it stays until something moves it (or its parent).
+        Sleep();
+        WakeWhenChanged(Transform);
     }
 }

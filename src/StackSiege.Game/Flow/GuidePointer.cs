@@ -41,6 +41,7 @@ public class GuidePointer : Behaviour
         {
             if (pointer.ActiveSelf)
                 pointer.SetActive(false);
+            SleepUntilMoved(camera, areas);
             return;
         }
 
@@ -54,5 +55,20 @@ public class GuidePointer : Behaviour
         var move = areas.Displacement(min, size, width, height);
         if (move != Vector2.Zero)
             _rect.SetScreenPosition(at + move, width, height);
+        SleepUntilMoved(camera, areas);
+    }
+
+    // The marker comes out the same until the waypoint, the camera, the marker itself, a HUD panel or the screen
+    // changes.
+    private void SleepUntilMoved(Camera camera, KeepClearAreas areas)
+    {
+        Sleep();
+        WakeWhenChanged(Transform);
+        WakeWhenChanged(camera.Transform);
+        WakeWhenChanged(camera);
+        WakeWhenChanged(_rect!);
+        if (_rect!.Canvas is { } canvas)
+            WakeWhenChanged(canvas);
+        WakeWhenChanged(areas);
     }
 }

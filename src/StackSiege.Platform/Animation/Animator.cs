@@ -18,7 +18,7 @@ namespace StackSiege.Platform.Animation;
 /// </para>
 /// Scene data: <c>speed</c>, <c>clips</c>, <c>bindings</c>, <c>enabled</c>.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IChangeSource
 {
     private float speed = 1f;
     private bool enabled = true;
@@ -44,6 +44,13 @@ public sealed class Animator : Component
     [NonSerialized] private string?[] _bindingNames = [];
     [NonSerialized] private int[] _bindingSlots = [];
     [NonSerialized] private int[] _bindingCounts = [];
+    // Parameter writes, counted: while none comes and the clip stays, the clip rule finds what it found last frame.
+    [NonSerialized] private int _changes;
+    [NonSerialized] private int _ruledChanges = -1;
+    [NonSerialized] private AnimationClip? _ruledClip;
+    [NonSerialized] private bool _ruledOnce;
+    [NonSerialized] private int _ruledBindings;
+    [NonSerialized] private int _ruledClips;
 
     private struct Parameter
     {
@@ -69,7 +76,10 @@ public sealed class Animator : Component
         {
             if (float.IsNaN(value) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The playback speed must be a finite number.");
+            if (speed == value)
+                return;
             speed = value;
+            _changes++;
         }
     }
 
@@ -77,14 +87,28 @@ public sealed class Animator : Component
     public List<AnimationClip> Clips
     {
         get => clips;
-        set => clips = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            clips = value ?? throw new ArgumentNullException(nameof(value));
+            _changes++;
+        }
     }
 
     public List<AnimatorBinding> Bindings
     {
         get => bindings;
-        set => bindings = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            bindings = value ?? throw new ArgumentNullException(nameof(value));
+            _changes++;
+        }
     }
+
+    /// <summary>
+    /// Goes up on every parameter write that changes what a getter returns (a set bool or trigger always counts, as
+    /// it counts a set), and on changes of the speed, the clips, the bindings or the playback mode.
+    /// </summary>
+    public int ChangeCount => _changes;
 
     /// <summary>The clip being played, or null when the model stands in its rest pose.</summary>
     public AnimationClip? CurrentClip => _clip;
@@ -112,6 +136,8 @@ public sealed class Animator : Component
     /// <summary>Holds the pose where it is (recorded-playback mode).</summary>
     public void StartPlayback()
     {
+        if (!_inPlaybackMode)
+            _changes++;
         _inPlaybackMode = true;
         _playbackStopped = false;
     }
@@ -123,6 +149,8 @@ public sealed class Animator : Component
     /// </summary>
     public void StopPlayback()
     {
+        if (_inPlaybackMode || !_playbackStopped)
+            _changes++;
         _inPlaybackMode = false;
         _playbackStopped = true;
     }
@@ -134,7 +162,10 @@ public sealed class Animator : Component
         int i = Slot(name, AnimatorParameterType.Bool);
         if (i < 0)
             return;
-        _parameters[i].Value = value ? 1f : 0f;
+        float now = value ? 1f : 0f;
+        if (value || _parameters[i].Value != now)
+            _changes++;
+        _parameters[i].Value = now;
         if (value)
             _parameters[i].SetCount++;
     }
@@ -151,8 +182,11 @@ public sealed class Animator : Component
     public void SetFloat(string name, float value)
     {
         int i = Slot(name, AnimatorParameterType.Float);
-        if (i >= 0)
+        if (i >= 0 && BitConverter.SingleToInt32Bits(_parameters[i].Value) != BitConverter.SingleToInt32Bits(value))
+        {
             _parameters[i].Value = value;
+            _changes++;
+        }
     }
 
     public int GetInteger(string name) => TryFind(name, out var i) && _parameters[i].Type == AnimatorParameterType.Int ? _parameters[i].IntValue : 0;
@@ -160,8 +194,11 @@ public sealed class Animator : Component
     public void SetInteger(string name, int value)
     {
         int i = Slot(name, AnimatorParameterType.Int);
-        if (i >= 0)
+        if (i >= 0 && _parameters[i].IntValue != value)
+        {
             _parameters[i].IntValue = value;
+            _changes++;
+        }
     }
 
     /// <summary>True while the trigger is set: from <see cref="SetTrigger"/> until reset or consumed by its clip starting.</summary>
@@ -174,13 +211,17 @@ public sealed class Animator : Component
             return;
         _parameters[i].Value = 1f;
         _parameters[i].SetCount++;
+        _changes++;
     }
 
     public void ResetTrigger(string name)
     {
         int i = Slot(name, AnimatorParameterType.Trigger);
-        if (i >= 0)
+        if (i >= 0 && _parameters[i].Value != 0f)
+        {
             _parameters[i].Value = 0f;
+            _changes++;
+        }
     }
 
     /// <summary>How many times the trigger has been set on this animator (never lowered by consuming or resetting).</summary>
@@ -251,6 +292,20 @@ public sealed class Animator : Component
             }
         }
 
+        if (_changes == _ruledChanges && ReferenceEquals(_clip, _ruledClip) && _clipPlaysOnce == _ruledOnce
+            && bindings.Count == _ruledBindings && clips.Count == _ruledClips)
+            return;
+        ApplyClipRule(now);
+        _ruledChanges = _changes;
+        _ruledClip = _clip;
+        _ruledOnce = _clipPlaysOnce;
+        _ruledBindings = bindings.Count;
+        _ruledClips = clips.Count;
+    }
+
+    // A trigger bound to a clip starts it once; else the first set bool's clip loops; else the rest pose.
+    private void ApplyClipRule(float now)
+    {
         for (int b = 0; b < bindings.Count; b++)
         {
             var binding = bindings[b];
@@ -263,6 +318,7 @@ public sealed class Animator : Component
             if (clip is null)
                 continue;
             parameter.Value = 0f;
+            _changes++;
             Begin(clip, once: true, now);
             return;
         }
@@ -369,6 +425,7 @@ public sealed class Animator : Component
         _parameters[i] = new Parameter { Name = name, Type = type };
         _index.Add(name, i);
         ForgetMissingNames();
+        _changes++;
         return i;
     }
 }

@@ -10,7 +10,7 @@ namespace StackSiege.Platform.Cameras;
 /// nothing is clipped.
 /// Scene data: <c>fieldOfView</c> (vertical, degrees), <c>nearClipPlane</c>, <c>farClipPlane</c>, <c>enabled</c>.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IChangeSource
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -18,6 +18,7 @@ public sealed class Camera : Component
     private float nearClipPlane = 0.3f;
     private float farClipPlane = 1000f;
     private bool enabled = true;
+    private int _changes;
 
     // The view's inverse rotation and focal length, rebuilt only when the transform or the field of view
     // changed: overlays project several points a frame through a camera that mostly stands still.
@@ -41,7 +42,7 @@ public sealed class Camera : Component
         {
             if (!(value > 0f && value < 180f))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The field of view must lie between 0 and 180 degrees.");
-            fieldOfView = value;
+            Change(ref fieldOfView, value);
         }
     }
 
@@ -52,7 +53,7 @@ public sealed class Camera : Component
         {
             if (!(value > 0f) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The near clip plane must be a positive distance.");
-            nearClipPlane = value;
+            Change(ref nearClipPlane, value);
         }
     }
 
@@ -63,11 +64,41 @@ public sealed class Camera : Component
         {
             if (!(value > 0f))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The far clip plane must be a positive distance.");
-            farClipPlane = value;
+            Change(ref farClipPlane, value);
         }
     }
 
-    public bool Enabled { get => enabled; set => enabled = value; }
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+                return;
+            enabled = value;
+            // Which camera is the main one may change with it.
+            if (_activeState)
+                CameraDirector.Of(World).CountCameraChange();
+            else
+                CountChange();
+        }
+    }
+
+    /// <summary>
+    /// Goes up whenever the lens or the enabled flag changes, and whenever any camera comes or goes (which camera is
+    /// the main one may change with it). The pose is the transform's.
+    /// </summary>
+    public int ChangeCount => _changes;
+
+    internal void CountChange() => _changes++;
+
+    private void Change(ref float field, float value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        _changes++;
+    }
 
     /// <summary>Width ÷ height of the current display.</summary>
     public float Aspect => (float)World.Display.Width / World.Display.Height;

@@ -31,6 +31,13 @@ public sealed class CameraDirector : IFrameSystem
 
     public IReadOnlyList<Camera> Cameras => _cameras.Items;
 
+    // Which camera is the main one may change whenever one comes or goes.
+    internal void CountCameraChange()
+    {
+        for (int i = 0; i < _cameras.Count; i++)
+            _cameras[i].CountChange();
+    }
+
     public IReadOnlyList<VirtualCamera> VirtualCameras => _virtualCameras.Items;
 
     /// <summary>The first active, enabled camera tagged "MainCamera", else the first active, enabled one.</summary>
@@ -92,11 +99,17 @@ public sealed class CameraDirector : IFrameSystem
         _shakeTime = 0f;
     }
 
-    internal void Add(Camera camera) => _cameras.Add(camera);
+    internal void Add(Camera camera)
+    {
+        _cameras.Add(camera);
+        CountCameraChange();
+    }
 
     internal void Remove(Camera camera)
     {
         _cameras.Remove(camera);
+        camera.CountChange();
+        CountCameraChange();
         if (_shakenCamera == camera)
         {
             camera.Transform.Position -= _appliedShake;

@@ -19,6 +19,8 @@ public abstract class Behaviour : Component
     internal int _invokeCount;
     internal string? _lastInvokeName;
     internal Action? _lastInvokeCall;
+    internal bool _asleep;
+    private SleepWatch? _sleep;
 
     protected Behaviour()
     {
@@ -111,8 +113,56 @@ public abstract class Behaviour : Component
     protected void StartAgain()
     {
         _started = false;
+        _asleep = false;
         if (_activeState)
             World.QueueStart(this);
+    }
+
+    /// <summary>Whether the frame skips this behaviour's Update, LateUpdate and FixedUpdate until something wakes it.</summary>
+    public bool IsAsleep => _asleep;
+
+    /// <summary>
+    /// Tells the frame there is nothing to do: Update, LateUpdate and FixedUpdate are not called until the behaviour
+    /// is woken, by <see cref="Wake"/>, by being enabled again (itself or its object), by a change of the screen's size
+    /// or scale, or by what <see cref="WakeOnInput"/>, <see cref="WakeWhenChanged"/> and <see cref="WakeAfter"/> add to
+    /// this sleep. Routines, timed calls and contact callbacks go on as before. Call it where the behaviour would
+    /// otherwise return at once on every frame, and watch everything that would make it act again.
+    /// </summary>
+    protected void Sleep()
+    {
+        _asleep = true;
+        (_sleep ??= new SleepWatch()).Begin(World);
+    }
+
+    /// <summary>Wakes this sleep on the first frame whose keys, pointer or joystick differ from the frame before.</summary>
+    protected void WakeOnInput() => RequireSleep().OnInput(World);
+
+    /// <summary>
+    /// Wakes this sleep when <paramref name="source"/> changes; for a component, also when its object is activated,
+    /// deactivated or destroyed.
+    /// </summary>
+    protected void WakeWhenChanged(IChangeSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        RequireSleep().Add(source);
+    }
+
+    /// <summary>Wakes this sleep once <paramref name="seconds"/> of game time have passed.</summary>
+    protected void WakeAfter(float seconds) => RequireSleep().WakeAt(World.ElapsedSeconds + seconds);
+
+    /// <summary>Ends a sleep: the behaviour's next Update, LateUpdate and FixedUpdate are called again.</summary>
+    public void Wake() => _asleep = false;
+
+    private SleepWatch RequireSleep() =>
+        _asleep && _sleep is not null ? _sleep : throw new InvalidOperationException("Call Sleep() before adding what wakes it.");
+
+    // Asked by the frame, in place of a call, for a sleeping behaviour.
+    internal bool WakeDue()
+    {
+        if (!_sleep!.Due(_gameObject._world))
+            return false;
+        _asleep = false;
+        return true;
     }
 
     internal void CallAwake() => Awake();

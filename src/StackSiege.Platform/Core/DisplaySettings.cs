@@ -52,9 +52,15 @@ public sealed class DisplaySettings
         {
             if (!(value >= 0.25f && value <= 4f))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The interface scale must lie between 0.25 and 4.");
+            if (_interfaceScale == value)
+                return;
             _interfaceScale = value;
+            LayoutCount++;
         }
     }
+
+    /// <summary>Goes up whenever the screen's size or the interface scale changes: everything placed on the screen moves.</summary>
+    public int LayoutCount { get; private set; }
 
     public int Version { get; private set; }
 
@@ -66,13 +72,19 @@ public sealed class DisplaySettings
         _height = height;
         _fullScreen = fullScreen;
         Version++;
+        LayoutCount++;
     }
 
     /// <summary>The host reports the real window size (after a resize) without it counting as a request.</summary>
     public void ReportSize(int width, int height)
     {
-        _width = Math.Max(1, width);
-        _height = Math.Max(1, height);
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == _width && height == _height)
+            return;
+        _width = width;
+        _height = height;
+        LayoutCount++;
     }
 
     private void Change<T>(ref T field, T value)

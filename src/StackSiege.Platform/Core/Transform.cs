@@ -6,7 +6,7 @@ namespace StackSiege.Platform.Core;
 /// Placement of an object relative to its parent. World values are derived lazily from a cached
 /// local-to-world matrix that is marked dirty down the subtree on every change.
 /// </summary>
-public sealed class Transform : Component
+public sealed class Transform : Component, IChangeSource
 {
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
@@ -22,6 +22,8 @@ public sealed class Transform : Component
     // Counts changes of the world placement (this transform's or an ancestor's), so a system that copies
     // transforms elsewhere can tell which ones moved since it last looked.
     internal int _version;
+
+    int IChangeSource.ChangeCount => _version;
 
     internal Transform(GameObject owner)
     {

@@ -170,7 +170,7 @@ public sealed partial class World
         for (int i = next; i < count; i++)
         {
             var b = items[i];
-            if (!b._activeState || !b._started)
+            if (!b._activeState || !b._started || (b._asleep && !b.WakeDue()))
                 continue;
             next = i;
             b.CallUpdate();
@@ -183,7 +183,7 @@ public sealed partial class World
         for (int i = next; i < count; i++)
         {
             var b = items[i];
-            if (!b._activeState || !b._started)
+            if (!b._activeState || !b._started || (b._asleep && !b.WakeDue()))
                 continue;
             next = i;
             b.CallLateUpdate();
@@ -196,7 +196,7 @@ public sealed partial class World
         for (int i = next; i < count; i++)
         {
             var b = items[i];
-            if (!b._activeState || !b._started)
+            if (!b._activeState || !b._started || (b._asleep && !b.WakeDue()))
                 continue;
             next = i;
             b.CallFixedUpdate();

@@ -102,16 +102,24 @@ public sealed class InputState
 
     internal float PendingVertical => _pendingVertical;
 
+    /// <summary>Goes up on every frame whose keys, pointer or joystick differ from the frame before.</summary>
+    public int ChangeCount { get; private set; }
+
     internal void Latch()
     {
+        bool keysBefore = _pressedFrame.Count > 0 || _releasedFrame.Count > 0 || PointerPressed;
         (_pressedFrame, _pressedPending) = (_pressedPending, _pressedFrame);
         _pressedPending.Clear();
         (_releasedFrame, _releasedPending) = (_releasedPending, _releasedFrame);
         _releasedPending.Clear();
         PointerPressed = _pointerPending;
         _pointerPending = false;
+        bool changed = keysBefore || _pressedFrame.Count > 0 || _releasedFrame.Count > 0 || PointerPressed
+            || JoystickHorizontal != _pendingHorizontal || JoystickVertical != _pendingVertical;
         JoystickHorizontal = _pendingHorizontal;
         JoystickVertical = _pendingVertical;
+        if (changed)
+            ChangeCount++;
     }
 
     private static void Validate(string name)

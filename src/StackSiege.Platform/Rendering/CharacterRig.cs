@@ -63,6 +63,9 @@ public sealed class CharacterRig : Component
     [NonSerialized] private float _fallWeight;
     [NonSerialized] private bool _missingAnimatorReported;
     [NonSerialized] private bool _restApplied;
+    // Standing at rest, alive, not striking: the frame comes out the same until the animator's parameters change.
+    [NonSerialized] private Animator? _settledOn;
+    [NonSerialized] private int _settledChanges;
 
     private struct LimbPose
     {
@@ -147,6 +150,7 @@ public sealed class CharacterRig : Component
     {
         animator ??= GetComponent<Animator>() ?? GetComponentInParent<Animator>() ?? GetComponentInChildren<Animator>();
         _restApplied = false;
+        _settledOn = null;
         if (!_posesCaptured)
         {
             _posesCaptured = true;
@@ -185,6 +189,8 @@ public sealed class CharacterRig : Component
             }
             return;
         }
+        if (ReferenceEquals(a, _settledOn) && a.ChangeCount == _settledChanges)
+            return;
         float step = a.IsInPlaybackMode ? 0f : deltaTime * a.Speed;
         if (step < 0f)
             step = 0f;
@@ -207,6 +213,10 @@ public sealed class CharacterRig : Component
 
         UpdateFade(dead, deltaTime);
         Apply();
+        bool settled = !dead && !running && _runWeight == 0f && _strikeTime < 0f && !_strikeQueued && _fallWeight == 0f
+            && _fade == 0f && _restApplied;
+        _settledOn = settled ? a : null;
+        _settledChanges = a.ChangeCount;
     }
 
     private void UpdateFade(bool dead, float deltaTime)

@@ -15,6 +15,8 @@ public sealed class Spinner : Component
     [NonSerialized] private Quaternion _rest;
     [NonSerialized] private bool _restCaptured;
     [NonSerialized] private float _angle;
+    [NonSerialized] private Vector3 _unitFrom;
+    [NonSerialized] private Vector3 _unit;
 
     /// <summary>Local axis to turn about; need not be normalised. Zero stops the turning.</summary>
     public Vector3 Axis { get => axis; set => axis = value; }
@@ -41,7 +43,13 @@ public sealed class Spinner : Component
 
     internal void Advance(float deltaTime)
     {
-        var n = Mathf.Normalize(axis);
+        // The axis is normalised once, not on every frame of a spin that goes on for the whole level.
+        if (axis != _unitFrom || _unit == Vector3.Zero)
+        {
+            _unitFrom = axis;
+            _unit = Mathf.Normalize(axis);
+        }
+        var n = _unit;
         if (n == Vector3.Zero || deltaTime == 0f || degreesPerSecond == 0f)
             return;
         _angle = Mathf.WrapDegrees(_angle + degreesPerSecond * deltaTime);

@@ -7,13 +7,27 @@ namespace StackSiege.Platform.Ui;
 /// <see cref="ReferenceResolution"/> and scaled to the real screen so the layout keeps its proportions.
 /// Scene data: <c>renderMode</c>, <c>referenceResolution</c>, <c>sortOrder</c>.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IChangeSource
 {
     private CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpace;
     private Vector2 referenceResolution = new(1280f, 720f);
     private int sortOrder;
+    private int _changes;
 
-    public CanvasRenderMode RenderMode { get => renderMode; set => renderMode = value; }
+    public CanvasRenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            if (renderMode == value)
+                return;
+            renderMode = value;
+            _changes++;
+        }
+    }
+
+    /// <summary>Goes up whenever the render mode or the reference resolution changes: every widget on it moves.</summary>
+    public int ChangeCount => _changes;
 
     public bool IsWorldSpace => renderMode == CanvasRenderMode.WorldSpace;
 
@@ -24,7 +38,10 @@ public sealed class Canvas : Component
         {
             if (!(value.X > 0f) || !(value.Y > 0f) || float.IsInfinity(value.X) || float.IsInfinity(value.Y))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The reference resolution needs a positive, finite width and height.");
+            if (referenceResolution == value)
+                return;
             referenceResolution = value;
+            _changes++;
         }
     }
 

@@ -3,13 +3,26 @@ using System.Numerics;
 namespace StackSiege.Platform.Ui;
 
 /// <summary>The active <see cref="KeepClear"/> rectangles of a world, and the move that takes a rectangle out of them.</summary>
-public sealed class KeepClearAreas
+public sealed class KeepClearAreas : IChangeSource
 {
     private readonly ActiveList<KeepClear> _areas = new();
+    private int _comings;
 
     public static KeepClearAreas Of(World world) => world.GetOrAddSystem(static _ => new KeepClearAreas());
 
     public int Count => _areas.Count;
+
+    /// <summary>Goes up whenever an area comes or goes, or one's own rectangle changes.</summary>
+    public int ChangeCount
+    {
+        get
+        {
+            int count = _comings;
+            for (int i = 0; i < _areas.Count; i++)
+                count += _areas[i].Rect?.ChangeCount ?? 0;
+            return count;
+        }
+    }
 
     /// <summary>
     /// The smallest move (pixels, y up) that takes the rectangle at <paramref name="min"/> of <paramref name="size"/> out of
@@ -116,9 +129,17 @@ public sealed class KeepClearAreas
     /// <summary>Whether a screen point (pixels, y up) lies inside an area.</summary>
     public bool Covers(Vector2 point, int screenWidth, int screenHeight) => ContainsPoint(point, screenWidth, screenHeight);
 
-    internal void Add(KeepClear area) => _areas.Add(area);
+    internal void Add(KeepClear area)
+    {
+        _areas.Add(area);
+        _comings++;
+    }
 
-    internal void Remove(KeepClear area) => _areas.Remove(area);
+    internal void Remove(KeepClear area)
+    {
+        _areas.Remove(area);
+        _comings++;
+    }
 
     private static bool Overlaps(Vector2 aMin, Vector2 aSize, Vector2 bMin, Vector2 bSize) =>
         aMin.X < bMin.X + bSize.X && bMin.X < aMin.X + aSize.X && aMin.Y < bMin.Y + bSize.Y && bMin.Y < aMin.Y + aSize.Y;

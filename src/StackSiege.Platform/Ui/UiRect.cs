@@ -14,24 +14,28 @@ namespace StackSiege.Platform.Ui;
 /// </para>
 /// Scene data: <c>anchor</c>, <c>anchoredPosition</c>, <c>size</c>, <c>pivot</c>.
 /// </summary>
-public sealed class UiRect : Component
+public sealed class UiRect : Component, IChangeSource
 {
     private Vector2 anchor = new(0.5f, 0.5f);
     private Vector2 anchoredPosition;
     private Vector2 size = new(100f, 100f);
     private Vector2 pivot = new(0.5f, 0.5f);
+    private int _changes;
 
     /// <summary>0..1 across the parent rectangle (0, 0 = bottom left).</summary>
-    public Vector2 Anchor { get => anchor; set => anchor = value; }
+    public Vector2 Anchor { get => anchor; set => Change(ref anchor, value); }
 
     /// <summary>Offset of the pivot from the anchor point, reference pixels, y up.</summary>
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Change(ref anchoredPosition, value); }
 
     /// <summary>Width and height in reference pixels.</summary>
-    public Vector2 Size { get => size; set => size = value; }
+    public Vector2 Size { get => size; set => Change(ref size, value); }
 
     /// <summary>The point of the rectangle that the position places, 0..1 (0.5, 0.5 = centre).</summary>
-    public Vector2 Pivot { get => pivot; set => pivot = value; }
+    public Vector2 Pivot { get => pivot; set => Change(ref pivot, value); }
+
+    /// <summary>Goes up whenever the rectangle's own layout changes (not its parents').</summary>
+    public int ChangeCount => _changes;
 
     /// <summary>The canvas this rectangle belongs to: the nearest one on this object or above it, or null.</summary>
     public Canvas? Canvas
@@ -67,7 +71,7 @@ public sealed class UiRect : Component
     public void SetScreenPosition(Vector2 position, int screenWidth, int screenHeight)
     {
         float scale = Scale(screenWidth, screenHeight);
-        anchoredPosition = (position - AnchorPoint(screenWidth, screenHeight, scale)) / scale;
+        Change(ref anchoredPosition, (position - AnchorPoint(screenWidth, screenHeight, scale)) / scale);
     }
 
     /// <summary>Bottom-left corner and size of the rectangle in screen pixels (y from the bottom).</summary>
@@ -154,6 +158,14 @@ public sealed class UiRect : Component
                 return rect;
         }
         return null;
+    }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        _changes++;
     }
 
     private float Scale(int screenWidth, int screenHeight)
