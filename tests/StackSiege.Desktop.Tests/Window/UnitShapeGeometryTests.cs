@@ -23,10 +23,10 @@ public sealed class UnitShapeGeometryTests
                 var cone = shapes[UnitShapes.At(PrimitiveShape.Cone, level)];
                 var sphere = shapes[UnitShapes.At(PrimitiveShape.Sphere, level)];
 
-                // One band of sides from end to end, and the end discs.
+                // One band of sides from end to end, and the end discs; no triangle without area at the poles.
                 Assert.Equal(4 * slices, cylinder.Indices.Length / 3);
                 Assert.Equal(2 * slices, cone.Indices.Length / 3);
-                Assert.Equal(2 * slices * UnitShapes.RingsFor(slices), sphere.Indices.Length / 3);
+                Assert.Equal(2 * slices * (UnitShapes.RingsFor(slices) - 1), sphere.Indices.Length / 3);
 
                 foreach (var p in cylinder.Positions)
                 {
