@@ -17,6 +17,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     private readonly GlCalls _gl = new();
     private readonly Font _font;
     private readonly Shader _outline;
+    private readonly Shader _shapes;
     private readonly TextDrawer _text;
     private readonly SceneDrawer _scene;
     private readonly WorldWidgetDrawer _widgets;
@@ -36,24 +37,28 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
             throw new FileNotFoundException($"font not found at {fontPath}; it ships in content/fonts beside the program", fontPath);
         }
 
-        _scene = new SceneDrawer();
+        _scene = new SceneDrawer(_gl);
         try
         {
             _outline = LitProgram.Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "text outline");
+            _shapes = LitProgram.Load(Shaders.ShapeVertex, Shaders.ShapeFragment, "flat shape");
             _font = FontLoader.Load(fontPath, FontAtlasSize);
         }
         catch
         {
             _scene.Dispose();
-            if (_outline.Id != 0)
+            foreach (var shader in new[] { _outline, _shapes })
             {
-                Raylib.UnloadShader(_outline);
+                if (shader.Id != 0)
+                {
+                    Raylib.UnloadShader(shader);
+                }
             }
 
             throw;
         }
 
-        _text = new TextDrawer(_font, _outline);
+        _text = new TextDrawer(_font, _outline, _shapes);
         _widgets = new WorldWidgetDrawer(_text);
         _screen = new ScreenLayerDrawer(_text);
     }
@@ -65,6 +70,16 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
 
     /// <summary>True where the renderer reaches the GL calls raylib leaves out (one clear for colour, depth and stencil).</summary>
     internal bool HasNativeGl => _gl.IsNative;
+
+    /// <summary>Ground layers the last <see cref="Draw"/> painted under the scene without a depth test.</summary>
+    internal int LayersPainted => _scene.LayersPainted;
+
+    /// <summary>Off, the ground layers are drawn with the rest of the ground, tested for depth like it.</summary>
+    internal bool PaintsLayers
+    {
+        get => _scene.PaintsLayers;
+        set => _scene.PaintsLayers = value;
+    }
 
     /// <summary>Meshes of the last <see cref="Draw"/> left out because they lay outside the camera's view.</summary>
     public int CulledMeshes => _scene.Culled;
@@ -82,14 +97,14 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
             return;
         }
 
-        _gl.ClearAll(ColorConvert.ToRaylib(frame.ClearColor));
         var viewProjection = CameraMath.ViewProjection(frame.Camera, (float)width / height);
+        _gl.ClearAll(_scene.Begin(frame, viewProjection));
         _text.Draws = 0;
         _scene.Draw(frame, viewProjection, height);
 
         _widgets.Draw(frame, viewProjection, width, height);
         _screen.Draw(frame);
-        _text.EndOutlines();
+        _text.EndRun();
         TextDraws = _text.Draws;
     }
 
@@ -109,6 +124,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
 
         Raylib.UnloadFont(_font);
         Raylib.UnloadShader(_outline);
+        Raylib.UnloadShader(_shapes);
         _scene.Dispose();
     }
 }
