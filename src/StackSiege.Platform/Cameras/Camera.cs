@@ -90,14 +90,18 @@ public sealed class Camera : Component, IChangeSource
     /// </summary>
     public int ChangeCount => _changes;
 
-    internal void CountChange() => _changes++;
+    internal void CountChange()
+    {
+        _changes++;
+        WakeWatchers();
+    }
 
     private void Change(ref float field, float value)
     {
         if (field == value)
             return;
         field = value;
-        _changes++;
+        CountChange();
     }
 
     /// <summary>Width ÷ height of the current display.</summary>

@@ -328,6 +328,7 @@ public sealed class Transform : Component, IChangeSource
         if (_dirty)
         {
             _version++;
+            _watchers?.Fire();
             return;
         }
         ForceDirty();
@@ -336,6 +337,7 @@ public sealed class Transform : Component, IChangeSource
     private void ForceDirty()
     {
         _version++;
+        _watchers?.Fire();
         _dirty = true;
         _inverseDirty = true;
         for (int i = 0; i < _children.Count; i++)

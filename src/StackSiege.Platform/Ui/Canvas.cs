@@ -23,6 +23,7 @@ public sealed class Canvas : Component, IChangeSource
                 return;
             renderMode = value;
             _changes++;
+            WakeWatchers();
         }
     }
 
@@ -42,6 +43,7 @@ public sealed class Canvas : Component, IChangeSource
                 return;
             referenceResolution = value;
             _changes++;
+            WakeWatchers();
         }
     }
 

@@ -139,6 +139,7 @@ public sealed class UiRect : Component, IChangeSource
             return;
         field = value;
         _changes++;
+        WakeWatchers();
     }
 
     private float Scale(int screenWidth, int screenHeight)

@@ -22,6 +22,7 @@ public sealed class UiText : Graphic, IChangeSource
                 return;
             text = value;
             _changes++;
+            WakeWatchers();
         }
     }
 
@@ -35,6 +36,7 @@ public sealed class UiText : Graphic, IChangeSource
                 return;
             fontSize = value;
             _changes++;
+            WakeWatchers();
         }
     }
 
