@@ -11,6 +11,7 @@ internal sealed unsafe class LitProgram : IDisposable
     private readonly int _toLight;
     private readonly int _lightColor;
     private readonly int _ambient;
+    private readonly GroundClip _ground;
 
     public LitProgram(string vertex, string fragment, string name)
     {
@@ -19,6 +20,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _toLight = Raylib.GetShaderLocation(_shader, "toLight");
         _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _ambient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _ground = new GroundClip(_shader);
     }
 
     public uint Id => _shader.Id;
@@ -34,15 +36,19 @@ internal sealed unsafe class LitProgram : IDisposable
         return shader;
     }
 
-    /// <summary>Binds the program and gives it the frame's camera and light; they stay until the next frame.</summary>
-    public void Begin(in Matrix4x4 viewProjectionGl, Vector3 toLight, Vector3 lightColor, Vector3 ambient)
+    /// <summary>Binds the program and gives it the frame's camera, light and ground layers; they stay until the next frame.</summary>
+    public void Begin(in Matrix4x4 viewProjectionGl, Vector3 toLight, Vector3 lightColor, Vector3 ambient, ReadOnlySpan<Vector4> layerRects, ReadOnlySpan<float> layerTops)
     {
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_viewProjection, viewProjectionGl);
         SetVec3(_toLight, toLight);
         SetVec3(_lightColor, lightColor);
         SetVec3(_ambient, ambient);
+        _ground.Set(layerRects, layerTops);
     }
+
+    /// <summary>Sets the ground layers on the program, which must be bound.</summary>
+    public void SetLayers(ReadOnlySpan<Vector4> layerRects, ReadOnlySpan<float> layerTops) => _ground.Set(layerRects, layerTops);
 
     public void Dispose() => Raylib.UnloadShader(_shader);
 

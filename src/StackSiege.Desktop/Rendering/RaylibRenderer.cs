@@ -36,7 +36,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
             throw new FileNotFoundException($"font not found at {fontPath}; it ships in content/fonts beside the program", fontPath);
         }
 
-        _scene = new SceneDrawer();
+        _scene = new SceneDrawer(_gl);
         try
         {
             _outline = LitProgram.Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "text outline");
@@ -66,6 +66,16 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     /// <summary>True where the renderer reaches the GL calls raylib leaves out (one clear for colour, depth and stencil).</summary>
     internal bool HasNativeGl => _gl.IsNative;
 
+    /// <summary>Ground layers the last <see cref="Draw"/> painted under the scene without a depth test.</summary>
+    internal int LayersPainted => _scene.LayersPainted;
+
+    /// <summary>Off, the ground layers are drawn with the rest of the ground, tested for depth like it.</summary>
+    internal bool PaintsLayers
+    {
+        get => _scene.PaintsLayers;
+        set => _scene.PaintsLayers = value;
+    }
+
     /// <summary>Meshes of the last <see cref="Draw"/> left out because they lay outside the camera's view.</summary>
     public int CulledMeshes => _scene.Culled;
 
@@ -82,8 +92,8 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
             return;
         }
 
-        _gl.ClearAll(ColorConvert.ToRaylib(frame.ClearColor));
         var viewProjection = CameraMath.ViewProjection(frame.Camera, (float)width / height);
+        _gl.ClearAll(_scene.Begin(frame, viewProjection));
         _text.Draws = 0;
         _scene.Draw(frame, viewProjection, height);
 

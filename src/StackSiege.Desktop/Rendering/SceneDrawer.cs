@@ -5,10 +5,12 @@ using StackSiege.Platform.Rendering;
 namespace StackSiege.Desktop.Rendering;
 
 /// <summary>
-/// Draws the frame's meshes lit: opaque ones first (nearest first, the ground last), then the blob shadows,
-/// then the translucent ones blended without writing depth. Every shape at each of its details is one
+/// Draws the frame's meshes lit: the still ground's level layers first, painted lowest first without a depth test,
+/// then the opaque meshes (nearest first, the rest of the ground last) cut off where a layer hides them, then the blob
+/// shadows, then the translucent ones blended without writing depth. Every shape at each of its details is one
 /// instanced draw per pass, its instances' matrices and colours in one buffer; what lies outside the
-/// camera's view is left out, and round shapes small on screen take a coarser mesh.
+/// camera's view is left out, and round shapes small on screen take a coarser mesh. Where the layers cannot be
+/// painted so (no clip distance to be had, or the camera not above them all) they are drawn with the ground.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -17,6 +19,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private const int CullBack = 1;
 
     private const float ShadowLift = 0.02f;
+
+    // Layer tops closer than this are one height: neither cuts the other.
+    private const float Flush = 1e-4f;
 
     // An opaque mesh wider than this (in world units about its centre) is taken for ground: drawn last.
     private const float GroundRadius = 12f;
@@ -35,6 +40,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Shader _blob;
     private readonly int _blobViewProjection;
     private readonly int _blobColor;
+    private readonly GroundClip _blobGround;
+    private readonly GlCalls _gl;
+
+    // The layers' bounds as the shaders take them, and how many of them this frame paints first.
+    private readonly Vector4[] _layerRects = new Vector4[GroundClip.MaxLayers];
+    private readonly float[] _layerTops = new float[GroundClip.MaxLayers];
+    private int _layerCount;
+    private int _layerFirst;
+    private bool _layered;
+    private int _firstPainted;
 
     private readonly InstanceRing _instances = new();
 
@@ -50,13 +65,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
     // Where the one identity instance that the merged scenery is drawn with sits in the instance buffer.
     private int _identity;
 
-    public SceneDrawer()
+    public SceneDrawer(GlCalls gl)
     {
+        _gl = gl;
         _litProgram = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, "lit");
         _flatProgram = new LitProgram(Shaders.FlatVertex, Shaders.FlatFragment, "flat lit");
         _blob = LitProgram.Load(Shaders.BlobVertex, Shaders.BlobFragment, "blob shadow");
         _blobViewProjection = Raylib.GetShaderLocation(_blob, "viewProjection");
         _blobColor = Raylib.GetShaderLocation(_blob, "colDiffuse");
+        _blobGround = new GroundClip(_blob);
 
         _geometry = UnitShapes.Build();
         for (var i = 0; i < MeshCount; i++)
@@ -84,19 +101,52 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Meshes of the last <see cref="Draw"/> left out as out of view.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Ground layers the last <see cref="Draw"/> painted first, without a depth test.</summary>
+    public int LayersPainted { get; private set; }
+
+    /// <summary>Off, the ground layers are always drawn with the rest of the ground (to compare pictures).</summary>
+    public bool PaintsLayers { get; set; } = true;
+
+    /// <summary>
+    /// Readies the frame and answers the colour to clear to: the sky, or the ground's where a ground layer fills the
+    /// whole view (then it and those under it need no painting). <see cref="Draw"/> follows with the same frame.
+    /// </summary>
+    public Color Begin(RenderFrame frame, in Matrix4x4 viewProjection)
+    {
+        if (!_scenery.IsBakedFrom(frame.Scenery))
+        {
+            _scenery.Bake(frame.Scenery, _geometry, GroundRadius);
+        }
+
+        _layered = SetLayers(frame);
+        _firstPainted = 0;
+        var layers = _scenery.Layers;
+        if (!_layered || !Matrix4x4.Invert(viewProjection, out var inverse))
+        {
+            return ColorConvert.ToRaylib(frame.ClearColor);
+        }
+
+        for (var i = layers.Count - 1; i >= 0; i--)
+        {
+            if (CoversView(layers[i], inverse))
+            {
+                _firstPainted = i + 1;
+                return ColorConvert.ToRaylib(TopColor(frame, layers[i].Color));
+            }
+        }
+
+        return ColorConvert.ToRaylib(frame.ClearColor);
+    }
+
     /// <param name="height">The target's height in pixels, which decides how much detail a round shape needs.</param>
     public void Draw(RenderFrame frame, in Matrix4x4 viewProjection, int height)
     {
         DrawCalls = 0;
         var frustum = new Frustum(viewProjection);
         var pixelsPerUnit = height * 0.5f / MathF.Tan(frame.Camera.FieldOfView * MathF.PI / 360f);
-        if (!_scenery.IsBakedFrom(frame.Scenery))
-        {
-            _scenery.Bake(frame.Scenery, _geometry, GroundRadius);
-        }
-
         Bucket(frame, frustum, viewProjection, pixelsPerUnit);
         var buffer = FillInstances(frame);
+        var layered = _layered;
 
         // Flush the 2D batch so its state does not leak into ours.
         Rlgl.DrawRenderBatchActive();
@@ -108,21 +158,41 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var viewProjectionGl = Matrix4x4.Transpose(viewProjection);
         var toLight = -frame.LightDirection;
         toLight = toLight == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(toLight);
-        _flatProgram.Begin(viewProjectionGl, toLight, frame.LightColor, frame.AmbientColor);
-        _litProgram.Begin(viewProjectionGl, toLight, frame.LightColor, frame.AmbientColor);
+        var rects = _layerRects.AsSpan(0, _layerCount);
+        var tops = _layerTops.AsSpan(0, _layerCount);
+        _flatProgram.Begin(viewProjectionGl, toLight, frame.LightColor, frame.AmbientColor, rects, tops);
+        _litProgram.Begin(viewProjectionGl, toLight, frame.LightColor, frame.AmbientColor, rects, tops);
 
         // Opaque pixels replace what is behind them: blending them would only cost a read of every pixel.
         Rlgl.DisableColorBlend();
+        LayersPainted = 0;
+        if (layered)
+        {
+            // Nothing is drawn yet, and each layer lies over the ones before it: testing or writing depth for the
+            // screen's widest surfaces would cost more than all the rest of the scene.
+            Rlgl.DisableDepthTest();
+            _gl.SetClipping(true);
+            LayersPainted = DrawLayers(buffer, frustum, _firstPainted);
+            _flatProgram.SetLayers(rects, tops);
+            Rlgl.EnableDepthTest();
+        }
+
         DrawPass(buffer, _opaque);
         DrawScenery(buffer, frustum, ground: false);
         DrawPass(buffer, _ground);
         DrawScenery(buffer, frustum, ground: true);
+        if (!layered)
+        {
+            DrawLayers(buffer, frustum, 0);
+        }
+
         Rlgl.EnableColorBlend();
 
-        DrawShadows(frame, buffer, viewProjectionGl);
+        DrawShadows(frame, buffer, viewProjectionGl, rects, tops);
 
         Rlgl.DisableDepthMask();
         DrawPass(buffer, _translucent);
+        _gl.SetClipping(false);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -235,6 +305,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _identity = _instances.Count;
         _instances.Add() = new InstanceData(Matrix4x4.Identity, Vector4.One);
 
+        _layerFirst = _instances.Count;
+        var layers = _scenery.Layers;
+        for (var i = 0; i < layers.Count; i++)
+        {
+            _instances.Add() = new InstanceData(layers[i].World, layers[i].Color);
+        }
+
         // The scenery's shadows right after the others, so both are one draw.
         _shadows.First = _instances.Count;
         AddShadows(frame, meshes, _shadows);
@@ -320,7 +397,95 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    private void DrawShadows(RenderFrame frame, uint buffer, in Matrix4x4 viewProjectionGl)
+    // Painted first only with the camera above them all, where their tops face it and hide what lies inside them.
+    private bool SetLayers(RenderFrame frame)
+    {
+        var layers = _scenery.Layers;
+        var layered = PaintsLayers && _gl.CanClip && layers.Count > 0;
+        for (var i = 0; layered && i < layers.Count; i++)
+        {
+            layered = frame.Camera.Position.Y > layers[i].Top;
+        }
+
+        _layerCount = layered ? layers.Count : 0;
+        for (var i = 0; i < _layerCount; i++)
+        {
+            _layerRects[i] = layers[i].Rect;
+            _layerTops[i] = layers[i].Top;
+        }
+
+        return layered;
+    }
+
+    // Painted first, each layer is cut by the lower ones only, as the depth test would cut it: where it sinks into
+    // them. Drawn with the rest of the ground, none are set.
+    private int DrawLayers(uint buffer, in Frustum frustum, int from)
+    {
+        var layers = _scenery.Layers;
+        var drawn = 0;
+        Rlgl.EnableShader(_flatProgram.Id);
+        for (var i = from; i < layers.Count; i++)
+        {
+            if (frustum.Intersects(layers[i].Centre, layers[i].Radius))
+            {
+                var below = 0;
+                while (below < _layerCount && _layerTops[below] < layers[i].Top - Flush)
+                {
+                    below++;
+                }
+
+                _flatProgram.SetLayers(_layerRects.AsSpan(0, below), _layerTops.AsSpan(0, below));
+                _meshes[UnitShapes.At(layers[i].Shape, 0)].Draw(buffer, _layerFirst + i, 1);
+                DrawCalls++;
+                drawn++;
+            }
+        }
+
+        return drawn;
+    }
+
+    // True when every corner of the view looks down onto the layer's top, between the near and far planes: then
+    // so does every pixel, and the top fills the whole picture.
+    private static bool CoversView(in GroundLayer layer, in Matrix4x4 inverseViewProjection)
+    {
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var x = (corner & 1) == 0 ? -1f : 1f;
+            var y = (corner & 2) == 0 ? -1f : 1f;
+            var near = Unproject(new Vector4(x, y, -1, 1), inverseViewProjection);
+            var far = Unproject(new Vector4(x, y, 1, 1), inverseViewProjection);
+            if (!(near.Y > layer.Top) || !(far.Y < layer.Top))
+            {
+                return false;
+            }
+
+            var hit = Vector3.Lerp(near, far, (near.Y - layer.Top) / (near.Y - far.Y));
+            var rect = layer.Rect;
+            if (!(hit.X > rect.X && hit.X < rect.Z && hit.Z > rect.Y && hit.Z < rect.W))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static Vector3 Unproject(Vector4 ndc, in Matrix4x4 inverseViewProjection)
+    {
+        var p = Vector4.Transform(ndc, inverseViewProjection);
+        return new Vector3(p.X, p.Y, p.Z) / p.W;
+    }
+
+    // The flat shader's colour for a face looking straight up.
+    private static Vector4 TopColor(RenderFrame frame, Vector4 color)
+    {
+        var toLight = -frame.LightDirection;
+        toLight = toLight == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(toLight);
+        var lit = new Vector3(color.X, color.Y, color.Z) * (frame.AmbientColor + frame.LightColor * MathF.Max(toLight.Y, 0));
+        return new Vector4(lit, color.W);
+    }
+
+    private void DrawShadows(RenderFrame frame, uint buffer, in Matrix4x4 viewProjectionGl, ReadOnlySpan<Vector4> layerRects, ReadOnlySpan<float> layerTops)
     {
         var count = _shadows.Count + _sceneryShadows.Count;
         if (count == 0)
@@ -330,6 +495,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         Rlgl.EnableShader(_blob.Id);
         Rlgl.SetUniformMatrix(_blobViewProjection, viewProjectionGl);
+        _blobGround.Set(layerRects, layerTops);
         SetVec4(_blobColor, new Vector4(0, 0, 0, Math.Min(frame.ShadowOpacity, 1)));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

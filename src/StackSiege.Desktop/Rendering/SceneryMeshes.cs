@@ -7,7 +7,8 @@ namespace StackSiege.Desktop.Rendering;
 /// <summary>
 /// A <see cref="SceneryBatch"/> merged into a few meshes: its members' shapes placed, lit-ready and coloured per
 /// vertex, grouped by how they are lit (flat faces or round ones), by whether they are ground (drawn after the
-/// rest) and by a square of the field, so each group is culled by the camera as one block.
+/// rest) and by a square of the field, so each group is culled by the camera as one block. The widest level slabs of
+/// ground are kept out as <see cref="Layers"/>, drawn on their own.
 /// </summary>
 internal sealed class SceneryMeshes : IDisposable
 {
@@ -15,13 +16,17 @@ internal sealed class SceneryMeshes : IDisposable
     private const int MaxVertices = ushort.MaxValue;
 
     private readonly List<Group> _groups = new();
+    private readonly List<GroundLayer> _layers = new();
     private SceneryBatch? _batch;
     private int _version;
 
     public IReadOnlyList<Group> Groups => _groups;
 
+    /// <summary>The level ground slabs, lowest top first (of equal tops, the wider first).</summary>
+    public IReadOnlyList<GroundLayer> Layers => _layers;
+
     /// <summary>True while what is merged is this very batch as it stands.</summary>
-    public bool IsBakedFrom(SceneryBatch batch) => ReferenceEquals(batch, _batch) ? batch.Version == _version : batch.Members.Count == 0 && _groups.Count == 0;
+    public bool IsBakedFrom(SceneryBatch batch) => ReferenceEquals(batch, _batch) ? batch.Version == _version : batch.Members.Count == 0 && _groups.Count == 0 && _layers.Count == 0;
 
     /// <summary>Merges the batch anew (on the GL thread), replacing what was merged before.</summary>
     public void Bake(SceneryBatch batch, ShapeGeometry[] shapes, float groundRadius)
@@ -44,6 +49,7 @@ internal sealed class SceneryMeshes : IDisposable
         }
 
         order.Sort();
+        TakeLayers(members, order, groundRadius);
         foreach (var (radius, i) in order)
         {
             ref readonly var member = ref members[i];
@@ -83,6 +89,64 @@ internal sealed class SceneryMeshes : IDisposable
         }
 
         _groups.Clear();
+        _layers.Clear();
+    }
+
+    // The widest slab is the ground; then, lowest first, each slab that lies on one taken, up to what the shaders
+    // take. Those taken leave the merge.
+    private void TakeLayers(ReadOnlySpan<MeshDraw> members, List<(float Radius, int Index)> order, float groundRadius)
+    {
+        var candidates = new List<(GroundLayer Layer, int At)>();
+        for (var k = 0; k < order.Count; k++)
+        {
+            var (radius, i) = order[k];
+            if (radius > groundRadius && GroundLayer.TryFrom(members[i], radius, out var layer))
+            {
+                candidates.Add((layer, k));
+            }
+        }
+
+        if (candidates.Count == 0)
+        {
+            return;
+        }
+
+        // The order is narrow first: the last is the widest.
+        var taken = new List<int> { candidates[^1].At };
+        _layers.Add(candidates[^1].Layer);
+        candidates.RemoveAt(candidates.Count - 1);
+        candidates.Sort((a, b) => a.Layer.Top.CompareTo(b.Layer.Top));
+        foreach (var (layer, at) in candidates)
+        {
+            if (_layers.Count == GroundClip.MaxLayers)
+            {
+                break;
+            }
+
+            var ground = -1;
+            for (var j = 0; j < _layers.Count; j++)
+            {
+                if (layer.LiesOn(_layers[j]) && (ground < 0 || _layers[j].Top > _layers[ground].Top))
+                {
+                    ground = j;
+                }
+            }
+
+            if (ground >= 0)
+            {
+                _layers.Add(layer);
+                taken.Add(at);
+            }
+        }
+
+        taken.Sort();
+        for (var k = taken.Count - 1; k >= 0; k--)
+        {
+            order.RemoveAt(taken[k]);
+        }
+
+        // Painted in this order, each over the ones it lies on; of equal tops the wider first.
+        _layers.Sort((a, b) => a.Top != b.Top ? a.Top.CompareTo(b.Top) : b.Radius.CompareTo(a.Radius));
     }
 
     internal sealed record Group(GpuMesh Mesh, bool Flat, bool Ground, Vector3 Centre, float Radius);

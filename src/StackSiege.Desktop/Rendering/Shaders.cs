@@ -6,6 +6,30 @@ namespace StackSiege.Desktop.Rendering;
 /// </summary>
 internal static class Shaders
 {
+    // What lies under a ground layer's top (see GroundLayer) is hidden by it; the scene cuts it off there (with the
+    // clip distance on), so the layers themselves need no depth test. The highest layer over a point is the floor
+    // there; the arrays hold GroundClip.MaxLayers. The floor must not depend on the height, or a face reaching below
+    // a slab would not be cut where it enters it.
+    public const string GroundClipping = """
+        uniform vec4 layerRects[8];
+        uniform float layerTops[8];
+        uniform int layerCount;
+        float aboveGround(vec3 p)
+        {
+            float floorY = -1e30;
+            for (int i = 0; i < layerCount; i++)
+            {
+                vec4 r = layerRects[i];
+                if (p.x >= r.x && p.z >= r.y && p.x <= r.z && p.z <= r.w)
+                {
+                    floorY = max(floorY, layerTops[i]);
+                }
+            }
+
+            return p.y - floorY;
+        }
+        """;
+
     // Normals go through the cofactor of the 3x3 part: the inverse transpose up to a scale the fragment
     // shader normalises away, with the sign turned back for mirrored placements.
     public const string LitVertex = """
@@ -21,6 +45,7 @@ internal static class Shaders
         uniform mat4 viewProjection;
         out vec3 fragNormal;
         out vec4 fragColor;
+        """ + "\n" + GroundClipping + "\n" + """
         void main()
         {
             vec3 r0 = instanceRow0.xyz;
@@ -33,6 +58,7 @@ internal static class Shaders
             float mirrored = dot(r0, c0) < 0.0 ? -1.0 : 1.0;
             fragNormal = mirrored * (vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2);
             fragColor = instanceColor * vertexColor;
+            gl_ClipDistance[0] = aboveGround(world);
             gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
@@ -54,6 +80,7 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         flat out vec4 fragColor;
+        """ + "\n" + GroundClipping + "\n" + """
         void main()
         {
             vec3 r0 = instanceRow0.xyz;
@@ -68,6 +95,7 @@ internal static class Shaders
             float diffuse = max(dot(n, toLight), 0.0);
             vec4 color = instanceColor * vertexColor;
             fragColor = vec4(color.rgb * (ambientColor + lightColor * diffuse), color.a);
+            gl_ClipDistance[0] = aboveGround(world);
             gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
@@ -108,10 +136,12 @@ internal static class Shaders
         layout(location = 13) in vec4 instanceRow3;
         uniform mat4 viewProjection;
         out vec2 fragTexCoord;
+        """ + "\n" + GroundClipping + "\n" + """
         void main()
         {
             fragTexCoord = vertexTexCoord;
             vec3 world = vertexPosition.x * instanceRow0.xyz + vertexPosition.y * instanceRow1.xyz + vertexPosition.z * instanceRow2.xyz + instanceRow3.xyz;
+            gl_ClipDistance[0] = aboveGround(world);
             gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;

@@ -171,6 +171,92 @@ public sealed class WindowedRenderTests : IDisposable
         });
     }
 
+    /// <summary>
+    /// Ground as the levels lay it: a wide slab, a field on it and a strip of river on the field; a rock sunk halfway
+    /// into the field, a post through both slabs and a rail floating over the field, seen from above at a slant.
+    /// </summary>
+    private static RenderFrame GroundScene()
+    {
+        var frame = new RenderFrame
+        {
+            Camera = new RenderCamera
+            {
+                Position = new Vector3(0, 9, -9),
+                Rotation = Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 4, 0),
+                FieldOfView = 60,
+                NearClip = 0.3f,
+                FarClip = 200,
+            },
+            ClearColor = new Vector4(0.5f, 0.6f, 0.9f, 1),
+        };
+        var still = frame.Scenery;
+        still.Restart();
+        still.AddMember(PrimitiveShape.Box, Matrix4x4.CreateScale(200, 1, 200) * Matrix4x4.CreateTranslation(0, -0.52f, 0), new Vector4(0.3f, 0.5f, 0.2f, 1), 0);
+        still.AddMember(PrimitiveShape.Box, Matrix4x4.CreateScale(30, 1, 30) * Matrix4x4.CreateTranslation(0, -0.5f, 4), new Vector4(0.5f, 0.75f, 0.35f, 1), 0);
+        still.AddMember(PrimitiveShape.Box, Matrix4x4.CreateScale(30, 0.05f, 2) * Matrix4x4.CreateTranslation(0, 0.02f, 6), new Vector4(0.9f, 0.4f, 0.1f, 1), 0);
+        still.AddMember(PrimitiveShape.Box, Matrix4x4.CreateScale(26, 0.1f, 0.1f) * Matrix4x4.CreateTranslation(0, 0.5f, 2), new Vector4(0.4f, 0.25f, 0.1f, 1), 0);
+        frame.AddMesh(PrimitiveShape.Sphere, Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(-3, 0, 3), new Vector4(0.6f, 0.6f, 0.65f, 1), 1);
+        frame.AddMesh(PrimitiveShape.Box, Matrix4x4.CreateScale(0.4f, 3, 0.4f) * Matrix4x4.CreateTranslation(3, 0, 2), new Vector4(0.2f, 0.2f, 0.8f, 1));
+        frame.AddMesh(PrimitiveShape.Box, Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(2, 0.1f, 2.1f), new Vector4(0.9f, 0.9f, 0.2f, 1));
+        return frame;
+    }
+
+    [SkippableFact]
+    public void Ground_layers_painted_without_depth_look_as_the_ground_drawn_with_it_and_only_where_they_can()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        WindowThread.Run(() =>
+        {
+            var (window, renderer) = WindowThread.Shared();
+            var tested = Path.Combine(_dir, "tested.png");
+            var painted = Path.Combine(_dir, "painted.png");
+            var frame = GroundScene();
+            try
+            {
+                renderer.PaintsLayers = false;
+                Render(window, renderer, frame, 2);
+                window.SaveScreenshot(tested);
+                Assert.Equal(0, renderer.LayersPainted);
+
+                renderer.PaintsLayers = true;
+                Render(window, renderer, frame, 2);
+                window.SaveScreenshot(painted);
+                // The wide slab fills the view and becomes the clear; the field and the river are painted; the rail
+                // floats, so it stays with the depth-tested ground.
+                Assert.Equal(2, renderer.LayersPainted);
+
+                var (a, b) = (PngStats.Load(tested), PngStats.Load(painted));
+                var differing = 0;
+                for (var y = 0; y < a.Height; y++)
+                {
+                    for (var x = 0; x < a.Width; x++)
+                    {
+                        var (p, q) = (a.At(x, y), b.At(x, y));
+                        if (Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))) > 24)
+                        {
+                            differing++;
+                        }
+                    }
+                }
+
+                // The rock's buried half, the post's foot and the river's side where it sinks into the field stay
+                // hidden; at most a few edge pixels may round another way.
+                Assert.True(differing < a.Width * a.Height / 5000, $"{differing} pixels differ");
+
+                // From under the ground no layer can be painted first.
+                frame.Camera = frame.Camera with { Position = new Vector3(0, -3, -9) };
+                Render(window, renderer, frame, 1);
+                Assert.Equal(0, renderer.LayersPainted);
+            }
+            finally
+            {
+                renderer.PaintsLayers = true;
+                frame.Scenery.Restart();
+                Render(window, renderer, frame, 1);
+            }
+        });
+    }
+
     [SkippableFact]
     public void A_resolution_set_by_the_game_renders_at_that_size_inside_the_window_as_it_is()
     {
