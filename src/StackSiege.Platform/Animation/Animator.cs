@@ -52,6 +52,13 @@ public sealed class Animator : Component, IChangeSource
     [NonSerialized] private int _ruledBindings;
     [NonSerialized] private int _ruledClips;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     private struct Parameter
     {
         public string Name;

@@ -20,6 +20,8 @@ public abstract class Behaviour : Component
     internal string? _lastInvokeName;
     internal Action? _lastInvokeCall;
     internal bool _asleep;
+    // Not started yet, or asleep: the frame's passes skip the behaviour on this one flag.
+    internal bool _held = true;
     // Counts the sleeps, so a source that fires wakes only the sleep that asked for it.
     internal int _sleep;
 
@@ -115,6 +117,7 @@ public abstract class Behaviour : Component
     {
         _started = false;
         _asleep = false;
+        _held = true;
         if (_activeState)
             World.QueueStart(this);
     }
@@ -132,6 +135,7 @@ public abstract class Behaviour : Component
     protected void Sleep()
     {
         _asleep = true;
+        _held = true;
         _sleep++;
     }
 
@@ -161,7 +165,11 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Ends a sleep: the behaviour's next Update, LateUpdate and FixedUpdate are called again.</summary>
-    public void Wake() => _asleep = false;
+    public void Wake()
+    {
+        _asleep = false;
+        _held = !_started;
+    }
 
     private void RequireSleep()
     {

@@ -13,12 +13,10 @@ public abstract class Component : EngineObject
     protected Component() => _exactType = GetType();
     internal bool _attached;
     internal bool _activeState;
-    // Sleeping behaviours that wait for this component to change (see IChangeSource), made on the first watch.
-    internal SleepWatchers? _watchers;
-
-    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
-
-    internal void WakeWatchers() => _watchers?.Fire();
+    /// <summary>Wakes the sleeping behaviours that watch this component (an <see cref="IChangeSource"/>).</summary>
+    internal virtual void WakeWatchers()
+    {
+    }
 
     public GameObject GameObject => _gameObject;
 

@@ -27,8 +27,20 @@ internal sealed class SleepWatchers
                 areas.Watchers.Add(sleeper);
                 areas.WatchPanels(sleeper);
                 break;
-            case Component component:
-                component.Watchers.Add(sleeper);
+            case UiRect rect:
+                rect.Watchers.Add(sleeper);
+                break;
+            case UiText text:
+                text.Watchers.Add(sleeper);
+                break;
+            case Canvas canvas:
+                canvas.Watchers.Add(sleeper);
+                break;
+            case Cameras.Camera camera:
+                camera.Watchers.Add(sleeper);
+                break;
+            case Animation.Animator animator:
+                animator.Watchers.Add(sleeper);
                 break;
             default:
                 throw new ArgumentException($"A {source.GetType().Name} cannot be watched by a sleeping behaviour.", nameof(source));
@@ -61,7 +73,7 @@ internal sealed class SleepWatchers
         {
             var sleeper = _sleepers[i];
             if (sleeper._sleep == _sleeps[i])
-                sleeper._asleep = false;
+                sleeper.Wake();
         }
         Array.Clear(_sleepers, 0, _count);
         _count = 0;

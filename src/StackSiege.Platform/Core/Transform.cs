@@ -25,6 +25,13 @@ public sealed class Transform : Component, IChangeSource
 
     int IChangeSource.ChangeCount => _version;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     internal Transform(GameObject owner)
     {
         _gameObject = owner;

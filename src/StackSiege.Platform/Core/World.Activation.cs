@@ -104,7 +104,7 @@ public sealed partial class World
     private void EnableBehaviour(Behaviour b)
     {
         b._activeState = true;
-        b._asleep = false;
+        b.Wake();
         QueueStart(b);
         if (b._info.Has(Callback.OnEnable))
         {

@@ -122,6 +122,7 @@ public sealed partial class World
             if (b._started || b._destroyed || !b._activeState)
                 continue;
             b._started = true;
+            b._held = b._asleep;
             if (!b._info.Has(Callback.Start))
                 continue;
             try { b.CallStart(); }
@@ -173,7 +174,7 @@ public sealed partial class World
         for (int i = next; i < count; i++)
         {
             var b = items[i];
-            if (!b._activeState || !b._started || b._asleep)
+            if (!b._activeState || b._held)
                 continue;
             next = i;
             b.CallUpdate();
@@ -186,7 +187,7 @@ public sealed partial class World
         for (int i = next; i < count; i++)
         {
             var b = items[i];
-            if (!b._activeState || !b._started || b._asleep)
+            if (!b._activeState || b._held)
                 continue;
             next = i;
             b.CallLateUpdate();
@@ -199,7 +200,7 @@ public sealed partial class World
         for (int i = next; i < count; i++)
         {
             var b = items[i];
-            if (!b._activeState || !b._started || b._asleep)
+            if (!b._activeState || b._held)
                 continue;
             next = i;
             b.CallFixedUpdate();

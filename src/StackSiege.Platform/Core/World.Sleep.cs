@@ -43,7 +43,7 @@ public sealed partial class World
             bool current = sleeper._asleep && sleeper._sleep == _timedSleeps[i] && !sleeper._destroyed;
             if (current && _elapsed >= _timedAt[i])
             {
-                sleeper._asleep = false;
+                sleeper.Wake();
                 current = false;
             }
             if (!current)
@@ -73,6 +73,6 @@ public sealed partial class World
     {
         var items = list.Items;
         for (int i = 0; i < list.Count; i++)
-            items[i]._asleep = false;
+            items[i].Wake();
     }
 }

@@ -11,6 +11,13 @@ public sealed class UiText : Graphic, IChangeSource
     private TextAnchor alignment = TextAnchor.MiddleCenter;
     private int _changes;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     /// <summary>The text shown; null is taken as empty.</summary>
     public string Text
     {
