@@ -17,6 +17,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     private readonly GlCalls _gl = new();
     private readonly Font _font;
     private readonly Shader _outline;
+    private readonly Shader _shapes;
     private readonly TextDrawer _text;
     private readonly SceneDrawer _scene;
     private readonly WorldWidgetDrawer _widgets;
@@ -40,20 +41,24 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
         try
         {
             _outline = LitProgram.Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "text outline");
+            _shapes = LitProgram.Load(Shaders.ShapeVertex, Shaders.ShapeFragment, "flat shape");
             _font = FontLoader.Load(fontPath, FontAtlasSize);
         }
         catch
         {
             _scene.Dispose();
-            if (_outline.Id != 0)
+            foreach (var shader in new[] { _outline, _shapes })
             {
-                Raylib.UnloadShader(_outline);
+                if (shader.Id != 0)
+                {
+                    Raylib.UnloadShader(shader);
+                }
             }
 
             throw;
         }
 
-        _text = new TextDrawer(_font, _outline);
+        _text = new TextDrawer(_font, _outline, _shapes);
         _widgets = new WorldWidgetDrawer(_text);
         _screen = new ScreenLayerDrawer(_text);
     }
@@ -99,7 +104,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
 
         _widgets.Draw(frame, viewProjection, width, height);
         _screen.Draw(frame);
-        _text.EndOutlines();
+        _text.EndRun();
         TextDraws = _text.Draws;
     }
 
@@ -119,6 +124,7 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
 
         Raylib.UnloadFont(_font);
         Raylib.UnloadShader(_outline);
+        Raylib.UnloadShader(_shapes);
         _scene.Dispose();
     }
 }

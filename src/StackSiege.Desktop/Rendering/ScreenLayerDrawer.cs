@@ -19,13 +19,13 @@ internal sealed class ScreenLayerDrawer
 
     public void Draw(RenderFrame frame)
     {
-        // Shapes go with raylib's own shader, so an outlined text's run ends before each layer of them.
-        _text.EndOutlines();
+        // Each layer of shapes is a run of the shape shader; the texts switch to theirs.
+        _text.BeginShapes();
         DrawImages(frame.Images.AsSpan());
         DrawIcons(frame);
         DrawTexts(frame.Texts.AsSpan());
         DrawLabels(frame);
-        _text.EndOutlines();
+        _text.BeginShapes();
         DrawStick(frame);
         // The overlay (the menu and the host's panels) covers all of the above.
         DrawImages(frame.OverlayImages.AsSpan());

@@ -161,6 +161,32 @@ internal static class Shaders
         }
         """;
 
+    // Screen shapes (see TextDrawer): raylib's own shader multiplies by a white texel, which a software driver would
+    // fetch for every pixel.
+    public const string ShapeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShapeFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor * colDiffuse;
+        }
+        """;
+
     // Outlined text (see TextDrawer): a glyph's outline rides in its vertices, the colour's direction in the
     // normal, and in the depth, which 2D drawing has no use for, 1 + opacity + 256 x width in 1/16 px + 65536 x
     // the colour's brightest channel (all in whole 255ths).

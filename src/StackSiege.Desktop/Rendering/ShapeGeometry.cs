@@ -24,16 +24,26 @@ internal sealed class ShapeGeometry
         Radius = radius;
     }
 
-    /// <summary>From a plain triangle list: vertices alike in position, normal and texture coordinate become one.</summary>
+    /// <summary>
+    /// From a plain triangle list: vertices alike in position, normal and texture coordinate become one, and triangles
+    /// with no area (a sphere's rows at its poles have one in each pair) are left out, as they cover no pixel.
+    /// </summary>
     public static ShapeGeometry FromTriangles(IReadOnlyList<Vector3> positions, IReadOnlyList<Vector3> normals, IReadOnlyList<Vector2> texCoords)
     {
         var distinct = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
         var outPositions = new List<Vector3>();
         var outNormals = new List<Vector3>();
         var outTexCoords = new List<Vector2>();
-        var indices = new ushort[positions.Count];
+        var indices = new List<ushort>(positions.Count);
         for (var i = 0; i < positions.Count; i++)
         {
+            if (i % 3 == 0 && i + 2 < positions.Count
+                && Vector3.Cross(positions[i + 1] - positions[i], positions[i + 2] - positions[i]).LengthSquared() < 1e-14f)
+            {
+                i += 2;
+                continue;
+            }
+
             var key = (positions[i], normals[i], texCoords[i]);
             if (!distinct.TryGetValue(key, out var index))
             {
@@ -44,10 +54,10 @@ internal sealed class ShapeGeometry
                 outTexCoords.Add(texCoords[i]);
             }
 
-            indices[i] = index;
+            indices.Add(index);
         }
 
-        return new ShapeGeometry([.. outPositions], [.. outNormals], [.. outTexCoords], indices);
+        return new ShapeGeometry([.. outPositions], [.. outNormals], [.. outTexCoords], [.. indices]);
     }
 
     public ushort[] Indices { get; }

@@ -7,10 +7,12 @@ namespace StackSiege.Desktop.Rendering;
 /// <summary>
 /// Draws and measures text. Glyphs are laid out as raylib's DrawTextEx lays them out, one quad each; an outlined
 /// text's glyphs carry their outline and go through the outline shader, which paints both, so outlined text costs
-/// one copy, not one per outline offset. Outlined texts in a row share one run of that shader; anything else the
-/// 2D batch draws (shapes, plain text) keeps raylib's own shader, which a software driver fills fastest, so a
-/// drawer calls <see cref="EndOutlines"/> before drawing a shape. Measuring goes through one reused UTF-8 buffer:
-/// Raylib-cs' string overloads allocate a native copy per call, which would be garbage every frame.
+/// one copy, not one per outline offset. Outlined texts in a row share one run of that shader and plain text keeps
+/// raylib's own; shapes go in a run of the flat shape shader (<see cref="BeginShapes"/>), which reads no texture for
+/// pixels that raylib's would multiply by white. A text switches the run it needs itself; a drawer begins the shapes'
+/// run before its shapes, or leaves them to raylib's shader, which paints them the same. Measuring goes through one
+/// reused UTF-8 buffer: Raylib-cs' string overloads allocate a native copy per call, which would be garbage every
+/// frame.
 /// </summary>
 internal sealed unsafe class TextDrawer
 {
@@ -22,13 +24,22 @@ internal sealed unsafe class TextDrawer
 
     private readonly Font _font;
     private readonly Shader _outlineShader;
+    private readonly Shader _shapeShader;
     private byte[] _buffer = new byte[256];
-    private bool _outlining;
+    private Run _run;
 
-    public TextDrawer(Font font, Shader outlineShader)
+    public TextDrawer(Font font, Shader outlineShader, Shader shapeShader)
     {
         _font = font;
         _outlineShader = outlineShader;
+        _shapeShader = shapeShader;
+    }
+
+    private enum Run
+    {
+        Raylib,
+        Outlines,
+        Shapes,
     }
 
     /// <summary>Text copies drawn since the counter was last reset (a shadow is a copy of its own).</summary>
@@ -56,14 +67,30 @@ internal sealed unsafe class TextDrawer
         Emit(text, position, size, color, outlineWidth > 0 && outline.A > 0 ? outlineWidth : 0, outline);
     }
 
-    /// <summary>Leaves the outline shader, if a run of outlined text is on: what follows is drawn as raylib draws it.</summary>
-    public void EndOutlines()
+    /// <summary>Starts a run of the flat shape shader for the shapes that follow (raylib's shape calls).</summary>
+    public void BeginShapes() => Switch(Run.Shapes);
+
+    /// <summary>Ends a run of outlines or shapes: what follows is drawn as raylib draws it.</summary>
+    public void EndRun() => Switch(Run.Raylib);
+
+    private void Switch(Run run)
     {
-        if (_outlining)
+        if (run == _run)
         {
-            _outlining = false;
+            return;
+        }
+
+        if (_run != Run.Raylib)
+        {
             Raylib.EndShaderMode();
         }
+
+        if (run != Run.Raylib)
+        {
+            Raylib.BeginShaderMode(run == Run.Outlines ? _outlineShader : _shapeShader);
+        }
+
+        _run = run;
     }
 
     private static float Spacing(float size) => size * 0.02f;
@@ -86,15 +113,7 @@ internal sealed unsafe class TextDrawer
         var brightest = Math.Max(outline.R, Math.Max(outline.G, outline.B));
         var outlined = steps > 0 && outline.A > 0;
         var depth = 1f + outline.A + 256f * steps + 65536f * Math.Min(brightest, (byte)254);
-        if (outlined && !_outlining)
-        {
-            _outlining = true;
-            Raylib.BeginShaderMode(_outlineShader);
-        }
-        else if (!outlined)
-        {
-            EndOutlines();
-        }
+        Switch(outlined ? Run.Outlines : Run.Raylib);
 
         var texture = _font.Texture;
         var spacing = Spacing(size);

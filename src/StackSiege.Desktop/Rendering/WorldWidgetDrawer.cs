@@ -53,7 +53,7 @@ internal sealed class WorldWidgetDrawer
             var anchor = new Vector2(screen.X, screen.Y) + widget.ScreenOffset;
             if (widget.Kind != WorldWidgetKind.DamageNumber)
             {
-                _text.EndOutlines();
+                _text.BeginShapes();
             }
 
             switch (widget.Kind)
@@ -155,6 +155,7 @@ internal sealed class WorldWidgetDrawer
 
         if (withBar)
         {
+            _text.BeginShapes();
             var bar = new Rectangle(rect.X + 8, rect.Y + size.Y - barHeight - 4, size.X - 16, barHeight);
             Raylib.DrawRectangleRec(bar, new Color(0, 0, 0, 160));
             Raylib.DrawRectangleRec(bar with { Width = bar.Width * Clamp01(widget.Fill) }, new Color(120, 220, 90, 255));

@@ -92,7 +92,12 @@ public sealed unsafe class DesktopWindow : IHostWindow
 
         RenderWidth = Math.Max(Raylib.GetScreenWidth(), 1);
         RenderHeight = Math.Max(Raylib.GetScreenHeight(), 1);
-        _target = LoadTarget(RenderWidth, RenderHeight);
+        // A frame drawn at the window's size goes straight into it: the texture is made when a frame first needs it,
+        // or now when every frame is kept for a screenshot.
+        if (_keepsFrame)
+        {
+            _target = LoadTarget(RenderWidth, RenderHeight);
+        }
 
         IsFocused = Raylib.IsWindowFocused();
         IsMinimized = Raylib.IsWindowMinimized();
@@ -230,8 +235,13 @@ public sealed unsafe class DesktopWindow : IHostWindow
             FitToWindow();
         }
 
-        _inFrame = true;
         _direct = !_keepsFrame && RenderWidth == Width && RenderHeight == Height;
+        if (!_direct && _target.Id == 0)
+        {
+            _target = LoadTarget(RenderWidth, RenderHeight);
+        }
+
+        _inFrame = true;
         if (_direct)
         {
             Raylib.BeginDrawing();
@@ -437,7 +447,11 @@ public sealed unsafe class DesktopWindow : IHostWindow
             }
         }
 
-        Raylib.UnloadRenderTexture(_target);
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+
         Raylib.CloseWindow();
         // After the window is gone: destroying an already destroyed window is one more error to take.
         _xErrors.Dispose();
@@ -475,9 +489,13 @@ public sealed unsafe class DesktopWindow : IHostWindow
             return;
         }
 
-        var replacement = LoadTarget(width, height);
-        Raylib.UnloadRenderTexture(_target);
-        _target = replacement;
+        if (_target.Id != 0)
+        {
+            var replacement = LoadTarget(width, height);
+            Raylib.UnloadRenderTexture(_target);
+            _target = replacement;
+        }
+
         RenderWidth = width;
         RenderHeight = height;
     }

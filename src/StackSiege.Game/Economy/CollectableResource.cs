@@ -62,7 +62,7 @@ public sealed class CollectableResource : Behaviour
 
     protected override void Start()
     {
-        resourceManager = FindObjectOfType<ResourceManager>();
+        resourceManager = ObjectRoster<ResourceManager>.Of(World).FirstLive();
         colliderYSize = Box().Size.Y;
 
         int yaw = GameRandom.Range(0, 360);
@@ -101,7 +101,8 @@ public sealed class CollectableResource : Behaviour
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
+        // The piece's own world's: the clock's front would look the current world up for every piece, every frame.
+        float dt = World.DeltaTime;
 
         if (newPositionSetted)
         {

@@ -27,6 +27,11 @@ public class ResourceManager : Behaviour
     [SceneRequired] public UiText foodText = null!;
     internal StackController sc = null!;
 
+    // Every new piece and coin looks the ledger up; the roster spares each a walk over the scene's objects.
+    protected override void Awake() => ObjectRoster<ResourceManager>.Of(World).Add(this);
+
+    protected override void OnDestroy() => ObjectRoster<ResourceManager>.Of(World).Remove(this);
+
     protected override void Start()
     {
         sc = FindObjectOfType<StackController>()!;

@@ -42,6 +42,19 @@ public sealed class ObjectRoster<T> where T : Component
         }
     }
 
+    /// <summary>The first member on an active, live object that is not destroyed itself, as <c>FindObjectOfType</c> finds it.</summary>
+    public T? FirstLive()
+    {
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var member = _members[i];
+            var go = member._gameObject;
+            if (!member._destroyed && !go._destroyed && go._activeInHierarchy)
+                return member;
+        }
+        return null;
+    }
+
     // The first index not before this member: by its object's id (objects are listed in the order they were made),
     // then by its own (an object's components in the order they were added). New objects come last, so mostly the end.
     private int Place(T member)

@@ -49,6 +49,13 @@ internal static class ContactTests
     {
         bool aBox = a.Kind == PhysicsShapeKind.Box;
         bool bBox = b.Kind == PhysicsShapeKind.Box;
+        if (aBox && bBox && SameAxes(a, b))
+        {
+            // Boxes turned alike (the pieces of one stack, face on face): the plain test never answers for
+            // them, and the full one tests each shared face axis once.
+            return BoxBox(a, b, 0f, out ShapeContact alike) && alike.Depth > 0f;
+        }
+
         int plain = aBox == bBox
             ? (aBox ? PlainBoxBox(a, b) : 0)
             : aBox ? PlainRoundBox(b.SegA, b.SegB, b.RadiusValue, a) : PlainRoundBox(a.SegA, a.SegB, a.RadiusValue, b);
@@ -309,12 +316,14 @@ internal static class ContactTests
         float best = float.MaxValue;
         Vector3 bestAxis = Vector3.UnitY;
 
+        // B's face axes, when they are A's, would weigh the same overlaps again: they pass and change nothing.
         if (!TestAxis(a.Ax0, a, b, d, margin, 1f, ref best, ref bestAxis)
             || !TestAxis(a.Ax1, a, b, d, margin, 1f, ref best, ref bestAxis)
             || !TestAxis(a.Ax2, a, b, d, margin, 1f, ref best, ref bestAxis)
-            || !TestAxis(b.Ax0, a, b, d, margin, 1f, ref best, ref bestAxis)
-            || !TestAxis(b.Ax1, a, b, d, margin, 1f, ref best, ref bestAxis)
-            || !TestAxis(b.Ax2, a, b, d, margin, 1f, ref best, ref bestAxis))
+            || (!SameAxes(a, b)
+                && (!TestAxis(b.Ax0, a, b, d, margin, 1f, ref best, ref bestAxis)
+                    || !TestAxis(b.Ax1, a, b, d, margin, 1f, ref best, ref bestAxis)
+                    || !TestAxis(b.Ax2, a, b, d, margin, 1f, ref best, ref bestAxis))))
         {
             return false;
         }
@@ -391,6 +400,8 @@ internal static class ContactTests
                 - a.Ax2 * (MathF.Sign(Vector3.Dot(a.Ax2, n)) * ha.Z),
         };
     }
+
+    private static bool SameAxes(PhysicsShape a, PhysicsShape b) => a.Ax0 == b.Ax0 && a.Ax1 == b.Ax1 && a.Ax2 == b.Ax2;
 
     private static bool IsAxisAligned(PhysicsShape box) =>
         box.Ax0 == Vector3.UnitX && box.Ax1 == Vector3.UnitY && box.Ax2 == Vector3.UnitZ;

@@ -258,6 +258,45 @@ public sealed class WindowedRenderTests : IDisposable
     }
 
     [SkippableFact]
+    public void Hud_text_between_shapes_keeps_its_glyphs_and_the_shapes_their_colours()
+    {
+        DisplayFact.SkipWithoutDisplay();
+        WindowThread.Run(() =>
+        {
+            var (window, renderer) = WindowThread.Shared();
+            var frame = MarkerScene();
+            frame.Meshes.Clear();
+            frame.Images.Add() = new ScreenImage { Position = new Vector2(100, 100), Size = new Vector2(400, 120), Color = new Vector4(0, 0, 1, 1), FillAmount = 1, CornerRoundness = 0.3f };
+            frame.Texts.Add() = new ScreenText { Text = "HUD 42", Position = new Vector2(120, 120), FontSize = 60, Color = Vector4.One };
+            frame.Images.Add() = new ScreenImage { Position = new Vector2(600, 100), Size = new Vector2(100, 100), Color = new Vector4(1, 0, 0, 0.5f), FillAmount = 1 };
+            frame.OverlayImages.Add() = new ScreenImage { Position = new Vector2(800, 100), Size = new Vector2(100, 100), Color = new Vector4(0, 1, 0, 1), FillAmount = 1 };
+            Render(window, renderer, frame, 2);
+            var path = Path.Combine(_dir, "hud.png");
+            window.SaveScreenshot(path);
+
+            var png = PngStats.Load(path);
+            var white = 0;
+            var blue = 0;
+            for (var y = 120; y < 200; y++)
+            {
+                for (var x = 120; x < 480; x++)
+                {
+                    var c = png.At(x, y);
+                    white += c.R > 200 && c.G > 200 && c.B > 200 ? 1 : 0;
+                    blue += Bluish(c) ? 1 : 0;
+                }
+            }
+
+            // Glyphs over the panel: some white, the panel showing between them; never a filled block.
+            Assert.True(white > 500 && white < 4000 && blue > 5000, $"{white} white and {blue} blue pixels where the text lies");
+            // Half red over the grey clear, blended as raylib's own shader blends it.
+            var half = png.At(650, 150);
+            Assert.True(Math.Abs(half.R - 192) <= 2 && Math.Abs(half.G - 64) <= 2 && Math.Abs(half.B - 64) <= 2, $"{half}");
+            Assert.True(Greenish(png.At(850, 150)));
+        });
+    }
+
+    [SkippableFact]
     public void A_resolution_set_by_the_game_renders_at_that_size_inside_the_window_as_it_is()
     {
         DisplayFact.SkipWithoutDisplay();

@@ -109,6 +109,25 @@ public sealed class WindowedRunTests : IDisposable
         Assert.True(recording >= 0 && recording < settings && settings < level, string.Join('\n', log));
     }
 
+    // The window opens before the player's settings are read: full screen, from the command line or the settings, comes when it is shown.
+    [SkippableTheory]
+    [InlineData(null, 640, 360)]
+    [InlineData("--fullscreen", 1280, 720)]
+    [InlineData("--Display:FullScreen=true", 1280, 720)]
+    public async Task A_window_opened_before_the_world_is_ready_takes_the_full_screen_asked_for(string? option, int width, int height)
+    {
+        Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");
+        var shot = Path.Combine(_dir, "shot.png");
+        string[] args = ["--frames", "5", "--offline", "--window", "640x360", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")];
+
+        var (code, _, errors) = await ExecutableRun.RunAsync(null, option is null ? args : [.. args, option]);
+
+        Assert.True(code == 0, $"exit code {code}: {errors}");
+        var (shotWidth, shotHeight, _) = Inspect(shot);
+        // The virtual display is 1280x720: a borderless full-screen window covers it.
+        Assert.Equal((width, height), (shotWidth, shotHeight));
+    }
+
     // The world sets itself up while the window opens; what it refuses is reported as a run without a window reports it.
     [SkippableTheory]
     [InlineData("build.json", "--offline")]

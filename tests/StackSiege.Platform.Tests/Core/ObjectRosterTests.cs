@@ -35,7 +35,11 @@ public class ObjectRosterTests
         var second = first.AddComponent<Counted>();
         var child = new GameObject("Child", copies[0].Transform).AddComponent<Counted>();
 
-        void Same() => Assert.Equal(EngineObject.FindObjectsOfType<Counted>(), Live(h.World));
+        void Same()
+        {
+            Assert.Equal(EngineObject.FindObjectsOfType<Counted>(), Live(h.World));
+            Assert.Same(EngineObject.FindObjectOfType<Counted>(), ObjectRoster<Counted>.Of(h.World).FirstLive());
+        }
 
         Same();
         Assert.Same(late, Live(h.World)[1]);
@@ -44,6 +48,10 @@ public class ObjectRosterTests
         copies[1].SetActive(false);
         copies[0].SetActive(false);
         Same();
+        template.SetActive(false);
+        first.SetActive(false);
+        Same();
+        first.SetActive(true);
         hidden.SetActive(true);
         copies[0].SetActive(true);
         Same();
