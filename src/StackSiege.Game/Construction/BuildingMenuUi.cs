@@ -18,8 +18,6 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
     private UiRect? _rect;
     private UiRect[]? _parts;
     private Graphic?[]? _partGraphics;
-    private Vector2[] _partMins = [];
-    private Vector2[] _partSizes = [];
     private Canvas? _canvas;
 
     // What the overlay was last placed from; while none of it changes the placement would come out the same.
@@ -127,20 +125,17 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
             _partGraphics = new Graphic?[_parts.Length];
             for (int i = 0; i < _parts.Length; i++)
                 _partGraphics[i] = _parts[i].GetComponent<Graphic>();
-            _partMins = new Vector2[_parts.Length];
-            _partSizes = new Vector2[_parts.Length];
         }
 
-        // All parts in one pass: each starts from its parent's rectangle, which was just worked out.
-        UiRect.GetScreenRects(_parts, width, height, _partMins, _partSizes);
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         for (int i = 0; i < _parts.Length; i++)
         {
             if (_partGraphics[i] is not { Enabled: true } || !_parts[i].GameObject.ActiveInHierarchy)
                 continue;
-            min = Vector2.Min(min, _partMins[i]);
-            max = Vector2.Max(max, _partMins[i] + _partSizes[i]);
+            _parts[i].GetScreenRect(width, height, out var partMin, out var partSize);
+            min = Vector2.Min(min, partMin);
+            max = Vector2.Max(max, partMin + partSize);
         }
 
         if (!(max.X > min.X))

@@ -85,37 +85,10 @@ public sealed class UiRect : Component, IChangeSource
     public void GetScreenRect(int screenWidth, int screenHeight, out Vector2 min, out Vector2 pixelSize) =>
         RectAt(screenWidth, screenHeight, Scale(screenWidth, screenHeight), out min, out pixelSize);
 
-    /// <summary>
-    /// The screen rectangles of several rectangles, each as <see cref="GetScreenRect"/> gives it: one whose parent
-    /// rectangle stands earlier in <paramref name="rects"/> starts from the parent's result instead of working the
-    /// parent out again (a parent before its children, as <c>GetComponentsInChildren</c> lists them).
-    /// </summary>
-    public static void GetScreenRects(ReadOnlySpan<UiRect> rects, int screenWidth, int screenHeight, Span<Vector2> mins, Span<Vector2> pixelSizes)
-    {
-        for (int i = 0; i < rects.Length; i++)
-        {
-            var rect = rects[i];
-            float scale = rect.Scale(screenWidth, screenHeight);
-            var parent = rect.ParentRect();
-            int known = -1;
-            for (int k = 0; parent is not null && k < i; k++)
-            {
-                if (ReferenceEquals(rects[k], parent))
-                    known = k;
-            }
-
-            var anchorPoint = known >= 0 ? mins[known] + rect.anchor * pixelSizes[known] : rect.AnchorPoint(screenWidth, screenHeight, scale);
-            rect.RectFrom(anchorPoint, scale, out mins[i], out pixelSizes[i]);
-        }
-    }
-
-    private void RectAt(int screenWidth, int screenHeight, float scale, out Vector2 min, out Vector2 pixelSize) =>
-        RectFrom(AnchorPoint(screenWidth, screenHeight, scale), scale, out min, out pixelSize);
-
-    private void RectFrom(Vector2 anchorPoint, float scale, out Vector2 min, out Vector2 pixelSize)
+    private void RectAt(int screenWidth, int screenHeight, float scale, out Vector2 min, out Vector2 pixelSize)
     {
         pixelSize = size * scale;
-        min = anchorPoint + anchoredPosition * scale - pivot * pixelSize;
+        min = AnchorPoint(screenWidth, screenHeight, scale) + anchoredPosition * scale - pivot * pixelSize;
     }
 
     private Vector2 AnchorPoint(int screenWidth, int screenHeight, float scale)
