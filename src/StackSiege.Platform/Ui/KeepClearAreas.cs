@@ -157,12 +157,25 @@ public sealed class KeepClearAreas : IChangeSource
     {
         _areas.Add(area);
         _comings++;
+        _watchers?.Fire();
     }
 
     internal void Remove(KeepClear area)
     {
         _areas.Remove(area);
         _comings++;
+        _watchers?.Fire();
+    }
+
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    // A panel's own rectangle moving changes the areas too.
+    internal void WatchPanels(Behaviour sleeper)
+    {
+        for (int i = 0; i < _areas.Count; i++)
+            _areas[i].Rect?.Watchers.Add(sleeper);
     }
 
     private static bool Overlaps(Vector2 aMin, Vector2 aSize, Vector2 bMin, Vector2 bSize) =>

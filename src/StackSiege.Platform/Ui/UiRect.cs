@@ -22,6 +22,13 @@ public sealed class UiRect : Component, IChangeSource
     private Vector2 pivot = new(0.5f, 0.5f);
     private int _changes;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     /// <summary>0..1 across the parent rectangle (0, 0 = bottom left).</summary>
     public Vector2 Anchor { get => anchor; set => Change(ref anchor, value); }
 
@@ -210,6 +217,7 @@ public sealed class UiRect : Component, IChangeSource
             return;
         field = value;
         _changes++;
+        WakeWatchers();
     }
 
     private float Scale(int screenWidth, int screenHeight)
