@@ -35,7 +35,8 @@ public sealed class HandPlayedFixtureTests : IDisposable
 
         var (code, output, errors) = await ExecutableRun.RunAsync(null, "--headless", "--replay", fixture, "--data-dir", data);
 
-        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        // A drift here means the game now plays differently from when the fixture was made.
+        Assert.True(code == 0, $"exit {code}: if the game is meant to play differently now, record {name} again with Replay/Fixtures/{madeBy}\n{output}\n{errors}");
         Assert.Contains($"{recording.HashedSeconds} seconds matched", output);
         Assert.Contains("level: 1", await RunFolders.SaveShow(data));
         var log = await File.ReadAllTextAsync(Path.Combine(data, "Player.log"));
