@@ -27,8 +27,9 @@ public class TrackerPacingTests
         });
         var dataDir = Path.Combine(Path.GetTempPath(), "stacksiege-e2e-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        // 12,000 frames are 200 s of frame time, run in a few seconds of wall time.
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "stacksiege.dll"), "--headless", "--frames", "12000",
+        // 48,000 frames are 800 s of frame time, run in a second or a few of wall time: long enough, however fast an
+        // idle level runs, for the first handshake to fail and say so before the run ends.
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "stacksiege.dll"), "--headless", "--frames", "48000",
                      "--data-dir", dataDir, $"--Gm:TrackerUrl=http://127.0.0.1:{port}/tracker" })
         {
             start.ArgumentList.Add(arg);

@@ -18,6 +18,7 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
     private UiRect? _rect;
     private UiRect[]? _parts;
     private Graphic?[]? _partGraphics;
+    private bool[] _partShown = [];
     private Vector2[] _partMins = [];
     private Vector2[] _partSizes = [];
     private Canvas? _canvas;
@@ -127,17 +128,26 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
             _partGraphics = new Graphic?[_parts.Length];
             for (int i = 0; i < _parts.Length; i++)
                 _partGraphics[i] = _parts[i].GetComponent<Graphic>();
+            _partShown = new bool[_parts.Length];
             _partMins = new Vector2[_parts.Length];
             _partSizes = new Vector2[_parts.Length];
         }
 
-        // All parts in one pass: each starts from its parent's rectangle, which was just worked out.
-        UiRect.GetScreenRects(_parts, width, height, _partMins, _partSizes);
+        bool any = false;
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            _partShown[i] = _partGraphics[i] is { Enabled: true } && _parts[i].GameObject.ActiveInHierarchy;
+            any |= _partShown[i];
+        }
+        if (!any)
+            return;
+        // The parts shown, in one pass: the panels they share are worked out once.
+        UiRect.GetScreenRects(_parts, _partShown, width, height, _partMins, _partSizes);
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         for (int i = 0; i < _parts.Length; i++)
         {
-            if (_partGraphics[i] is not { Enabled: true } || !_parts[i].GameObject.ActiveInHierarchy)
+            if (!_partShown[i])
                 continue;
             min = Vector2.Min(min, _partMins[i]);
             max = Vector2.Max(max, _partMins[i] + _partSizes[i]);

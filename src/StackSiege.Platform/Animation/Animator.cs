@@ -52,6 +52,13 @@ public sealed class Animator : Component, IChangeSource
     [NonSerialized] private int _ruledBindings;
     [NonSerialized] private int _ruledClips;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     private struct Parameter
     {
         public string Name;
@@ -79,7 +86,7 @@ public sealed class Animator : Component, IChangeSource
             if (speed == value)
                 return;
             speed = value;
-            _changes++;
+            Changed();
         }
     }
 
@@ -90,7 +97,7 @@ public sealed class Animator : Component, IChangeSource
         set
         {
             clips = value ?? throw new ArgumentNullException(nameof(value));
-            _changes++;
+            Changed();
         }
     }
 
@@ -100,7 +107,7 @@ public sealed class Animator : Component, IChangeSource
         set
         {
             bindings = value ?? throw new ArgumentNullException(nameof(value));
-            _changes++;
+            Changed();
         }
     }
 
@@ -109,6 +116,12 @@ public sealed class Animator : Component, IChangeSource
     /// it counts a set), and on changes of the speed, the clips, the bindings or the playback mode.
     /// </summary>
     public int ChangeCount => _changes;
+
+    private void Changed()
+    {
+        _changes++;
+        WakeWatchers();
+    }
 
     /// <summary>The clip being played, or null when the model stands in its rest pose.</summary>
     public AnimationClip? CurrentClip => _clip;
@@ -137,7 +150,7 @@ public sealed class Animator : Component, IChangeSource
     public void StartPlayback()
     {
         if (!_inPlaybackMode)
-            _changes++;
+            Changed();
         _inPlaybackMode = true;
         _playbackStopped = false;
     }
@@ -150,7 +163,7 @@ public sealed class Animator : Component, IChangeSource
     public void StopPlayback()
     {
         if (_inPlaybackMode || !_playbackStopped)
-            _changes++;
+            Changed();
         _inPlaybackMode = false;
         _playbackStopped = true;
     }
@@ -164,7 +177,7 @@ public sealed class Animator : Component, IChangeSource
             return;
         float now = value ? 1f : 0f;
         if (value || _parameters[i].Value != now)
-            _changes++;
+            Changed();
         _parameters[i].Value = now;
         if (value)
             _parameters[i].SetCount++;
@@ -185,7 +198,7 @@ public sealed class Animator : Component, IChangeSource
         if (i >= 0 && BitConverter.SingleToInt32Bits(_parameters[i].Value) != BitConverter.SingleToInt32Bits(value))
         {
             _parameters[i].Value = value;
-            _changes++;
+            Changed();
         }
     }
 
@@ -197,7 +210,7 @@ public sealed class Animator : Component, IChangeSource
         if (i >= 0 && _parameters[i].IntValue != value)
         {
             _parameters[i].IntValue = value;
-            _changes++;
+            Changed();
         }
     }
 
@@ -211,7 +224,7 @@ public sealed class Animator : Component, IChangeSource
             return;
         _parameters[i].Value = 1f;
         _parameters[i].SetCount++;
-        _changes++;
+        Changed();
     }
 
     public void ResetTrigger(string name)
@@ -220,7 +233,7 @@ public sealed class Animator : Component, IChangeSource
         if (i >= 0 && _parameters[i].Value != 0f)
         {
             _parameters[i].Value = 0f;
-            _changes++;
+            Changed();
         }
     }
 
@@ -318,7 +331,7 @@ public sealed class Animator : Component, IChangeSource
             if (clip is null)
                 continue;
             parameter.Value = 0f;
-            _changes++;
+            Changed();
             Begin(clip, once: true, now);
             return;
         }
@@ -425,7 +438,7 @@ public sealed class Animator : Component, IChangeSource
         _parameters[i] = new Parameter { Name = name, Type = type };
         _index.Add(name, i);
         ForgetMissingNames();
-        _changes++;
+        Changed();
         return i;
     }
 }

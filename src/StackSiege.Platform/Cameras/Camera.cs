@@ -20,6 +20,13 @@ public sealed class Camera : Component, IChangeSource
     private bool enabled = true;
     private int _changes;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     // The view's inverse rotation and focal length, rebuilt only when the transform or the field of view
     // changed: overlays project several points a frame through a camera that mostly stands still.
     private int _viewVersion = -1;
@@ -90,14 +97,18 @@ public sealed class Camera : Component, IChangeSource
     /// </summary>
     public int ChangeCount => _changes;
 
-    internal void CountChange() => _changes++;
+    internal void CountChange()
+    {
+        _changes++;
+        WakeWatchers();
+    }
 
     private void Change(ref float field, float value)
     {
         if (field == value)
             return;
         field = value;
-        _changes++;
+        CountChange();
     }
 
     /// <summary>Width ÷ height of the current display.</summary>

@@ -20,7 +20,10 @@ public abstract class Behaviour : Component
     internal string? _lastInvokeName;
     internal Action? _lastInvokeCall;
     internal bool _asleep;
-    private SleepWatch? _sleep;
+    // Not started yet, or asleep: the frame's passes skip the behaviour on this one flag.
+    internal bool _held = true;
+    // Counts the sleeps, so a source that fires wakes only the sleep that asked for it.
+    internal int _sleep;
 
     protected Behaviour()
     {
@@ -114,6 +117,7 @@ public abstract class Behaviour : Component
     {
         _started = false;
         _asleep = false;
+        _held = true;
         if (_activeState)
             World.QueueStart(this);
     }
@@ -131,11 +135,16 @@ public abstract class Behaviour : Component
     protected void Sleep()
     {
         _asleep = true;
-        (_sleep ??= new SleepWatch()).Begin(World);
+        _held = true;
+        _sleep++;
     }
 
     /// <summary>Wakes this sleep on the first frame whose keys, pointer or joystick differ from the frame before.</summary>
-    protected void WakeOnInput() => RequireSleep().OnInput(World);
+    protected void WakeOnInput()
+    {
+        RequireSleep();
+        World.Input.Watchers.Add(this);
+    }
 
     /// <summary>
     /// Wakes this sleep when <paramref name="source"/> changes; for a component, also when its object is activated,
@@ -144,25 +153,28 @@ public abstract class Behaviour : Component
     protected void WakeWhenChanged(IChangeSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        RequireSleep().Add(source);
+        RequireSleep();
+        SleepWatchers.Watch(source, this);
     }
 
     /// <summary>Wakes this sleep once <paramref name="seconds"/> of game time have passed.</summary>
-    protected void WakeAfter(float seconds) => RequireSleep().WakeAt(World.ElapsedSeconds + seconds);
+    protected void WakeAfter(float seconds)
+    {
+        RequireSleep();
+        World.WakeAt(this, World.ElapsedSeconds + seconds);
+    }
 
     /// <summary>Ends a sleep: the behaviour's next Update, LateUpdate and FixedUpdate are called again.</summary>
-    public void Wake() => _asleep = false;
-
-    private SleepWatch RequireSleep() =>
-        _asleep && _sleep is not null ? _sleep : throw new InvalidOperationException("Call Sleep() before adding what wakes it.");
-
-    // Asked by the frame, in place of a call, for a sleeping behaviour.
-    internal bool WakeDue()
+    public void Wake()
     {
-        if (!_sleep!.Due(_gameObject._world))
-            return false;
         _asleep = false;
-        return true;
+        _held = !_started;
+    }
+
+    private void RequireSleep()
+    {
+        if (!_asleep)
+            throw new InvalidOperationException("Call Sleep() before adding what wakes it.");
     }
 
     internal void CallAwake() => Awake();

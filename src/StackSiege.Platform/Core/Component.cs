@@ -13,6 +13,10 @@ public abstract class Component : EngineObject
     protected Component() => _exactType = GetType();
     internal bool _attached;
     internal bool _activeState;
+    /// <summary>Wakes the sleeping behaviours that watch this component (an <see cref="IChangeSource"/>).</summary>
+    internal virtual void WakeWatchers()
+    {
+    }
 
     public GameObject GameObject => _gameObject;
 

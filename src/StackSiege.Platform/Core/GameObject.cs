@@ -76,11 +76,20 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
+    // Sleepers watching a component here wake when the object is switched on or off, or goes.
+    internal void WakeWatchers()
+    {
+        var components = _components;
+        for (int i = 0; i < components.Count; i++)
+            components[i].WakeWatchers();
+    }
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value)
             return;
         _activeSelf = value;
+        WakeWatchers();
         _world.RefreshActivity(this);
     }
 

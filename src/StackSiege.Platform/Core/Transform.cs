@@ -25,6 +25,13 @@ public sealed class Transform : Component, IChangeSource
 
     int IChangeSource.ChangeCount => _version;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     internal Transform(GameObject owner)
     {
         _gameObject = owner;
@@ -328,6 +335,7 @@ public sealed class Transform : Component, IChangeSource
         if (_dirty)
         {
             _version++;
+            _watchers?.Fire();
             return;
         }
         ForceDirty();
@@ -336,6 +344,7 @@ public sealed class Transform : Component, IChangeSource
     private void ForceDirty()
     {
         _version++;
+        _watchers?.Fire();
         _dirty = true;
         _inverseDirty = true;
         for (int i = 0; i < _children.Count; i++)

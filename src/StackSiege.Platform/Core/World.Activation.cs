@@ -104,7 +104,7 @@ public sealed partial class World
     private void EnableBehaviour(Behaviour b)
     {
         b._activeState = true;
-        b._asleep = false;
+        b.Wake();
         QueueStart(b);
         if (b._info.Has(Callback.OnEnable))
         {
@@ -217,6 +217,7 @@ public sealed partial class World
         if (now == go._activeInHierarchy)
             return;
         go._activeInHierarchy = now;
+        go.WakeWatchers();
         changed.Add(go);
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)

@@ -172,6 +172,7 @@ public sealed partial class World
     {
         if (component._destroyed)
             return;
+        component.WakeWatchers();
         if (component is Behaviour b)
         {
             if (b._routineCount > 0)

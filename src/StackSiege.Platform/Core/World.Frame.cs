@@ -46,6 +46,8 @@ public sealed partial class World
             _realtime += frameSeconds;
             _waitClock = RealtimeSource is { } source ? Math.Max(_waitClock, source.Seconds) : _realtime;
 
+            if (_timedCount > 0)
+                WakeDueSleepers();
             RunFixedSteps();
             Input.Latch();
             RunStarts();
@@ -120,6 +122,7 @@ public sealed partial class World
             if (b._started || b._destroyed || !b._activeState)
                 continue;
             b._started = true;
+            b._held = b._asleep;
             if (!b._info.Has(Callback.Start))
                 continue;
             try { b.CallStart(); }
@@ -142,6 +145,7 @@ public sealed partial class World
     {
         // The try stands outside the loop and a fault re-enters it after the faulty behaviour: a handler that
         // names the loop's own variables would keep them in memory on every turn of it.
+        WakeSleepersOnLayoutChange();
         var items = list.Items;
         int count = list.Count;
         var kind = list.Kind;
@@ -170,7 +174,7 @@ public sealed partial class World
         for (int i = next; i < count; i++)
         {
             var b = items[i];
-            if (!b._activeState || !b._started || (b._asleep && !b.WakeDue()))
+            if (!b._activeState || b._held)
                 continue;
             next = i;
             b.CallUpdate();
@@ -183,7 +187,7 @@ public sealed partial class World
         for (int i = next; i < count; i++)
         {
             var b = items[i];
-            if (!b._activeState || !b._started || (b._asleep && !b.WakeDue()))
+            if (!b._activeState || b._held)
                 continue;
             next = i;
             b.CallLateUpdate();
@@ -196,7 +200,7 @@ public sealed partial class World
         for (int i = next; i < count; i++)
         {
             var b = items[i];
-            if (!b._activeState || !b._started || (b._asleep && !b.WakeDue()))
+            if (!b._activeState || b._held)
                 continue;
             next = i;
             b.CallFixedUpdate();

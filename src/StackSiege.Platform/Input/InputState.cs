@@ -105,6 +105,10 @@ public sealed class InputState
     /// <summary>Goes up on every frame whose keys, pointer or joystick differ from the frame before.</summary>
     public int ChangeCount { get; private set; }
 
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
     internal void Latch()
     {
         bool keysBefore = _pressedFrame.Count > 0 || _releasedFrame.Count > 0 || PointerPressed;
@@ -119,7 +123,10 @@ public sealed class InputState
         JoystickHorizontal = _pendingHorizontal;
         JoystickVertical = _pendingVertical;
         if (changed)
+        {
             ChangeCount++;
+            _watchers?.Fire();
+        }
     }
 
     private static void Validate(string name)

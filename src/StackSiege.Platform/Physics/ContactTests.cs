@@ -13,6 +13,9 @@ internal static class ContactTests
     // World units, far above float rounding at level coordinates and far below any shape's size.
     private const float PlainSlack = 1e-3f;
 
+    // Relative to the numbers summed: some hundred times a float's rounding, far below the plain slack.
+    private const float CornerRounding = 1e-5f;
+
     /// <summary>
     /// Contact between A and B when they are closer than <paramref name="margin"/>; the normal points from B to A.
     /// </summary>
@@ -123,6 +126,11 @@ internal static class ContactTests
         }
 
         Vector3 u = Local(inner.Ax0 * hi.X, outer), v = Local(inner.Ax1 * hi.Y, outer), w = Local(inner.Ax2 * hi.Z, outer);
+        if (CornersOutside(c, Vector3.Abs(u) + Vector3.Abs(v) + Vector3.Abs(w), h))
+        {
+            return false;
+        }
+
         for (int corner = 0; corner < 8; corner++)
         {
             Vector3 p = c + ((corner & 1) == 0 ? u : -u) + ((corner & 2) == 0 ? v : -v) + ((corner & 4) == 0 ? w : -w);
@@ -133,6 +141,18 @@ internal static class ContactTests
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Whether along one axis every corner (the centre plus or minus each half axis) stays at least the half size
+    /// away, with room to spare for the rounding of the corner sums: then no corner is inside (boxes face on face).
+    /// </summary>
+    private static bool CornersOutside(Vector3 c, Vector3 reach, Vector3 h)
+    {
+        Vector3 ac = Vector3.Abs(c);
+        Vector3 room = (ac + reach + Vector3.One) * CornerRounding;
+        Vector3 nearest = ac - reach;
+        return nearest.X >= h.X + room.X || nearest.Y >= h.Y + room.Y || nearest.Z >= h.Z + room.Z;
     }
 
     private static Vector3 Local(Vector3 direction, PhysicsShape box) =>

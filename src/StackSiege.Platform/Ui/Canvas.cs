@@ -14,6 +14,13 @@ public sealed class Canvas : Component, IChangeSource
     private int sortOrder;
     private int _changes;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     public CanvasRenderMode RenderMode
     {
         get => renderMode;
@@ -23,6 +30,7 @@ public sealed class Canvas : Component, IChangeSource
                 return;
             renderMode = value;
             _changes++;
+            WakeWatchers();
         }
     }
 
@@ -42,6 +50,7 @@ public sealed class Canvas : Component, IChangeSource
                 return;
             referenceResolution = value;
             _changes++;
+            WakeWatchers();
         }
     }
 

@@ -22,6 +22,13 @@ public sealed class UiRect : Component, IChangeSource
     private Vector2 pivot = new(0.5f, 0.5f);
     private int _changes;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     /// <summary>0..1 across the parent rectangle (0, 0 = bottom left).</summary>
     public Vector2 Anchor { get => anchor; set => Change(ref anchor, value); }
 
@@ -79,27 +86,71 @@ public sealed class UiRect : Component, IChangeSource
         RectAt(screenWidth, screenHeight, Scale(screenWidth, screenHeight), out min, out pixelSize);
 
     /// <summary>
-    /// The screen rectangles of several rectangles, each as <see cref="GetScreenRect"/> gives it: one whose parent
-    /// rectangle stands earlier in <paramref name="rects"/> starts from the parent's result instead of working the
-    /// parent out again (a parent before its children, as <c>GetComponentsInChildren</c> lists them).
+    /// The screen rectangles of the wanted ones among several rectangles, each as <see cref="GetScreenRect"/> gives
+    /// it. A parent rectangle that stands earlier in <paramref name="rects"/> (as <c>GetComponentsInChildren</c> lists
+    /// parents before children) is worked out once, for all its wanted children; the others' entries are left as
+    /// they were.
     /// </summary>
-    public static void GetScreenRects(ReadOnlySpan<UiRect> rects, int screenWidth, int screenHeight, Span<Vector2> mins, Span<Vector2> pixelSizes)
+    public static void GetScreenRects(
+        ReadOnlySpan<UiRect> rects, ReadOnlySpan<bool> wanted, int screenWidth, int screenHeight, Span<Vector2> mins, Span<Vector2> pixelSizes)
     {
+        if (rects.Length > MaxSharedRects)
+        {
+            for (int i = 0; i < rects.Length; i++)
+            {
+                if (wanted[i])
+                    rects[i].GetScreenRect(screenWidth, screenHeight, out mins[i], out pixelSizes[i]);
+            }
+            return;
+        }
+
+        Span<float> scales = stackalloc float[rects.Length];
+        Span<bool> done = stackalloc bool[rects.Length];
         for (int i = 0; i < rects.Length; i++)
         {
-            var rect = rects[i];
-            float scale = rect.Scale(screenWidth, screenHeight);
-            var parent = rect.ParentRect();
-            int known = -1;
-            for (int k = 0; parent is not null && k < i; k++)
-            {
-                if (ReferenceEquals(rects[k], parent))
-                    known = k;
-            }
-
-            var anchorPoint = known >= 0 ? mins[known] + rect.anchor * pixelSizes[known] : rect.AnchorPoint(screenWidth, screenHeight, scale);
-            rect.RectFrom(anchorPoint, scale, out mins[i], out pixelSizes[i]);
+            if (wanted[i])
+                Share(rects, i, screenWidth, screenHeight, mins, pixelSizes, scales, done);
         }
+    }
+
+    private const int MaxSharedRects = 256;
+
+    private static void Share(
+        ReadOnlySpan<UiRect> rects, int i, int screenWidth, int screenHeight, Span<Vector2> mins, Span<Vector2> pixelSizes,
+        Span<float> scales, Span<bool> done)
+    {
+        if (done[i])
+            return;
+        var rect = rects[i];
+        var parent = rect.ParentRect();
+        int known = -1;
+        for (int k = i - 1; parent is not null && k >= 0; k--)
+        {
+            if (ReferenceEquals(rects[k], parent))
+            {
+                known = k;
+                break;
+            }
+        }
+
+        float scale;
+        Vector2 anchorPoint;
+        if (known >= 0)
+        {
+            Share(rects, known, screenWidth, screenHeight, mins, pixelSizes, scales, done);
+            // No canvas stands between the two: the parent's scale is this one's unless this object carries its own.
+            scale = CanvasOn(rect.GameObject) is null ? scales[known] : rect.Scale(screenWidth, screenHeight);
+            anchorPoint = mins[known] + rect.anchor * pixelSizes[known];
+        }
+        else
+        {
+            scale = rect.Scale(screenWidth, screenHeight);
+            anchorPoint = rect.AnchorPoint(screenWidth, screenHeight, scale);
+        }
+
+        scales[i] = scale;
+        rect.RectFrom(anchorPoint, scale, out mins[i], out pixelSizes[i]);
+        done[i] = true;
     }
 
     private void RectAt(int screenWidth, int screenHeight, float scale, out Vector2 min, out Vector2 pixelSize) =>
@@ -166,6 +217,7 @@ public sealed class UiRect : Component, IChangeSource
             return;
         field = value;
         _changes++;
+        WakeWatchers();
     }
 
     private float Scale(int screenWidth, int screenHeight)

@@ -11,6 +11,13 @@ public sealed class UiText : Graphic, IChangeSource
     private TextAnchor alignment = TextAnchor.MiddleCenter;
     private int _changes;
 
+    // Sleeping behaviours that wait for this to change, made on the first watch.
+    private SleepWatchers? _watchers;
+
+    internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
+
+    internal override void WakeWatchers() => _watchers?.Fire();
+
     /// <summary>The text shown; null is taken as empty.</summary>
     public string Text
     {
@@ -22,6 +29,7 @@ public sealed class UiText : Graphic, IChangeSource
                 return;
             text = value;
             _changes++;
+            WakeWatchers();
         }
     }
 
@@ -35,6 +43,7 @@ public sealed class UiText : Graphic, IChangeSource
                 return;
             fontSize = value;
             _changes++;
+            WakeWatchers();
         }
     }
 

@@ -52,6 +52,37 @@ public sealed class OverlapTests
     }
 
     [Fact]
+    public void Pieces_stacked_face_on_face_and_turned_apart_get_the_full_tests_answer()
+    {
+        var random = new Random(11);
+        var world = new PhysicsWorld();
+        int overlapping = 0, apart = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            // A stack's neighbours: one on the other, each turned its own way about the vertical, a hair off.
+            float size = 0.3f + (float)random.NextDouble();
+            var at = new Vector3(Spread(random, 60f), Spread(random, 4f), Spread(random, 60f));
+            var above = at + new Vector3(Spread(random, 0.2f), size + (float)(random.NextDouble() - 0.5) * (i % 2 == 0 ? 4e-3f : 0.1f), Spread(random, 0.2f));
+            PhysicsShape a = world.AddBox(at, Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6.3f, 0f, 0f), new Vector3(size));
+            PhysicsShape b = world.AddBox(above, Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6.3f, 0f, 0f), new Vector3(size));
+            a.Refresh();
+            b.Refresh();
+
+            bool full = ContactTests.Collide(a, b, 0f, out ShapeContact contact) && contact.Depth > 0f;
+            Assert.Equal(full, ContactTests.Overlap(a, b));
+            Assert.Equal(full, ContactTests.Overlap(b, a));
+            if (full)
+                overlapping++;
+            else
+                apart++;
+            world.RemoveShape(a);
+            world.RemoveShape(b);
+        }
+
+        Assert.True(overlapping > 400 && apart > 400, $"{overlapping} overlapping, {apart} apart");
+    }
+
+    [Fact]
     public void A_capsule_standing_in_a_zone_and_one_beside_it()
     {
         var world = new PhysicsWorld();

@@ -71,15 +71,18 @@ public class WidgetTests
         (innerRect.Anchor, innerRect.AnchoredPosition) = (new Vector2(0.2f, 0.6f), new Vector2(11.1f, 3.3f));
         (deep.Anchor, deep.AnchoredPosition, deep.Size) = (new Vector2(0.7f, 0.4f), new Vector2(-1.9f, 5.3f), new Vector2(7.7f, 3.1f));
 
-        // A child before its parent and one listed twice: each still comes out as alone.
+        // The panel is not wanted but its children are; a child stands before its parent; one is listed twice.
         UiRect[] rects = [root, panel, icon, deep, innerRect, root];
+        bool[] wanted = [false, false, true, true, true, true];
         foreach (var (width, height) in new[] { (1280, 720), (1917, 1063), (333, 999) })
         {
             var mins = new Vector2[rects.Length];
             var sizes = new Vector2[rects.Length];
-            UiRect.GetScreenRects(rects, width, height, mins, sizes);
+            UiRect.GetScreenRects(rects, wanted, width, height, mins, sizes);
             for (int i = 0; i < rects.Length; i++)
             {
+                if (!wanted[i])
+                    continue;
                 rects[i].GetScreenRect(width, height, out var min, out var size);
                 Assert.Equal(min, mins[i]);
                 Assert.Equal(size, sizes[i]);

@@ -3,7 +3,8 @@
 # between while the player looks at a screenshot and chooses the next move. This is how level1-by-hand.replay was
 # made: the keys go in through the X test extension (xdotool) as a keyboard's do; every spell is logged to
 # level1-by-hand.keys as it was sent. The log is a record, not a script to play blind: timed holds sent open-loop
-# drift by a frame here and there and miss the coins.
+# drift by a frame here and there and miss the coins. level1-by-hand.replay: 85 s of play (the win at about 80 s),
+# 10.7 KB (7.4 KB a minute).
 #
 # On a screen of its own (the display must outlive each command, so Xvfb runs by itself rather than under
 # xvfb-run; the recording used llvmpipe, 640x360 window):
