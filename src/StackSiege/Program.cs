@@ -244,7 +244,11 @@ public static class Program
         if (options.Demo)
             scenes.Loader.LoadScene(world, Game.Flow.GameScenes.DemoSceneFile);
         else
+        {
             world.Scenes.Load(0);
+            // Checked here, while the window opens, rather than in the first frame.
+            scenes.AdmitAhead(0);
+        }
     }
 
     private static bool TryInstallSound(World world, Task<Platform.Audio.SoundBank>? bank, Settings.AudioSettings levels,

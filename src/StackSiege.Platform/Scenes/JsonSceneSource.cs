@@ -1,9 +1,12 @@
+using System.Runtime.ExceptionServices;
+
 namespace StackSiege.Platform.Scenes;
 
 /// <summary>The build list of <c>build.json</c> as a world's scene source: loading build index N loads its file.</summary>
 public sealed class JsonSceneSource : ISceneSource
 {
     private bool[]? _admitted;
+    private ExceptionDispatchInfo?[]? _refused;
 
     public JsonSceneSource(string scenesFolder, SceneLoaderOptions? options = null)
     {
@@ -40,11 +43,35 @@ public sealed class JsonSceneSource : ISceneSource
         Loader.LoadScene(world, entry.File);
     }
 
+    /// <summary>
+    /// Checks a scene before its load asks (a run's set-up, off the window's thread): the load then builds it without
+    /// checking again, or fails with what the check found, as if it had checked it then.
+    /// </summary>
+    public void AdmitAhead(int buildIndex)
+    {
+        if (Admission is null)
+            return;
+        var entry = BuildList[buildIndex];
+        try
+        {
+            Admit(entry);
+        }
+        catch (Exception e)
+        {
+            (_refused ??= new ExceptionDispatchInfo?[BuildList.Count])[entry.Index] = ExceptionDispatchInfo.Capture(e);
+        }
+    }
+
     private void Admit(SceneBuildEntry entry)
     {
         _admitted ??= new bool[BuildList.Count];
         if (_admitted[entry.Index])
             return;
+        if (_refused?[entry.Index] is { } refused)
+        {
+            _refused[entry.Index] = null;
+            refused.Throw();
+        }
         if (!SceneChecker.CheckScene(Loader, entry, Admission, out var errors))
         {
             var first = errors[0];

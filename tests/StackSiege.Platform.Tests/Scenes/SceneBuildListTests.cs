@@ -36,6 +36,29 @@ public class SceneBuildListTests
     }
 
     [Fact]
+    public void A_scene_admitted_ahead_builds_or_fails_at_its_load_as_if_checked_then()
+    {
+        using var folder = new SceneFolder()
+            .Write("build.json", """{ "scenes": [ { "index": 0, "file": "loader.json" }, { "index": 1, "file": "level01.json" } ] }""")
+            .Write("loader.json", """{ "objects": [ { "name": "Loader", "tag": "Player", "components": [ { "type": "Probe" } ] } ] }""")
+            .Write("level01.json", """{ "objects": [ { "name": "Field" } ] }""");
+        using var h = GameHarness.Create();
+        var source = new JsonSceneSource(folder.Root, SceneFolder.Options())
+        {
+            Admission = new SceneExpectations { AppliesTo = static _ => true }.RequireTag("Player"),
+        };
+        h.World.Scenes.Source = source;
+
+        source.AdmitAhead(0);
+        source.AdmitAhead(1);
+        h.LoadScene(0);
+        Assert.Equal(1, GameObject.Find("Loader")!.GetComponent<Probe>()!.awakes);
+        var refused = Assert.Throws<SceneDataException>(() => source.BuildScene(1, h.World));
+        Assert.Contains("scene 'level01' is not started", refused.Message);
+        Assert.Equal("level01.json", refused.File);
+    }
+
+    [Fact]
     public void A_listed_scene_whose_file_is_missing_fails_with_the_file()
     {
         using var folder = new SceneFolder().Write("build.json", """{ "scenes": [ { "index": 0, "file": "level07.json" } ] }""");
