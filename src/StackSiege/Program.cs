@@ -11,25 +11,32 @@ public static class Program
 {
     private const string SettingPlaces = " (set it in appsettings.json, a STACKSIEGE_ environment variable or --Section:Key=Value)";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) =>
+        // A plain windowed start opens its window on this thread while the rest of the start reads the command line.
+        WindowThread.Fits(args)
+            ? WindowThread.Run(window => ProgramCommandLine.Run(args, Console.Out, Console.Error, (options, stdout, stderr) => Play(options, stdout, stderr, window)))
+            : Run(args, Console.Out, Console.Error);
 
     /// <summary>The whole program: 0 on success, 2 on a bad command line, 1 when the run fails.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
-        ProgramCommandLine.Run(args, stdout, stderr, Play);
+        ProgramCommandLine.Run(args, stdout, stderr, (options, output, errors) => Play(options, output, errors, windowThread: null));
 
     /// <summary>A game run with the options the command line gave, or a replay of a recorded one.</summary>
-    private static int Play(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    private static int Play(LaunchOptions options, TextWriter stdout, TextWriter stderr, WindowThread? windowThread)
     {
         if (options.ReplayPath is null)
-            return Play(options, null, stdout, stderr);
+            return Play(options, null, stdout, stderr, windowThread);
         if (!ReplaySession.TryOpen(options, stderr, out var session, out int code))
             return code;
         using (session)
-            return Play(session!.Options, session, stdout, stderr);
+            return Play(session!.Options, session, stdout, stderr, windowThread);
     }
 
-    /// <summary>A game run, read top to bottom; <paramref name="replay"/> plays a recording in place of the player.</summary>
-    private static int Play(LaunchOptions options, ReplaySession? replay, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// A game run, read top to bottom; <paramref name="replay"/> plays a recording in place of the player. With
+    /// <paramref name="windowThread"/>, everything that touches the window runs there.
+    /// </summary>
+    private static int Play(LaunchOptions options, ReplaySession? replay, TextWriter stdout, TextWriter stderr, WindowThread? windowThread)
     {
         // Everything the run sets up belongs to its world, so two runs in one process never meet.
         var world = CreateWorld(options);
@@ -45,7 +52,14 @@ public static class Program
             // process however it ends, so one left by a killed copy never blocks.
             using var folderLock = Platform.Storage.DataFolderLock.Take(dataFolder, out var heldElsewhere);
             if (heldElsewhere)
-                return SecondCopy.Refuse(options, dataFolder, stderr);
+                return windowThread is null || options.Headless
+                    ? SecondCopy.Refuse(options, dataFolder, stderr)
+                    : windowThread.Invoke(() =>
+                    {
+                        // The notice has a window of its own, and there is one window at a time.
+                        windowThread.CloseEarly();
+                        return SecondCopy.Refuse(options, dataFolder, stderr);
+                    });
             // Read before the log, the preferences or the save open them: the state the recording starts from.
             var recordTo = RecordingLaunch.PathFor(options, dataFolder);
             var startFiles = recordTo is null ? null : RecordingLaunch.ReadStartFiles(dataFolder);
@@ -57,22 +71,21 @@ public static class Program
             var preparing = windowOptions is null
                 ? Task.FromResult(Prepare(world, options, replay, recordTo, startFiles, stdout, stderr))
                 : SetupWorker.Start(world, () => Prepare(world, options, replay, recordTo, startFiles, stdout, stderr));
-            using var window = OpenWindowBeside(windowOptions, preparing);
+            // The window thread keeps a window it opened to close itself.
+            using var window = windowThread is null ? OpenWindowBeside(windowOptions, preparing) : null;
+            var shown = windowThread?.Take(windowOptions, preparing) ?? window;
             // From here the world is this thread's again, whole; a failure of its set-up is thrown here as it was there.
             var prepared = preparing.GetAwaiter().GetResult();
             using var recorder = prepared.Recorder;
             if (prepared.ExitCode is { } code)
                 return code;
-            var autoplay = prepared.Autoplay;
-            if (!TryCreateHost(options, world, prepared, window, stderr, out var host))
-                return 1;
-            using var owned = host as IDisposable;
-            // After the window, so the sounds finish rendering while it opens.
-            if (!TryInstallSound(world, soundBank, prepared.AudioLevels!, options, stderr, out var sound))
-                return 2;
-            using var recording = sound;
-            int result = RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: prepared.Pilot is not null && options.Headless, options.Frames);
-            return prepared.Player is not { } player ? result : Math.Max(result, replay!.Report(player, stdout, stderr));
+            return windowThread is null || shown is null
+                ? Host(world, options, replay, prepared, shown, soundBank, dataFolder, stdout, stderr)
+                : windowThread.Invoke(() =>
+                {
+                    using (world.MakeCurrent())
+                        return Host(world, options, replay, prepared, shown, soundBank, dataFolder, stdout, stderr);
+                });
         }
         catch (RecordingUnavailableException e)
         {
@@ -95,6 +108,22 @@ public static class Program
             stderr.WriteLine($"stacksiege: the run failed: {e}");
             return 1;
         }
+    }
+
+    /// <summary>The host (in <paramref name="window"/> for a windowed run) and the sound, and the host's run; on the window's thread.</summary>
+    private static int Host(World world, LaunchOptions options, ReplaySession? replay, PreparedRun prepared, WindowStart? window,
+        Task<Platform.Audio.SoundBank>? soundBank, string dataFolder, TextWriter stdout, TextWriter stderr)
+    {
+        var autoplay = prepared.Autoplay;
+        if (!TryCreateHost(options, world, prepared, window, stderr, out var host))
+            return 1;
+        using var owned = host as IDisposable;
+        // After the window, so the sounds finish rendering while it opens.
+        if (!TryInstallSound(world, soundBank, prepared.AudioLevels!, options, stderr, out var sound))
+            return 2;
+        using var recording = sound;
+        int result = RunHost(host, world, autoplay, dataFolder, saveLikeAMeasurement: prepared.Pilot is not null && options.Headless, options.Frames);
+        return prepared.Player is not { } player ? result : Math.Max(result, replay!.Report(player, stdout, stderr));
     }
 
     private static bool TryPrepareDataFolder(LaunchOptions options, TextWriter stderr, out string dataFolder)

@@ -26,10 +26,22 @@ public sealed class DesktopScreen : IDisposable
     /// <exception cref="InvalidOperationException">No display or no OpenGL 3.3 driver, or a shader the driver refuses.</exception>
     public static DesktopScreen Open(WindowOptions options)
     {
-        var window = new DesktopWindow(options);
+        // The font's glyphs need no GL context: they are rasterised on the pool while the window opens here.
+        var font = FontLoader.RasteriseAhead(RaylibRenderer.DefaultFontPath, RaylibRenderer.FontAtlasSize);
+        DesktopWindow window;
         try
         {
-            return new DesktopScreen(window, new RaylibRenderer());
+            window = new DesktopWindow(options);
+        }
+        catch
+        {
+            FontLoader.Discard(font);
+            throw;
+        }
+
+        try
+        {
+            return new DesktopScreen(window, new RaylibRenderer(font));
         }
         catch
         {

@@ -25,28 +25,52 @@ public sealed class RaylibRenderer : IFrameDrawer, IDisposable
     private bool _disposed;
 
     public RaylibRenderer(string? fontPath = null)
+        : this(fontPath ?? DefaultFontPath, null)
+    {
+    }
+
+    /// <summary>
+    /// A renderer whose font was rasterised ahead, off the window's thread (<see cref="FontLoader.RasteriseAhead"/>),
+    /// while the window opened; the renderer owns <paramref name="font"/> and frees it if it cannot start.
+    /// </summary>
+    internal RaylibRenderer(Task<FontRaster> font)
+        : this(null, font)
+    {
+    }
+
+    private RaylibRenderer(string? fontPath, Task<FontRaster>? ahead)
     {
         if (!Raylib.IsWindowReady())
         {
+            if (ahead is not null)
+            {
+                FontLoader.Discard(ahead);
+            }
+
             throw new InvalidOperationException("the renderer needs an open window; open a DesktopWindow first");
         }
 
-        fontPath ??= DefaultFontPath;
-        if (!File.Exists(fontPath))
+        if (fontPath is not null && !File.Exists(fontPath))
         {
             throw new FileNotFoundException($"font not found at {fontPath}; it ships in content/fonts beside the program", fontPath);
         }
 
-        _scene = new SceneDrawer(_gl);
         try
         {
+            _scene = new SceneDrawer(_gl);
             _outline = LitProgram.Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "text outline");
             _shapes = LitProgram.Load(Shaders.ShapeVertex, Shaders.ShapeFragment, "flat shape");
-            _font = FontLoader.Load(fontPath, FontAtlasSize);
+            _font = ahead is null ? FontLoader.Load(fontPath!, FontAtlasSize) : FontLoader.Upload(ahead);
         }
         catch
         {
-            _scene.Dispose();
+            // A raster the upload took is freed already; one it never reached is freed once made.
+            if (ahead is not null)
+            {
+                FontLoader.Discard(ahead);
+            }
+
+            _scene?.Dispose();
             foreach (var shader in new[] { _outline, _shapes })
             {
                 if (shader.Id != 0)

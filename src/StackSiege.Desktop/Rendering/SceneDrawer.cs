@@ -49,7 +49,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private int _layerCount;
     private int _layerFirst;
     private bool _layered;
-    private int _firstPainted;
+
+    // What this frame paints of the layers, in order: whole layers, or their tops' parts beyond the clear's layer.
+    private readonly LayerPaint[] _paint = new LayerPaint[GroundClip.MaxLayers * 4];
+    private int _paintCount;
+    private int _paintFirst;
 
     private readonly InstanceRing _instances = new();
 
@@ -119,23 +123,45 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         _layered = SetLayers(frame);
-        _firstPainted = 0;
+        _paintCount = 0;
         var layers = _scenery.Layers;
         if (!_layered || !Matrix4x4.Invert(viewProjection, out var inverse))
         {
             return ColorConvert.ToRaylib(frame.ClearColor);
         }
 
-        for (var i = layers.Count - 1; i >= 0; i--)
+        var covering = -1;
+        for (var i = layers.Count - 1; i >= 0 && covering < 0; i--)
         {
-            if (CoversView(layers[i], inverse))
-            {
-                _firstPainted = i + 1;
-                return ColorConvert.ToRaylib(TopColor(frame, layers[i].Color));
-            }
+            covering = CoversView(layers[i], inverse) ? i : -1;
         }
 
-        return ColorConvert.ToRaylib(frame.ClearColor);
+        if (covering < 0)
+        {
+            return ColorConvert.ToRaylib(frame.ClearColor);
+        }
+
+        // The highest layer under the middle of the view most likely fills most of it: it becomes the clear, and the
+        // ones from the covering layer up to it are painted only where they reach out beyond it.
+        var middle = covering;
+        var centreNear = Unproject(new Vector4(0, 0, -1, 1), inverse);
+        var centreFar = Unproject(new Vector4(0, 0, 1, 1), inverse);
+        for (var i = layers.Count - 1; i > covering && middle == covering; i--)
+        {
+            middle = LooksAt(layers[i], centreNear, centreFar) ? i : covering;
+        }
+
+        for (var i = covering; i < middle; i++)
+        {
+            AddPieces(i, layers[i].Rect, layers[middle].Rect);
+        }
+
+        for (var i = middle + 1; i < layers.Count; i++)
+        {
+            _paint[_paintCount++] = new LayerPaint(i, layers[i].Shape, layers[i].World);
+        }
+
+        return ColorConvert.ToRaylib(TopColor(frame, layers[middle].Color));
     }
 
     /// <param name="height">The target's height in pixels, which decides how much detail a round shape needs.</param>
@@ -172,7 +198,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             // screen's widest surfaces would cost more than all the rest of the scene.
             Rlgl.DisableDepthTest();
             _gl.SetClipping(true);
-            LayersPainted = DrawLayers(buffer, frustum, _firstPainted);
+            LayersPainted = PaintLayers(buffer, frustum);
             _flatProgram.SetLayers(rects, tops);
             Rlgl.EnableDepthTest();
         }
@@ -183,7 +209,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawScenery(buffer, frustum, ground: true);
         if (!layered)
         {
-            DrawLayers(buffer, frustum, 0);
+            DrawLayers(buffer, frustum);
         }
 
         Rlgl.EnableColorBlend();
@@ -312,6 +338,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _instances.Add() = new InstanceData(layers[i].World, layers[i].Color);
         }
 
+        _paintFirst = _instances.Count;
+        for (var k = 0; k < _paintCount; k++)
+        {
+            _instances.Add() = new InstanceData(_paint[k].World, layers[_paint[k].Layer].Color);
+        }
+
         // The scenery's shadows right after the others, so both are one draw.
         _shadows.First = _instances.Count;
         AddShadows(frame, meshes, _shadows);
@@ -419,30 +451,91 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     // Painted first, each layer is cut by the lower ones only, as the depth test would cut it: where it sinks into
     // them. Drawn with the rest of the ground, none are set.
-    private int DrawLayers(uint buffer, in Frustum frustum, int from)
+    private int PaintLayers(uint buffer, in Frustum frustum)
     {
         var layers = _scenery.Layers;
         var drawn = 0;
         Rlgl.EnableShader(_flatProgram.Id);
-        for (var i = from; i < layers.Count; i++)
+        for (var k = 0; k < _paintCount; k++)
         {
-            if (frustum.Intersects(layers[i].Centre, layers[i].Radius))
+            ref readonly var paint = ref _paint[k];
+            var centre = new Vector3(paint.World.M41, paint.World.M42, paint.World.M43);
+            if (!frustum.Intersects(centre, Frustum.WorldRadius(paint.World, 0.87f)))
             {
-                var below = 0;
-                while (below < _layerCount && _layerTops[below] < layers[i].Top - Flush)
-                {
-                    below++;
-                }
-
-                _flatProgram.SetLayers(_layerRects.AsSpan(0, below), _layerTops.AsSpan(0, below));
-                _meshes[UnitShapes.At(layers[i].Shape, 0)].Draw(buffer, _layerFirst + i, 1);
-                DrawCalls++;
-                drawn++;
+                continue;
             }
+
+            var below = 0;
+            while (below < _layerCount && _layerTops[below] < layers[paint.Layer].Top - Flush)
+            {
+                below++;
+            }
+
+            _flatProgram.SetLayers(_layerRects.AsSpan(0, below), _layerTops.AsSpan(0, below));
+            _meshes[UnitShapes.At(paint.Shape, 0)].Draw(buffer, _paintFirst + k, 1);
+            DrawCalls++;
+            drawn++;
         }
 
         return drawn;
     }
+
+    // With the rest of the ground, tested for depth like it.
+    private void DrawLayers(uint buffer, in Frustum frustum)
+    {
+        var layers = _scenery.Layers;
+        Rlgl.EnableShader(_flatProgram.Id);
+        for (var i = 0; i < layers.Count; i++)
+        {
+            if (frustum.Intersects(layers[i].Centre, layers[i].Radius))
+            {
+                _meshes[UnitShapes.At(layers[i].Shape, 0)].Draw(buffer, _layerFirst + i, 1);
+                DrawCalls++;
+            }
+        }
+    }
+
+    // The layer's top where it reaches beyond the clear's: up to four strips of it, flat planes at its top; all of it
+    // where the two do not meet.
+    private void AddPieces(int layer, Vector4 rect, Vector4 clear)
+    {
+        var top = _scenery.Layers[layer].Top;
+        var inner = new Vector4(MathF.Max(rect.X, clear.X), MathF.Max(rect.Y, clear.Y), MathF.Min(rect.Z, clear.Z), MathF.Min(rect.W, clear.W));
+        if (!(inner.X < inner.Z && inner.Y < inner.W))
+        {
+            _paint[_paintCount++] = new LayerPaint(layer, _scenery.Layers[layer].Shape, _scenery.Layers[layer].World);
+            return;
+        }
+
+        AddPiece(layer, top, new Vector4(rect.X, rect.Y, inner.X, rect.W));
+        AddPiece(layer, top, new Vector4(inner.Z, rect.Y, rect.Z, rect.W));
+        AddPiece(layer, top, new Vector4(inner.X, rect.Y, inner.Z, inner.Y));
+        AddPiece(layer, top, new Vector4(inner.X, inner.W, inner.Z, rect.W));
+    }
+
+    private void AddPiece(int layer, float top, Vector4 rect)
+    {
+        var (width, depth) = (rect.Z - rect.X, rect.W - rect.Y);
+        if (width > 0 && depth > 0)
+        {
+            var world = Matrix4x4.CreateScale(width, 1, depth) * Matrix4x4.CreateTranslation((rect.X + rect.Z) / 2, top, (rect.Y + rect.W) / 2);
+            _paint[_paintCount++] = new LayerPaint(layer, PrimitiveShape.Plane, world);
+        }
+    }
+
+    // True when the line from near to far crosses the layer's top inside its rectangle, between the two.
+    private static bool LooksAt(in GroundLayer layer, Vector3 near, Vector3 far)
+    {
+        if (!(near.Y > layer.Top) || !(far.Y < layer.Top))
+        {
+            return false;
+        }
+
+        var hit = Vector3.Lerp(near, far, (near.Y - layer.Top) / (near.Y - far.Y));
+        return hit.X > layer.Rect.X && hit.X < layer.Rect.Z && hit.Z > layer.Rect.Y && hit.Z < layer.Rect.W;
+    }
+
+    private readonly record struct LayerPaint(int Layer, PrimitiveShape Shape, Matrix4x4 World);
 
     // True when every corner of the view looks down onto the layer's top, between the near and far planes: then
     // so does every pixel, and the top fills the whole picture.

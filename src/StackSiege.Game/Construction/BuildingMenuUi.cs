@@ -18,6 +18,9 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
     private UiRect? _rect;
     private UiRect[]? _parts;
     private Graphic?[]? _partGraphics;
+    private bool[] _partShown = [];
+    private Vector2[] _partMins = [];
+    private Vector2[] _partSizes = [];
     private Canvas? _canvas;
 
     // What the overlay was last placed from; while none of it changes the placement would come out the same.
@@ -125,17 +128,29 @@ public class BuildingMenuUi : Behaviour, IClosableOverlay
             _partGraphics = new Graphic?[_parts.Length];
             for (int i = 0; i < _parts.Length; i++)
                 _partGraphics[i] = _parts[i].GetComponent<Graphic>();
+            _partShown = new bool[_parts.Length];
+            _partMins = new Vector2[_parts.Length];
+            _partSizes = new Vector2[_parts.Length];
         }
 
+        bool any = false;
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            _partShown[i] = _partGraphics[i] is { Enabled: true } && _parts[i].GameObject.ActiveInHierarchy;
+            any |= _partShown[i];
+        }
+        if (!any)
+            return;
+        // The parts shown, in one pass: the panels they share are worked out once.
+        UiRect.GetScreenRects(_parts, _partShown, width, height, _partMins, _partSizes);
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         for (int i = 0; i < _parts.Length; i++)
         {
-            if (_partGraphics[i] is not { Enabled: true } || !_parts[i].GameObject.ActiveInHierarchy)
+            if (!_partShown[i])
                 continue;
-            _parts[i].GetScreenRect(width, height, out var partMin, out var partSize);
-            min = Vector2.Min(min, partMin);
-            max = Vector2.Max(max, partMin + partSize);
+            min = Vector2.Min(min, _partMins[i]);
+            max = Vector2.Max(max, _partMins[i] + _partSizes[i]);
         }
 
         if (!(max.X > min.X))

@@ -6,6 +6,9 @@ namespace StackSiege.Platform.Ui;
 public sealed class KeepClearAreas : IChangeSource
 {
     private readonly ActiveList<KeepClear> _areas = new();
+    private Vector2[] _measuredMin = [];
+    private Vector2[] _measuredSize = [];
+    private bool[] _measured = [];
     private int _comings;
 
     public static KeepClearAreas Of(World world) => world.GetOrAddSystem(static _ => new KeepClearAreas());
@@ -31,6 +34,7 @@ public sealed class KeepClearAreas : IChangeSource
     /// </summary>
     public Vector2 Displacement(Vector2 min, Vector2 size, int screenWidth, int screenHeight)
     {
+        Measure(screenWidth, screenHeight);
         if (Clear(min, size, screenWidth, screenHeight))
             return Vector2.Zero;
 
@@ -104,17 +108,33 @@ public sealed class KeepClearAreas : IChangeSource
         return false;
     }
 
-    private bool TryArea(int index, int width, int height, out Vector2 min, out Vector2 size)
+    // Every area's rectangle once per question: the search below asks each area again for every move it weighs.
+    private void Measure(int width, int height)
     {
-        var rect = _areas[index].Rect;
-        if (rect is null)
+        int count = _areas.Count;
+        if (_measuredMin.Length < count)
         {
-            min = size = Vector2.Zero;
-            return false;
+            _measuredMin = new Vector2[count];
+            _measuredSize = new Vector2[count];
+            _measured = new bool[count];
         }
 
-        rect.GetScreenRect(width, height, out min, out size);
-        return true;
+        for (int i = 0; i < count; i++)
+        {
+            var rect = _areas[i].Rect;
+            _measured[i] = rect is not null;
+            if (rect is null)
+                _measuredMin[i] = _measuredSize[i] = Vector2.Zero;
+            else
+                rect.GetScreenRect(width, height, out _measuredMin[i], out _measuredSize[i]);
+        }
+    }
+
+    private bool TryArea(int index, int width, int height, out Vector2 min, out Vector2 size)
+    {
+        min = _measuredMin[index];
+        size = _measuredSize[index];
+        return _measured[index];
     }
 
     // The four moves that put the rectangle just outside the area: left, right, down, up of it.
@@ -127,7 +147,11 @@ public sealed class KeepClearAreas : IChangeSource
     };
 
     /// <summary>Whether a screen point (pixels, y up) lies inside an area.</summary>
-    public bool Covers(Vector2 point, int screenWidth, int screenHeight) => ContainsPoint(point, screenWidth, screenHeight);
+    public bool Covers(Vector2 point, int screenWidth, int screenHeight)
+    {
+        Measure(screenWidth, screenHeight);
+        return ContainsPoint(point, screenWidth, screenHeight);
+    }
 
     internal void Add(KeepClear area)
     {

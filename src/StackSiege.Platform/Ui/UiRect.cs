@@ -85,10 +85,81 @@ public sealed class UiRect : Component, IChangeSource
     public void GetScreenRect(int screenWidth, int screenHeight, out Vector2 min, out Vector2 pixelSize) =>
         RectAt(screenWidth, screenHeight, Scale(screenWidth, screenHeight), out min, out pixelSize);
 
-    private void RectAt(int screenWidth, int screenHeight, float scale, out Vector2 min, out Vector2 pixelSize)
+    /// <summary>
+    /// The screen rectangles of the wanted ones among several rectangles, each as <see cref="GetScreenRect"/> gives
+    /// it. A parent rectangle that stands earlier in <paramref name="rects"/> (as <c>GetComponentsInChildren</c> lists
+    /// parents before children) is worked out once, for all its wanted children; the others' entries are left as
+    /// they were.
+    /// </summary>
+    public static void GetScreenRects(
+        ReadOnlySpan<UiRect> rects, ReadOnlySpan<bool> wanted, int screenWidth, int screenHeight, Span<Vector2> mins, Span<Vector2> pixelSizes)
+    {
+        if (rects.Length > MaxSharedRects)
+        {
+            for (int i = 0; i < rects.Length; i++)
+            {
+                if (wanted[i])
+                    rects[i].GetScreenRect(screenWidth, screenHeight, out mins[i], out pixelSizes[i]);
+            }
+            return;
+        }
+
+        Span<float> scales = stackalloc float[rects.Length];
+        Span<bool> done = stackalloc bool[rects.Length];
+        for (int i = 0; i < rects.Length; i++)
+        {
+            if (wanted[i])
+                Share(rects, i, screenWidth, screenHeight, mins, pixelSizes, scales, done);
+        }
+    }
+
+    private const int MaxSharedRects = 256;
+
+    private static void Share(
+        ReadOnlySpan<UiRect> rects, int i, int screenWidth, int screenHeight, Span<Vector2> mins, Span<Vector2> pixelSizes,
+        Span<float> scales, Span<bool> done)
+    {
+        if (done[i])
+            return;
+        var rect = rects[i];
+        var parent = rect.ParentRect();
+        int known = -1;
+        for (int k = i - 1; parent is not null && k >= 0; k--)
+        {
+            if (ReferenceEquals(rects[k], parent))
+            {
+                known = k;
+                break;
+            }
+        }
+
+        float scale;
+        Vector2 anchorPoint;
+        if (known >= 0)
+        {
+            Share(rects, known, screenWidth, screenHeight, mins, pixelSizes, scales, done);
+            // No canvas stands between the two: the parent's scale is this one's unless this object carries its own.
+            scale = CanvasOn(rect.GameObject) is null ? scales[known] : rect.Scale(screenWidth, screenHeight);
+            anchorPoint = mins[known] + rect.anchor * pixelSizes[known];
+        }
+        else
+        {
+            scale = rect.Scale(screenWidth, screenHeight);
+            anchorPoint = rect.AnchorPoint(screenWidth, screenHeight, scale);
+        }
+
+        scales[i] = scale;
+        rect.RectFrom(anchorPoint, scale, out mins[i], out pixelSizes[i]);
+        done[i] = true;
+    }
+
+    private void RectAt(int screenWidth, int screenHeight, float scale, out Vector2 min, out Vector2 pixelSize) =>
+        RectFrom(AnchorPoint(screenWidth, screenHeight, scale), scale, out min, out pixelSize);
+
+    private void RectFrom(Vector2 anchorPoint, float scale, out Vector2 min, out Vector2 pixelSize)
     {
         pixelSize = size * scale;
-        min = AnchorPoint(screenWidth, screenHeight, scale) + anchoredPosition * scale - pivot * pixelSize;
+        min = anchorPoint + anchoredPosition * scale - pivot * pixelSize;
     }
 
     private Vector2 AnchorPoint(int screenWidth, int screenHeight, float scale)

@@ -52,6 +52,45 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Rectangles_worked_out_together_come_out_bit_for_bit_as_each_alone()
+    {
+        using var h = GameHarness.Create();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        var root = new GameObject("Overlay", canvas.Transform).AddComponent<UiRect>();
+        var plain = new GameObject("Plain", root.Transform); // no rectangle: its children hang from the root's
+        var panel = new GameObject("Panel", plain.Transform).AddComponent<UiRect>();
+        var icon = new GameObject("Icon", panel.Transform).AddComponent<UiRect>();
+        var inner = new GameObject("Inner", panel.Transform);
+        inner.AddComponent<Canvas>().ReferenceResolution = new Vector2(800, 600); // a canvas of its own, its own scale
+        var innerRect = inner.AddComponent<UiRect>();
+        var deep = new GameObject("Deep", inner.Transform).AddComponent<UiRect>();
+        (root.AnchoredPosition, root.Size, root.Pivot) = (new Vector2(313.37f, -71.9f), new Vector2(181.3f, 97.1f), new Vector2(0.5f, 0f));
+        (panel.Anchor, panel.AnchoredPosition, panel.Size) = (new Vector2(0.31f, 0.77f), new Vector2(-3.3f, 7.1f), new Vector2(61.7f, 19.9f));
+        (icon.Anchor, icon.AnchoredPosition, icon.Pivot) = (new Vector2(1f, 0.13f), new Vector2(0.7f, -2.9f), new Vector2(0.9f, 0.1f));
+        (innerRect.Anchor, innerRect.AnchoredPosition) = (new Vector2(0.2f, 0.6f), new Vector2(11.1f, 3.3f));
+        (deep.Anchor, deep.AnchoredPosition, deep.Size) = (new Vector2(0.7f, 0.4f), new Vector2(-1.9f, 5.3f), new Vector2(7.7f, 3.1f));
+
+        // The panel is not wanted but its children are; a child stands before its parent; one is listed twice.
+        UiRect[] rects = [root, panel, icon, deep, innerRect, root];
+        bool[] wanted = [false, false, true, true, true, true];
+        foreach (var (width, height) in new[] { (1280, 720), (1917, 1063), (333, 999) })
+        {
+            var mins = new Vector2[rects.Length];
+            var sizes = new Vector2[rects.Length];
+            UiRect.GetScreenRects(rects, wanted, width, height, mins, sizes);
+            for (int i = 0; i < rects.Length; i++)
+            {
+                if (!wanted[i])
+                    continue;
+                rects[i].GetScreenRect(width, height, out var min, out var size);
+                Assert.Equal(min, mins[i]);
+                Assert.Equal(size, sizes[i]);
+            }
+        }
+    }
+
+    [Fact]
     public void Widgets_know_their_canvas_kind_and_world_space_ones_hang_at_their_transform()
     {
         using var h = GameHarness.Create();
