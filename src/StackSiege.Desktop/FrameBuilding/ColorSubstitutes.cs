@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using StackSiege.Platform.Core;
 
 namespace StackSiege.Desktop.FrameBuilding;
@@ -10,7 +9,9 @@ namespace StackSiege.Desktop.FrameBuilding;
 /// </summary>
 public sealed class ColorSubstitutes
 {
-    private readonly FrozenDictionary<uint, Color> _map;
+    // A plain dictionary: a frozen one is made by code compiled at start, several milliseconds before the first frame,
+    // for a lookup a few nanoseconds quicker.
+    private readonly Dictionary<uint, Color> _map;
 
     public ColorSubstitutes(IEnumerable<KeyValuePair<Color, Color>> pairs)
     {
@@ -21,7 +22,7 @@ public sealed class ColorSubstitutes
             map[Key(from)] = to;
         }
 
-        _map = map.ToFrozenDictionary();
+        _map = map;
     }
 
     public int Count => _map.Count;

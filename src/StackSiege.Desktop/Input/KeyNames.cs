@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using Raylib_cs;
 
 namespace StackSiege.Desktop.Input;
@@ -9,7 +8,8 @@ namespace StackSiege.Desktop.Input;
 /// </summary>
 public static class KeyNames
 {
-    private static readonly FrozenDictionary<string, KeyboardKey> ByName;
+    // A plain dictionary: a frozen one costs more to build (its code compiled at start) than its lookups ever save here.
+    private static readonly IReadOnlyDictionary<string, KeyboardKey> ByName;
 
     private static readonly KeyValuePair<string, KeyboardKey>[] Canonical;
 
@@ -38,7 +38,7 @@ public static class KeyNames
         return TryGetKey(name, out var key) ? key : throw new ArgumentException($"unknown key name \"{name}\"", nameof(name));
     }
 
-    private static FrozenDictionary<string, KeyboardKey> Build(out KeyValuePair<string, KeyboardKey>[] canonical)
+    private static Dictionary<string, KeyboardKey> Build(out KeyValuePair<string, KeyboardKey>[] canonical)
     {
         var names = new List<KeyValuePair<string, KeyboardKey>>();
         void Add(string name, KeyboardKey key) => names.Add(new(name, key));
@@ -113,6 +113,6 @@ public static class KeyNames
         lookup.Add("down arrow", KeyboardKey.Down);
         lookup.Add("left arrow", KeyboardKey.Left);
         lookup.Add("right arrow", KeyboardKey.Right);
-        return lookup.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
+        return lookup;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using StackSiege.Desktop.FrameBuilding;
 using StackSiege.Platform.Core;
 
@@ -16,7 +15,7 @@ public static class ColorBlindPalette
     private const string Iron = "#56b4e9";
     private const string Food = "#cc79a7";
 
-    public static ImmutableArray<(string From, string To)> Pairs { get; } =
+    public static IReadOnlyList<(string From, string To)> Pairs { get; } =
     [
         ("#8b5a2b", Wood), ("#b38050", Wood), ("#b07a40", Wood),
         ("#9aa3ad", Iron), ("#9aa3b0", Iron), ("#c3ccd6", Iron),
@@ -26,7 +25,7 @@ public static class ColorBlindPalette
 
     public static ColorSubstitutes Create()
     {
-        var pairs = new List<KeyValuePair<Color, Color>>(Pairs.Length);
+        var pairs = new List<KeyValuePair<Color, Color>>(Pairs.Count);
         foreach (var (from, to) in Pairs)
             pairs.Add(new(Color.Parse(from), Color.Parse(to)));
         return new ColorSubstitutes(pairs);
