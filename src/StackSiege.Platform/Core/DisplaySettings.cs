@@ -55,12 +55,21 @@ public sealed class DisplaySettings
             if (_interfaceScale == value)
                 return;
             _interfaceScale = value;
-            LayoutCount++;
+            CountLayoutChange();
         }
     }
 
     /// <summary>Goes up whenever the screen's size or the interface scale changes: everything placed on the screen moves.</summary>
     public int LayoutCount { get; private set; }
+
+    // Everything placed on the screen moves with its size or scale: every sleeping behaviour of the world wakes.
+    internal Action? LayoutChanged;
+
+    private void CountLayoutChange()
+    {
+        LayoutCount++;
+        LayoutChanged?.Invoke();
+    }
 
     public int Version { get; private set; }
 
@@ -72,7 +81,7 @@ public sealed class DisplaySettings
         _height = height;
         _fullScreen = fullScreen;
         Version++;
-        LayoutCount++;
+        CountLayoutChange();
     }
 
     /// <summary>The host reports the real window size (after a resize) without it counting as a request.</summary>
@@ -84,7 +93,7 @@ public sealed class DisplaySettings
             return;
         _width = width;
         _height = height;
-        LayoutCount++;
+        CountLayoutChange();
     }
 
     private void Change<T>(ref T field, T value)

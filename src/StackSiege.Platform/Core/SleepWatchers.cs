@@ -13,6 +13,8 @@ internal sealed class SleepWatchers
     private int[] _sleeps = new int[2];
     private int _count;
 
+    public int Count => _count;
+
     /// <summary>Puts <paramref name="sleeper"/>'s current sleep on the source's list.</summary>
     public static void Watch(IChangeSource source, Behaviour sleeper)
     {

@@ -145,7 +145,6 @@ public sealed partial class World
     {
         // The try stands outside the loop and a fault re-enters it after the faulty behaviour: a handler that
         // names the loop's own variables would keep them in memory on every turn of it.
-        WakeSleepersOnLayoutChange();
         var items = list.Items;
         int count = list.Count;
         var kind = list.Kind;

@@ -7,7 +7,6 @@ public sealed partial class World
     private int[] _timedSleeps = new int[4];
     private double[] _timedAt = new double[4];
     private int _timedCount;
-    private int _sleepLayoutCount;
 
     internal void WakeAt(Behaviour sleeper, double elapsedSeconds)
     {
@@ -58,12 +57,8 @@ public sealed partial class World
     }
 
     // Everything placed on the screen moves with its size or scale: every sleeper wakes to look again.
-    private void WakeSleepersOnLayoutChange()
+    private void WakeAllSleepers()
     {
-        int layout = Display.LayoutCount;
-        if (layout == _sleepLayoutCount)
-            return;
-        _sleepLayoutCount = layout;
         WakeAll(_update);
         WakeAll(_lateUpdate);
         WakeAll(_fixedUpdate);

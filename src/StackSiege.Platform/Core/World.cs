@@ -40,6 +40,7 @@ public sealed partial class World
         _rng = new RandomSource(seed);
         Input = new InputState();
         Display = new DisplaySettings();
+        Display.LayoutChanged = WakeAllSleepers;
         Scenes = new SceneList();
         Templates = new TemplateStore(this);
     }

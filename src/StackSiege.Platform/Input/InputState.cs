@@ -102,31 +102,27 @@ public sealed class InputState
 
     internal float PendingVertical => _pendingVertical;
 
-    /// <summary>Goes up on every frame whose keys, pointer or joystick differ from the frame before.</summary>
-    public int ChangeCount { get; private set; }
-
+    // Sleeping behaviours that wake on a frame whose input differs from the frame before.
     private SleepWatchers? _watchers;
 
     internal SleepWatchers Watchers => _watchers ??= new SleepWatchers();
 
     internal void Latch()
     {
-        bool keysBefore = _pressedFrame.Count > 0 || _releasedFrame.Count > 0 || PointerPressed;
+        // Asked only while someone sleeps on it: a frame that nobody waits on pays nothing for it.
+        bool watched = _watchers is { Count: > 0 };
+        bool keysBefore = watched && (_pressedFrame.Count > 0 || _releasedFrame.Count > 0 || PointerPressed);
+        bool stickChanged = watched && (JoystickHorizontal != _pendingHorizontal || JoystickVertical != _pendingVertical);
         (_pressedFrame, _pressedPending) = (_pressedPending, _pressedFrame);
         _pressedPending.Clear();
         (_releasedFrame, _releasedPending) = (_releasedPending, _releasedFrame);
         _releasedPending.Clear();
         PointerPressed = _pointerPending;
         _pointerPending = false;
-        bool changed = keysBefore || _pressedFrame.Count > 0 || _releasedFrame.Count > 0 || PointerPressed
-            || JoystickHorizontal != _pendingHorizontal || JoystickVertical != _pendingVertical;
         JoystickHorizontal = _pendingHorizontal;
         JoystickVertical = _pendingVertical;
-        if (changed)
-        {
-            ChangeCount++;
-            _watchers?.Fire();
-        }
+        if (watched && (keysBefore || stickChanged || _pressedFrame.Count > 0 || _releasedFrame.Count > 0 || PointerPressed))
+            _watchers!.Fire();
     }
 
     private static void Validate(string name)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace StackSiege.Platform.Physics;
 
@@ -329,6 +330,8 @@ internal static class ContactTests
             ? AlignedBoxBox(a, b, margin, out contact)
             : OrientedBoxBox(a, b, margin, out contact);
 
+    // Kept a call of its own: inlined into the pair loop, its fifteen axes slowed the whole loop down.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static bool OrientedBoxBox(PhysicsShape a, PhysicsShape b, float margin, out ShapeContact contact)
     {
         contact = default;
