@@ -46,6 +46,22 @@ public sealed class WindowedRunTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_second_copy_whose_window_opened_first_closes_it_for_the_notice()
+    {
+        Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        using var first = StackSiege.Platform.Storage.DataFolderLock.Take(data, out _);
+
+        // Plain words: the window opens before they are read, and the notice needs the one window there is.
+        var (code, _, errors) = await ExecutableRun.RunAsync(null, "--frames", "10", "--offline", "--data-dir", data);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("stacksiege: another copy of the game is already running on the data folder", line);
+    }
+
+    [SkippableFact]
     public async Task The_first_level_draws_its_restored_buildings_in_the_window()
     {
         Skip.IfNot(DisplayProbe.IsAvailable(out var reason), $"{reason}; run under xvfb-run to include the windowed run");
